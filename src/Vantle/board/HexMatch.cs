@@ -1,0 +1,239 @@
+using System.Numerics;
+using R3;
+using Vantle.Core;
+using Vantle.Platform;
+
+/// <summary>
+/// The board controller: owns the cells and the whole game state as observable values, and
+/// publishes <see cref="GameStart"/>, <see cref="SettleComplete"/> and <see cref="GameResult"/>.
+/// This file holds its state, its creation, the clock and the lookups; the layout and start, the
+/// chain and merge, the move sequence and the saved game live in the other partial files.
+/// </summary>
+public sealed partial class HexMatch : SingletonMono<HexMatch>
+{
+    public const int MAX_COLOR_INDEX = 61;
+
+    private static readonly string[] LabelCache = BuildLabelCache();
+
+    private string _savePath = string.Empty;
+    public Settings GameSettings = null!;
+    public Transform rootObject = null!;
+    public readonly ReactiveProperty<bool> isPaused = new(false);
+    public readonly ReactiveProperty<bool> isGameOver = new(true);
+    public readonly ReactiveProperty<long> score = new(0);
+    public readonly ReactiveProperty<long> highscore = new(0);
+    public readonly ReactiveProperty<int> moveCount = new(0);
+    public readonly ReactiveProperty<float> gameTime = new(0);
+    public readonly ReactiveProperty<float> lastMoveTime = new(0);
+    public readonly ReactiveProperty<MoveData?> move = new(null);
+    public readonly ReactiveProperty<int> boardSize = new(3);
+    public readonly ReactiveProperty<int> pointSize = new(2);
+    public readonly SpawnStrategy SpawnColorStrategy = new();
+    public readonly ReactiveProperty<int> minSelectedTiles = new(2);
+    public float sideLength;
+    public float hexTileHeight = 333f;
+    public readonly List<HexCell> selectedCells = new();
+    public readonly List<HexCell> allCells = new();
+    public readonly List<Bubble> allBubbles = new();
+    public bool userInputEnabled;
+    private int _currentColorIndex;
+    public Vector2 mouseOffsetPos;
+    public Vector2 levelDimensions;
+    public Vector2 mid;
+    public Vector2 botLeft;
+    public Vector2 topRight;
+    public float rad;
+    private readonly Dictionary<string, HexCell> _cachedCells = new(StringComparer.Ordinal);
+    public readonly ReactiveProperty<bool> delayedInput = new(false);
+    public IDisposable? delayedCallback;
+    public float mergeDuration;
+    public float destroyDuration;
+    private bool _savedPauseState;
+    private int _numberOfLoad;
+    private long _maxReached;
+    private long _maxReachedSound;
+    private int _maxChain;
+    private GameResult _lastGameResult = null!;
+    private bool _isBoardCreated;
+    public bool isReady;
+    private BoardTheme _themeColors = null!;
+    private Func<float, int> _roundFunc = FloorToInt;
+    private int _discardMilestone = 8;
+    private int _discardInterval = 1;
+    private bool _discardLowerColors;
+
+    /// <summary>The configuration the board reads its per-game tuning from (the scene's wrapper by default).</summary>
+    public RemoteConfigWrapper? Config { get; set; }
+
+    /// <summary>Every cell by its name, in layout order.</summary>
+    public IReadOnlyDictionary<string, HexCell> Cells => _cachedCells;
+
+    public long MaxReached => _maxReached;
+
+    public int MaxChain => _maxChain;
+
+    public int NumberOfLoad => _numberOfLoad;
+
+    public bool IsBoardCreated => _isBoardCreated;
+
+    /// <summary>A move sequence is playing (from the merge to the settle step).</summary>
+    public bool IsMoveRunning => _runningMove is not null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        sideLength = hexTileHeight * 0.5f;
+        mergeDuration = GameSettings.MergeAnim.Length;
+        destroyDuration = GameSettings.DestroyAnim.Length;
+
+        boardSize.Subscribe(v =>
+        {
+            var n = (2 * v) - 1;
+            levelDimensions = new Vector2(n, n);
+        }).AddTo(Disposables);
+
+        score.Subscribe(s =>
+        {
+            if (s > highscore.Value)
+            {
+                SetHighScore(s);
+            }
+        }).AddTo(Disposables);
+
+        highscore.Value = ReadStoredHighScore();
+
+        isGameOver.Subscribe(_ => StartInputHoldOff()).AddTo(Disposables);
+        _lastGameResult = new GameResult();
+        isGameOver.Where(static over => over).Subscribe(_ => OnGameOver()).AddTo(Disposables);
+        isReady = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (!isGameOver.Value && !isPaused.Value && !delayedInput.Value)
+        {
+            gameTime.Value += Scene.UnscaledDeltaTime;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        delayedCallback?.Dispose();
+        CancelRunningMove();
+    }
+
+    /// <summary>The colour of an index in the current palette (indices wrap around the palette).</summary>
+    public Color32 GetColor(int index)
+    {
+        var colors = (_themeColors ?? GameSettings.Themes[0]).Colors;
+        return colors[index % colors.Count];
+    }
+
+    public static string GetCellNameByOffset(Vector2 offset) =>
+        "grid" + ((int)offset.X).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + "_" + ((int)offset.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public HexCell? GetCellFromOffset(Vector2 offset) =>
+        _cachedCells.TryGetValue(GetCellNameByOffset(offset), out var cell) ? cell : null;
+
+    public static bool IsInsideCircle(float x, float y, Vector2 center, float size)
+    {
+        var dx = x - center.X;
+        var dy = y - center.Y;
+        return MathF.Sqrt((dx * dx) + (dy * dy)) <= size;
+    }
+
+    public bool ValidIndexes(float i, float j) => i >= 0 && j >= 0 && i < levelDimensions.Y && j < levelDimensions.X;
+
+    public void ShowCrownOnCells()
+    {
+        var k = HexHelper.NumberToIndex(_maxReached);
+        foreach (var cell in allCells)
+        {
+            cell.SetCrownActive(cell.colorIndex == k);
+        }
+    }
+
+    public GameResult GetLastGameResult() => _lastGameResult;
+
+    /// <summary>Analytics parameters of the moment: session, session time, score and game time.</summary>
+    public Dictionary<string, object> GetEventParams() => new()
+    {
+        ["session"] = SessionHelper.Session,
+        ["session_time"] = (float)Scene.RealtimeSinceStartup,
+        ["game_score"] = score.Value,
+        ["game_time"] = gameTime.Value,
+    };
+
+    /// <summary>The label of a colour index: the number 2^(index+1) as a single-precision power, shortened.</summary>
+    public static string LabelOf(int colorIndex) =>
+        colorIndex >= 0 && colorIndex < LabelCache.Length ? LabelCache[colorIndex] : ComputeLabel(colorIndex);
+
+    private static string ComputeLabel(int colorIndex) =>
+        HexHelper.NumberToLabel((long)MathF.Pow(2f, colorIndex + 1));
+
+    private static string[] BuildLabelCache()
+    {
+        var labels = new string[MAX_COLOR_INDEX + 1];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = ComputeLabel(i);
+        }
+
+        return labels;
+    }
+
+    private long ReadStoredHighScore()
+    {
+        var text = Engine.Prefs.GetString(Constants.PrefHighScore, "0");
+        var value = long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
+        if (value <= 0)
+        {
+            value = Engine.Prefs.GetInt(Constants.PrefHighScore, 0);
+        }
+
+        return value;
+    }
+
+    private void StartInputHoldOff()
+    {
+        delayedInput.Value = true;
+        delayedCallback?.Dispose();
+        delayedCallback = Observable.TimerFrame(3, Scene.FrameProvider).Subscribe(_ => delayedInput.Value = false);
+    }
+
+    private RemoteConfigWrapper ConfigOrDefault() =>
+        Config ?? RemoteConfigWrapper.Instance ?? throw new InvalidOperationException("the board needs a remote configuration wrapper in the scene");
+
+    private static int FloorToInt(float value) => (int)MathF.Floor(value);
+
+    private static int CeilToInt(float value) => (int)MathF.Ceiling(value);
+
+    private static int RoundToInt(float value) => (int)Math.Round((double)value, MidpointRounding.ToEven);
+
+    /// <summary>Announces a game that has been started or restored.</summary>
+    public sealed class GameStart
+    {
+        public int Session;
+        public bool NewGame;
+    }
+
+    /// <summary>Published at the end of every move.</summary>
+    public sealed class SettleComplete
+    {
+        public int MoveCount;
+    }
+
+    /// <summary>The result of a finished game; the board refills and republishes one instance.</summary>
+    public sealed class GameResult
+    {
+        public long Score;
+        public long MaxReached;
+        public int MaxChain;
+        public int NumberOfSession;
+        public float GameTime;
+    }
+
+    /// <summary>The record of one merge.</summary>
+    public sealed record MoveData(int ChainLength, long Previous, long Next, long ScoreGained);
+}

@@ -1,0 +1,35 @@
+using Vantle.Platform;
+
+/// <summary>
+/// The session counter: read once from the preferences, then kept in memory. Writing stores and
+/// flushes it at once.
+/// </summary>
+public static class SessionHelper
+{
+    private const int NotRead = -1;
+    private static int _session = NotRead;
+
+    public static int Session
+    {
+        get
+        {
+            if (_session == NotRead)
+            {
+                _session = Engine.Prefs.GetInt(Constants.PrefSession, 1);
+            }
+
+            return _session;
+        }
+        set
+        {
+            _session = value;
+            Engine.Prefs.SetInt(Constants.PrefSession, value);
+            Engine.Prefs.Save();
+        }
+    }
+
+    public static void NewGame() => Session += 1;
+
+    /// <summary>Forget the in-memory value so that the next read goes to the preferences again.</summary>
+    internal static void Reset() => _session = NotRead;
+}

@@ -1,0 +1,16 @@
+using Vantle.Platform;
+
+/// <summary>Coroutine wait that keeps waiting while (frame count at creation + n) is greater than the current frame count.</summary>
+public sealed class WaitForFrame : IYieldInstruction
+{
+    private readonly int _startFrame;
+    private readonly int _frames;
+
+    public WaitForFrame(int frames)
+    {
+        _frames = frames;
+        _startFrame = Engine.Scene?.FrameCount ?? 0;
+    }
+
+    public bool KeepWaiting => _startFrame + _frames > (Engine.Scene?.FrameCount ?? 0);
+}

@@ -1,0 +1,59 @@
+using Vantle.Platform;
+
+/// <summary>
+/// The game's access to the remote configuration: the built-in defaults of every key and the four
+/// typed lookups, which always ask the service (the default argument is not used).
+/// </summary>
+public sealed partial class RemoteConfigWrapper : SingletonMono<RemoteConfigWrapper>
+{
+    /// <summary>Built-in defaults, in table order, keys compared exactly.</summary>
+    public static readonly IReadOnlyDictionary<string, object> DefaultSettings = BuildDefaults();
+
+    /// <summary>The service behind the lookups; the scene sets it before the component wakes.</summary>
+    public IRemoteConfigService Service { get; set; } = new MemoryRemoteConfigService();
+
+    /// <summary>The first fetch-and-activate has finished, whatever its outcome.</summary>
+    public bool isReady { get; set; }
+
+    public int GetIntValue(string configName, int defaultValue = 0) => unchecked((int)Service.GetValue(configName).LongValue);
+
+    public float GetFloatValue(string configName, float defaultValue = 0) => (float)Service.GetValue(configName).DoubleValue;
+
+    public bool GetBooleanValue(string configName, bool defaultValue = false) => Service.GetValue(configName).BooleanValue;
+
+    public string GetStringValue(string configName, string defaultValue = "") => Service.GetValue(configName).StringValue;
+
+    private static Dictionary<string, object> BuildDefaults() => new(StringComparer.Ordinal)
+    {
+        [Constants.ConfigAdsEnabledBanner] = true,
+        [Constants.ConfigAdsEnabledVideo] = false,
+        [Constants.ConfigAdsHideFirstNSession] = 0,
+        [Constants.ConfigAdsFrequencySession] = 1,
+        [Constants.ConfigAdsFrequencySecond] = 60,
+        [Constants.ConfigAdsFrequencyProbability] = 1.0,
+        [Constants.ConfigAdsFrequencyMove] = 20,
+        [Constants.ConfigAdsShowOnLevelEnd] = false,
+        [Constants.ConfigFloatDifficultyCurve] = 2.0,
+        [Constants.ConfigIntSpawnColorCount] = 6,
+        [Constants.ConfigLinkFacebook] = DeploymentSettings.SocialPageUrl,
+        [Constants.ConfigColorThemeName] = "Default",
+        [Constants.ConfigStrRoundMethod] = "Floor",
+        [Constants.ConfigBoolDiscardLowerColors] = false,
+        [Constants.ConfigIntDiscardMilestone] = 8,
+        [Constants.ConfigIntDiscardInterval] = 1,
+        [Constants.ConfigIdLeaderboard] = DeploymentSettings.LeaderboardId,
+        [Constants.ConfigIdAdmobBannerId] = DeploymentSettings.BannerAdUnitId,
+        [Constants.ConfigIdAdmobVideoId] = DeploymentSettings.InterstitialAdUnitId,
+        [Constants.ConfigLinkStore] = DeploymentSettings.StoreLink,
+    };
+}
+
+/// <summary>The maker's deployment values used as configuration defaults.</summary>
+public static class DeploymentSettings
+{
+    public const string SocialPageUrl = "https://social.vantle.example/vantle";
+    public const string LeaderboardId = "CgkIvantle0HighSc1";
+    public const string BannerAdUnitId = "ca-app-pub-0000000000000000/1000000001";
+    public const string InterstitialAdUnitId = "ca-app-pub-0000000000000000/1000000002";
+    public const string StoreLink = "market://details?id=com.vantle.game";
+}
