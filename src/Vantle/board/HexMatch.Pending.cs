@@ -13,5 +13,5 @@ public sealed partial class HexMatch
 }
 public sealed partial class HexMatch
 {
-    internal void PendingUse() { _currentColorIndex = 0; _savedPauseState = false; }
+    internal (int, bool) PendingUse() { _currentColorIndex = 0; _savedPauseState = false; return (_currentColorIndex, _savedPauseState); }
 }
