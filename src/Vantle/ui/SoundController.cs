@@ -1,0 +1,53 @@
+using R3;
+using Vantle.Platform;
+
+/// <summary>
+/// The one sound-effect player: plays a clip at a pitch on a free source of a pool that grows only
+/// when every source is busy, behind the player's switch kept in the preferences.
+/// </summary>
+public sealed class SoundController : SingletonMono<SoundController>
+{
+    public const string PrefKeySoundOn = "Settings_SoundOn";
+
+    public readonly ReactiveProperty<bool> SoundOn = new(true);
+
+    private readonly List<IAudioSource> _sources = new();
+
+    /// <summary>The audio output the sources come from; the scene sets it.</summary>
+    public IAudioDevice Device { get; set; } = new HeadlessAudioDevice();
+
+    public IReadOnlyList<IAudioSource> Sources => _sources;
+
+    protected internal override void Start()
+    {
+        SoundOn.Value = Engine.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
+        SoundOn.Subscribe(on => Engine.Prefs.SetInt(PrefKeySoundOn, on ? 1 : 0)).AddTo(Disposables);
+    }
+
+    public void PlaySound(AudioClip? clip, float pitch)
+    {
+        if (!SoundOn.Value || clip is null)
+        {
+            return;
+        }
+
+        var source = GetAvailableSource();
+        source.Pitch = pitch;
+        source.PlayOneShot(clip);
+    }
+
+    private IAudioSource GetAvailableSource()
+    {
+        for (var i = 0; i < _sources.Count; i++)
+        {
+            if (!_sources[i].IsPlaying)
+            {
+                return _sources[i];
+            }
+        }
+
+        var created = Device.CreateSource();
+        _sources.Add(created);
+        return created;
+    }
+}
