@@ -1,0 +1,154 @@
+using System.Numerics;
+using Vantle.Platform;
+
+namespace Vantle.Scenes;
+
+/// <summary>
+/// The look and timing of the board: the cell template, the bubble's animator states and their
+/// clips, the lengths the move sequence is timed by. What an editor would keep as scene data.
+/// </summary>
+public static class BoardLook
+{
+    /// <summary>Seconds per ring of a merge: the time step of the move sequence.</summary>
+    public const float MergeSeconds = 0.15f;
+
+    /// <summary>The last wait of the move sequence, from the refill to the settle step.</summary>
+    public const float DestroySeconds = 0.25f;
+
+    /// <summary>The tapped cell's pulse and colour fade (at most merge + destroy seconds).</summary>
+    public const float MergeCompleteSeconds = 0.3f;
+
+    /// <summary>The pop-in of a refilled bubble.</summary>
+    public const float CreateSeconds = 0.25f;
+
+    public static readonly Color32 Background = Color32.FromHex("161A2C");
+    public static readonly Color32 TileColor = Color32.FromHex("232944");
+    public static readonly Color32 BoardColor = Color32.FromHex("1C2137");
+
+    private const int TileOrder = 0;
+    private const int SpriteOrder = 2;
+    private const int MovingSpriteOrder = 4;
+    private const int LabelOrder = 6;
+    private const int CrownOrder = 7;
+
+    public static Settings CreateSettings(float sideLength, SoundClipSet? clips) => new()
+    {
+        HexCellTemplate = CellTemplate(sideLength),
+        Themes = Palettes.All,
+        MergeAnim = new AnimatorState("Merge", MergeSeconds, []),
+        DestroyAnim = new AnimatorState("Destroy", DestroySeconds, []),
+        PitchStep = 0.08f,
+        MergeSound = clips?.Merge,
+        MergeCompleteSound = clips?.MergeComplete,
+        AscensionSound = clips?.Ascension,
+        GameOverSound = clips?.GameOver,
+        ButtonSound = clips?.Button,
+        SavePerMove = 1,
+    };
+
+    /// <summary>A cell: a hex tile, and the bubble with its disc, number label, crown and animator.</summary>
+    public static Prefab CellTemplate(float s) => new("HexCell", (scene, parent) =>
+    {
+        var cellObject = scene.CreateObject("HexCell", parent);
+        var cell = cellObject.AddComponent<HexCell>();
+        cellObject.AddComponent<CircleCollider>(c => c.Radius = s * 0.86f);
+
+        var tile = scene.CreateObject("Tile", cellObject.Transform);
+        tile.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Shape = SpriteShape.Hex;
+            r.Size = s * 0.95f;
+            r.Color = TileColor;
+            r.SortingOrder = TileOrder;
+        });
+
+        var bubbleObject = scene.CreateObject("Bubble", cellObject.Transform);
+        var spriteObject = scene.CreateObject("Sprite", bubbleObject.Transform);
+        var sprite = spriteObject.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Shape = SpriteShape.Disc;
+            r.Size = s * 0.74f;
+            r.SortingOrder = SpriteOrder;
+        });
+
+        var labelObject = scene.CreateObject("Label", bubbleObject.Transform);
+        var label = labelObject.AddComponent<TextLabel>(l =>
+        {
+            l.FontSize = s * 0.52f;
+            l.MaxWidth = s * 1.25f;
+            l.SortingOrder = LabelOrder;
+        });
+
+        var crown = scene.CreateObject("Crown", bubbleObject.Transform);
+        crown.Transform.LocalPosition = new Vector2(0, s * 0.5f);
+        crown.AddComponent<CrownIcon>(c =>
+        {
+            c.Size = s * 0.34f;
+            c.SortingOrder = CrownOrder;
+        });
+        crown.SetActive(false);
+
+        var animator = bubbleObject.AddComponent<Animator>(a => a.Controller = BubbleController());
+        var bubble = bubbleObject.AddComponent<Bubble>(b =>
+        {
+            b.bubble = sprite;
+            b.label = label;
+            b.crownIcon = crown;
+        });
+        bubble.animationController = animator;
+        bubble.hexCell = cell;
+        cell.containedBubble = bubble;
+        return cellObject;
+    });
+
+    /// <summary>The bubble's controller: one per bubble, since its behaviours remember their bubble.</summary>
+    public static AnimatorController BubbleController() => new AnimatorController()
+        .AddTrigger("isMerge", new AnimatorState("Merge", MergeSeconds, [new MergeAnimation()], MergeClip))
+        .AddTrigger("isDestroying", new AnimatorState("MergeComplete", MergeCompleteSeconds, [new MergeCompleteAnimation()], MergeCompleteClip))
+        .AddTrigger("isCreating", new AnimatorState("Create", CreateSeconds, [new CreateAnimation()], CreateClip));
+
+    /// <summary>The disc slides from its own cell onto its parent's place and is absorbed there.</summary>
+    private static void MergeClip(Animator animator, float u)
+    {
+        var bubble = animator.GameObject.GetComponent<Bubble>();
+        var parent = bubble?.hexCell.parent;
+        if (bubble is null || parent is null)
+        {
+            return;
+        }
+
+        var sprite = bubble.bubble;
+        var from = bubble.hexCell.Transform.WorldPosition;
+        var to = parent.Transform.WorldPosition;
+        sprite.Transform.WorldPosition = Vector2.Lerp(from, to, Easing.Evaluate(Ease.InOutQuad, u));
+        var shrink = u < 0.6f ? 1f : 1f - ((u - 0.6f) / 0.4f);
+        sprite.Transform.LocalScale = new Vector2(shrink, shrink);
+        sprite.SortingOrder = u < 1f ? MovingSpriteOrder : SpriteOrder;
+    }
+
+    /// <summary>The tapped cell's disc swells a little while its number changes.</summary>
+    private static void MergeCompleteClip(Animator animator, float u)
+    {
+        var sprite = animator.GameObject.GetComponent<Bubble>()?.bubble;
+        if (sprite is null)
+        {
+            return;
+        }
+
+        var k = 1f + (0.14f * MathF.Sin(u * MathF.PI));
+        sprite.Transform.LocalScale = new Vector2(k, k);
+    }
+
+    /// <summary>A refilled disc pops in from nothing with a slight overshoot.</summary>
+    private static void CreateClip(Animator animator, float u)
+    {
+        var sprite = animator.GameObject.GetComponent<Bubble>()?.bubble;
+        if (sprite is null)
+        {
+            return;
+        }
+
+        var k = u >= 1f ? 1f : Easing.Evaluate(Ease.OutBack, u);
+        sprite.Transform.LocalScale = new Vector2(k, k);
+    }
+}

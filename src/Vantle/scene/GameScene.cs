@@ -1,0 +1,71 @@
+using Vantle.Platform;
+
+namespace Vantle.Scenes;
+
+/// <summary>What the host hands to the scene: the outside services and the synthesised clips.</summary>
+public sealed class GameServices
+{
+    public IRemoteConfigService RemoteConfig { get; init; } = new MemoryRemoteConfigService();
+
+    public IAudioDevice Audio { get; init; } = new HeadlessAudioDevice();
+
+    public SoundClipSet? Clips { get; init; }
+
+    public string PingHost { get; init; } = "127.0.0.1";
+}
+
+/// <summary>
+/// The game's scene: which objects exist and their components, in creation order. The board
+/// comes up empty; the start-up routine starts or restores a game once the configuration is ready.
+/// </summary>
+public sealed class GameScene
+{
+    private GameScene(Scene scene, HexMatch board, OrthographicCamera camera, RemoteConfigWrapper config, SoundController sound)
+    {
+        Scene = scene;
+        Board = board;
+        Camera = camera;
+        Config = config;
+        Sound = sound;
+    }
+
+    public Scene Scene { get; }
+
+    public HexMatch Board { get; }
+
+    public OrthographicCamera Camera { get; }
+
+    public RemoteConfigWrapper Config { get; }
+
+    public SoundController Sound { get; }
+
+    public static GameScene Build(GameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var scene = new Scene();
+        scene.Activate();
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<OrthographicCamera>(c =>
+        {
+            c.BackgroundColor = BoardLook.Background;
+            c.OrthographicSize = HexMatch.CameraSizeFor(5);
+        });
+        scene.MainCamera = camera;
+
+        var config = scene.CreateObject("RemoteConfig").AddComponent<RemoteConfigWrapper>(w => w.Service = services.RemoteConfig);
+        var sound = scene.CreateObject("Sound").AddComponent<SoundController>(s => s.Device = services.Audio);
+
+        var boardObject = scene.CreateObject("Board");
+        var root = scene.CreateObject("Cells", boardObject.Transform);
+        var board = boardObject.AddComponent<HexMatch>(h =>
+        {
+            h.GameSettings = BoardLook.CreateSettings(h.hexTileHeight * 0.5f, services.Clips);
+            h.rootObject = root.Transform;
+            h.Config = config;
+        });
+
+        scene.CreateObject("AutoStart").AddComponent<AutoStartGame>(a => a.Board = board);
+        return new GameScene(scene, board, camera, config, sound);
+    }
+}
