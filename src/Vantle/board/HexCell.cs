@@ -13,6 +13,9 @@ public sealed class HexCell : Component, ITapHandler
     public int colorIndex;
     public int newColorIndex = -1;
 
+    /// <summary>Position of the cell in the board's layout order.</summary>
+    public int LayoutIndex { get; internal set; }
+
     /// <summary>The board that owns the cell (its colours and tap entry).</summary>
     public HexMatch? Board { get; set; }
 

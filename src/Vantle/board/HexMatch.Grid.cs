@@ -111,6 +111,7 @@ public sealed partial class HexMatch
                 cell.Board = this;
                 cell.axialCoordinate = axial;
                 cell.offsetCoordinate = offset;
+                cell.LayoutIndex = allCells.Count;
                 allCells.Add(cell);
                 _cachedCells.Add(name, cell);
                 allBubbles.Add(cell.containedBubble);

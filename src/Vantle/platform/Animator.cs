@@ -80,7 +80,7 @@ public sealed class Animator : Component
     /// <summary>Advance by dt seconds; true while the animator has work left.</summary>
     internal bool Step(float dt)
     {
-        if (!IsActiveAndEnabled)
+        if (!IsActiveAndEnabled || GameObject.IsGone)
         {
             return false;
         }

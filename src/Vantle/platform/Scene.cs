@@ -90,6 +90,7 @@ public sealed class Scene
         if (!obj.IsDestroyed && !_pendingDestroy.Contains(obj))
         {
             _pendingDestroy.Add(obj);
+            obj.MarkPendingDestroy();
         }
     }
 

@@ -28,6 +28,22 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Marked for destruction at the end of this frame (it and its children).</summary>
+    public bool IsPendingDestroy { get; private set; }
+
+    /// <summary>Destroyed, or about to be at the end of the frame: animations leave it alone.</summary>
+    public bool IsGone => IsDestroyed || IsPendingDestroy;
+
+    internal void MarkPendingDestroy()
+    {
+        IsPendingDestroy = true;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.MarkPendingDestroy();
+        }
+    }
+
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Raised each time the object goes from active to inactive in the hierarchy.</summary>

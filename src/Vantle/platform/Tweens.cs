@@ -107,7 +107,7 @@ public abstract class Tween
             return false;
         }
 
-        if (Target is not null && Target.IsDestroyed)
+        if (Target is not null && Target.IsGone)
         {
             State = TweenState.Killed;
             return false;

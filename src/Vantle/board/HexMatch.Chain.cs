@@ -1,0 +1,205 @@
+using System.Numerics;
+using Vantle.Platform;
+
+/// <summary>The rule of a move: the tap gate, the breadth-first chain search and the merge decision.</summary>
+public sealed partial class HexMatch
+{
+    private readonly List<Vector2> _searchQueue = new();
+    private readonly List<Vector2> _neighbours = new(6);
+    private readonly List<HexCell> _candidates = new(6);
+
+    // Cells by offset coordinate, for constant-time neighbour lookups; built with the layout.
+    private HexCell?[,] _cellGrid = new HexCell?[0, 0];
+
+    /// <summary>A tap on a cell: passed on only while a game runs, unpaused, not held off and not busy.</summary>
+    public void CellSelected(HexCell? cell)
+    {
+        if (cell is null || isGameOver.Value || isPaused.Value || delayedInput.Value || !userInputEnabled)
+        {
+            return;
+        }
+
+        UpdateBunch(cell);
+    }
+
+    public void UpdateBunch(HexCell tapped)
+    {
+        ArgumentNullException.ThrowIfNull(tapped);
+        ResetAllCells();
+        selectedCells.Clear();
+        selectedCells.Add(tapped);
+        _currentColorIndex = tapped.colorIndex;
+        tapped.isHighlighted = true;
+
+        _searchQueue.Clear();
+        _searchQueue.Add(tapped.axialCoordinate);
+        for (var head = 0; head < _searchQueue.Count; head++)
+        {
+            var h = _searchQueue[head];
+            var headCell = CellAtAxial(h)!;
+
+            _candidates.Clear();
+            _neighbours.Clear();
+            HexHelper.AddNeighbors(h, _neighbours);
+            for (var n = 0; n < _neighbours.Count; n++)
+            {
+                var candidate = CellAtAxial(_neighbours[n]);
+                if (candidate is not null && !candidate.isHighlighted && candidate.colorIndex == _currentColorIndex)
+                {
+                    _candidates.Add(candidate);
+                }
+            }
+
+            for (var c = 0; c < _candidates.Count; c++)
+            {
+                var candidate = _candidates[c];
+                candidate.parent = headCell;
+                candidate.range = headCell.range + 1;
+                candidate.isHighlighted = true;
+                selectedCells.Add(candidate);
+                _searchQueue.Add(candidate.axialCoordinate);
+            }
+        }
+
+        userInputEnabled = false;
+        RepaintCells();
+        CheckLengthAndCollapse();
+    }
+
+    public void RepaintCells()
+    {
+        ResetAllCells();
+        foreach (var cell in selectedCells)
+        {
+            cell.isHighlighted = true;
+        }
+    }
+
+    public void ResetAllCells()
+    {
+        foreach (var cell in allCells)
+        {
+            cell.ResetCell();
+        }
+    }
+
+    public void CheckLengthAndCollapse()
+    {
+        var count = selectedCells.Count;
+        if (count < minSelectedTiles.Value)
+        {
+            ResetAllCells();
+            userInputEnabled = true;
+            return;
+        }
+
+        userInputEnabled = false;
+        var tapped = selectedCells[0];
+        foreach (var cell in selectedCells)
+        {
+            cell.containedBubble.isDirty = true;
+        }
+
+        var c = tapped.colorIndex;
+        var steps = _roundFunc((float)Math.Log(count, pointSize.Value));
+        var next = (int)Math.Min((long)c + steps, MAX_COLOR_INDEX);
+        var nextNumber = HexHelper.IndexToNumber(next);
+
+        if (_discardLowerColors && nextNumber > _maxReached)
+        {
+            var cap = Math.Max(_discardMilestone, SpawnColorStrategy.MaxColorCount);
+            var k = next - cap;
+            if (k >= 0)
+            {
+                SpawnColorStrategy.MinColorIndex = (_discardInterval == 0 ? 0 : k / _discardInterval) + 1;
+                ClearDiscardedColors(SpawnColorStrategy.MinColorIndex);
+            }
+        }
+
+        var gained = ScoreFor(c, count, next);
+        move.OnNext(new MoveData(count, HexHelper.IndexToNumber(c), nextNumber, gained));
+
+        _maxReached = Math.Max(_maxReached, nextNumber);
+        _maxChain = Math.Max(_maxChain, count);
+        score.Value = SaturatingAdd(score.Value, gained);
+        tapped.newColorIndex = next;
+        DropBubbles();
+    }
+
+    /// <summary>Re-rolls every cell below the spawner's new minimum; the move sequence recolours them.</summary>
+    public void ClearDiscardedColors(int minColorLevel)
+    {
+        foreach (var cell in allCells)
+        {
+            if (cell.colorIndex >= minColorLevel)
+            {
+                continue;
+            }
+
+            cell.newColorIndex = SpawnColorStrategy.GetRandomColor();
+            cell.containedBubble.isDirty = true;
+            var number = HexHelper.IndexToNumber(cell.newColorIndex);
+            if (number > _maxReached)
+            {
+                _maxReached = number;
+            }
+        }
+    }
+
+    /// <summary>The chain search from the cell under the first touch (not wired to input).</summary>
+    public void FindBubbleBunch()
+    {
+        var offset = HexHelper.axialToOffset(FindCubicHexTile());
+        mouseOffsetPos = offset;
+        if (offset.X >= 0 && offset.Y >= 0 && offset.X < levelDimensions.Y && offset.Y < levelDimensions.X)
+        {
+            var cell = GetCellFromOffset(offset);
+            if (cell is not null)
+            {
+                UpdateBunch(cell);
+            }
+        }
+    }
+
+    /// <summary>Points for merging <paramref name="count"/> cells of index c into index next (single precision, halves to even).</summary>
+    internal static long ScoreFor(int c, int count, int next)
+    {
+        var p = (float)Math.Pow(2f, c + 1);
+        var gained = p * count * (next - c);
+        var rounded = Math.Round((double)gained, MidpointRounding.ToEven);
+        return rounded >= 9.2233720368547758E+18 ? long.MaxValue : rounded <= 0 ? 0 : (long)rounded;
+    }
+
+    internal static long SaturatingAdd(long a, long b)
+    {
+        var sum = unchecked(a + b);
+        return b > 0 && sum < a ? long.MaxValue : sum;
+    }
+
+    private HexCell? CellAtAxial(Vector2 axial)
+    {
+        var offset = HexHelper.axialToOffset(axial);
+        var i = (int)offset.X;
+        var j = (int)offset.Y;
+        return i >= 0 && j >= 0 && i < _cellGrid.GetLength(0) && j < _cellGrid.GetLength(1) && offset.X == i && offset.Y == j
+            ? _cellGrid[i, j]
+            : null;
+    }
+
+    private void RebuildCellIndex()
+    {
+        var rows = 0;
+        var columns = 0;
+        foreach (var cell in allCells)
+        {
+            rows = Math.Max(rows, (int)cell.offsetCoordinate.X + 1);
+            columns = Math.Max(columns, (int)cell.offsetCoordinate.Y + 1);
+        }
+
+        _cellGrid = new HexCell?[rows, columns];
+        foreach (var cell in allCells)
+        {
+            _cellGrid[(int)cell.offsetCoordinate.X, (int)cell.offsetCoordinate.Y] = cell;
+        }
+    }
+}

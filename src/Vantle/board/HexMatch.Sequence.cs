@@ -1,0 +1,180 @@
+using Vantle.Core;
+using Vantle.Platform;
+
+/// <summary>The move sequence after a merge, the settle step, the end-of-game test and the game-over reaction.</summary>
+public sealed partial class HexMatch
+{
+    private Sequence? _runningMove;
+    private bool[] _visited = [];
+    private readonly Queue<HexCell> _groupQueue = new();
+
+    /// <summary>Lays out the move as one timed sequence: merges ring by ring, sounds, refill, settle.</summary>
+    public void DropBubbles()
+    {
+        lastMoveTime.Value = gameTime.Value;
+        moveCount.Value += 1;
+
+        var a = 0;
+        foreach (var cell in allCells)
+        {
+            a = Math.Max(a, cell.range);
+        }
+
+        var m = mergeDuration;
+        var sequence = Scene.Tweens.Sequence();
+        _runningMove = sequence;
+
+        foreach (var cell in allCells)
+        {
+            if (!cell.containedBubble.isDirty)
+            {
+                continue;
+            }
+
+            cell.SetCrownActive(false);
+            var trigger = cell.range == 0 ? "isDestroying" : "isMerge";
+            var animator = cell.containedBubble.animationController;
+            sequence.InsertCallback(m * (a - cell.range), () => animator.SetTrigger(trigger));
+        }
+
+        var settings = GameSettings;
+        for (var b = 0; b < a; b++)
+        {
+            var pitch = 1 + (settings.PitchStep * b);
+            sequence.InsertCallback(m * b, () => PlaySound(settings.MergeSound, pitch));
+        }
+
+        if (_maxReached > _maxReachedSound)
+        {
+            sequence.InsertCallback(m * a, () => PlaySound(settings.AscensionSound, 1));
+            _maxReachedSound = _maxReached;
+        }
+
+        sequence.InsertCallback(m * a, () => PlaySound(settings.MergeCompleteSound, 0.85f));
+        sequence.InsertCallback(m * (a + 1), Refill);
+        sequence.InsertCallback((m * (a + 1)) + destroyDuration, OnSettleComplete);
+        ResetAllCells();
+    }
+
+    /// <summary>The settle step: input back on, crowns, the end-of-game test, the periodic save, <see cref="SettleComplete"/>.</summary>
+    public void OnSettleComplete()
+    {
+        _runningMove = null;
+        userInputEnabled = true;
+        ShowCrownOnCells();
+        if (IsGameFinished())
+        {
+            isGameOver.Value = true;
+        }
+
+        if (GameSettings.SavePerMove >= 1 && moveCount.Value % GameSettings.SavePerMove == 0)
+        {
+            Save();
+        }
+
+        MessageBroker.Default.Publish(new SettleComplete { MoveCount = moveCount.Value });
+    }
+
+    /// <summary>True when no group of same-coloured neighbours reaches the minimum chain length.</summary>
+    public bool IsGameFinished()
+    {
+        var count = allCells.Count;
+        if (_visited.Length < count)
+        {
+            _visited = new bool[count];
+        }
+
+        Array.Clear(_visited, 0, count);
+        var min = minSelectedTiles.Value;
+        for (var s = 0; s < count; s++)
+        {
+            if (_visited[s])
+            {
+                continue;
+            }
+
+            var start = allCells[s];
+            var colour = start.colorIndex;
+            var n = 0;
+            _groupQueue.Clear();
+            _groupQueue.Enqueue(start);
+            while (_groupQueue.Count > 0)
+            {
+                var x = _groupQueue.Dequeue();
+                var xi = x.LayoutIndex;
+                if (_visited[xi] || x.colorIndex != colour)
+                {
+                    continue;
+                }
+
+                n++;
+                if (n >= min)
+                {
+                    return false;
+                }
+
+                _visited[xi] = true;
+                _neighbours.Clear();
+                HexHelper.AddNeighbors(x.axialCoordinate, _neighbours);
+                for (var k = 0; k < _neighbours.Count; k++)
+                {
+                    var neighbour = CellAtAxial(_neighbours[k]);
+                    if (neighbour is not null && !_visited[neighbour.LayoutIndex])
+                    {
+                        _groupQueue.Enqueue(neighbour);
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The hex under the first touch, as an axial point.</summary>
+    public System.Numerics.Vector2 FindCubicHexTile()
+    {
+        var camera = Scene.MainCamera;
+        var world = camera is null ? Scene.Input.PointerPosition : camera.ScreenToWorld(Scene.Input.PointerPosition);
+        world.X += mid.X;
+        world.Y += mid.Y;
+        return HexHelper.screenToAxial(world, sideLength);
+    }
+
+    private void Refill()
+    {
+        foreach (var cell in allCells)
+        {
+            if (cell.containedBubble.isDirty && cell.range != 0)
+            {
+                cell.containedBubble.animationController.SetTrigger("isCreating");
+            }
+        }
+
+        foreach (var cell in allCells)
+        {
+            cell.containedBubble.isDirty = false;
+            cell.parent = null;
+            cell.range = 0;
+        }
+    }
+
+    private void OnGameOver()
+    {
+        _lastGameResult.Score = score.Value;
+        _lastGameResult.GameTime = gameTime.Value;
+        _lastGameResult.MaxReached = _maxReached;
+        _lastGameResult.MaxChain = _maxChain;
+        _lastGameResult.NumberOfSession = _numberOfLoad;
+        MessageBroker.Default.Publish(_lastGameResult);
+        PlaySound(GameSettings.GameOverSound, 1);
+    }
+
+    private static void PlaySound(AudioClip? clip, float pitch) => SoundController.Instance?.PlaySound(clip, pitch);
+
+    private void CancelRunningMove()
+    {
+        _runningMove?.Kill();
+        _runningMove = null;
+    }
+
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Vantle.Platform;
+
+/// <summary>One saved cell: its name and colour index.</summary>
+public sealed class HexData
+{
+    public string CellName { get; set; } = string.Empty;
+
+    public int CellColor { get; set; }
+}
+
+/// <summary>
+/// The saved game as written to "saved.json": one compact JSON object whose keys are the field names,
+/// in field order. The version is stamped just before every write.
+/// </summary>
+public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
+{
+    public const int Version = 2;
+
+    private static string? _defaultSavePath;
+    private static string? _defaultSaveRoot;
+    private List<HexData>? _hexList = new();
+
+    /// <summary>The persistent data directory combined with "saved.json".</summary>
+    public static string DefaultSavePath
+    {
+        get
+        {
+            var root = Engine.Paths.PersistentDataPath;
+            if (_defaultSavePath is null || !string.Equals(root, _defaultSaveRoot, StringComparison.Ordinal))
+            {
+                _defaultSaveRoot = root;
+                _defaultSavePath = Path.Combine(root, "saved.json");
+            }
+
+            return _defaultSavePath;
+        }
+    }
+
+    public int DataVersion { get; set; } = -1;
+
+    public bool IsGameOver { get; set; }
+
+    public long Score { get; set; }
+
+    public int Move { get; set; }
+
+    public float GameTime { get; set; }
+
+    public int NumberOfLoad { get; set; }
+
+    public SpawnStrategy.State? RandomState { get; set; }
+
+    public List<HexData>? HexList
+    {
+        get => _hexList;
+        set
+        {
+            _hexList = value;
+            HasHexList = value is not null;
+        }
+    }
+
+    /// <summary>The text that was read carried a cell list (a missing one keeps the empty default).</summary>
+    [JsonIgnore]
+    public bool HasHexList { get; private set; }
+
+    public bool IsValid() => DataVersion == Version;
+
+    public void OnSerializing() => DataVersion = Version;
+
+    public void OnDeserialized()
+    {
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, SavedGameJsonContext.Default.GameModel);
+
+    /// <summary>Reads a record from text; null when the text is not a JSON object of this shape.</summary>
+    public static GameModel? FromJson(string text)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(text, SavedGameJsonContext.Default.GameModel);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the record, replacing the file atomically.</summary>
+    public void FlushToFile(string? fileName)
+    {
+        var path = string.IsNullOrEmpty(fileName) ? DefaultSavePath : Path.Combine(Engine.Paths.PersistentDataPath, fileName);
+        AtomicFile.WriteAllText(path, ToJson());
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(GameModel))]
+internal sealed partial class SavedGameJsonContext : JsonSerializerContext
+{
+}
