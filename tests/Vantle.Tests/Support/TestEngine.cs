@@ -25,8 +25,7 @@ public sealed class TestEngine : IDisposable
         MessageBroker.Default = new MessageBroker();
         SessionHelper.Reset();
         ObservableSystem.RegisterUnhandledExceptionHandler(e => _unhandled.Add(e));
-        Scene = new Scene();
-        Scene.Activate();
+        new Scene().Activate();
     }
 
     public string DataDirectory { get; }
@@ -37,7 +36,8 @@ public sealed class TestEngine : IDisposable
 
     public MemoryResources Resources { get; }
 
-    public Scene Scene { get; }
+    /// <summary>The active scene (a scene built later, such as the game scene, replaces the first one).</summary>
+    public Scene Scene => Engine.Scene!;
 
     public const float Frame = 1f / 60f;
 

@@ -1,0 +1,77 @@
+using Vantle.Platform;
+using Vantle.Scenes;
+
+namespace Vantle.Tests.Support;
+
+/// <summary>The game scene on a headless engine, stepped until the first game has started.</summary>
+public sealed class BoardFixture : IDisposable
+{
+    public BoardFixture(int seed = 1, Action<MemoryRemoteConfigService>? configure = null, bool start = true, Action<HexMatch>? beforeStart = null)
+    {
+        Engine = new TestEngine(seed);
+        Config = new MemoryRemoteConfigService();
+        configure?.Invoke(Config);
+        Audio = new HeadlessAudioDevice();
+        Clips = TestClips.Create();
+        Game = GameScene.Build(new GameServices { RemoteConfig = Config, Audio = Audio, Clips = Clips });
+        Game.Config.isReady = true;
+        beforeStart?.Invoke(Game.Board);
+        if (start)
+        {
+            StartGame();
+        }
+    }
+
+    public TestEngine Engine { get; }
+
+    public MemoryRemoteConfigService Config { get; }
+
+    public HeadlessAudioDevice Audio { get; }
+
+    public SoundClipSet Clips { get; }
+
+    public GameScene Game { get; }
+
+    public HexMatch Board => Game.Board;
+
+    public Scene Scene => Game.Scene;
+
+    public HexCell Cell(string name) => Board.Cells[name];
+
+    /// <summary>Steps frames until the start-up routine has started the board and the hold-off has ended.</summary>
+    public void StartGame()
+    {
+        Engine.FramesUntil(() => Board.IsBoardCreated && !Board.delayedInput.Value);
+    }
+
+    /// <summary>Paints every cell with its own colour (20 + its layout index), so no two neighbours match.</summary>
+    public void PaintDistinct()
+    {
+        foreach (var cell in Board.allCells)
+        {
+            cell.SetColor(20 + cell.LayoutIndex);
+        }
+    }
+
+    /// <summary>Taps a cell as the player would, through its touch area at its screen position.</summary>
+    public void Tap(string cellName)
+    {
+        var camera = Game.Camera;
+        Scene.Input.QueueTap(camera.WorldToScreen(Cell(cellName).Transform.WorldPosition));
+        Engine.Frames(1);
+    }
+
+    /// <summary>Steps frames until the running move has settled.</summary>
+    public int Settle() => Engine.FramesUntil(() => !Board.IsMoveRunning);
+
+    public void Dispose() => Engine.Dispose();
+}
+
+public static class TestClips
+{
+    public static SoundClipSet Create()
+    {
+        static AudioClip Clip(string name, int samples) => new(name, new short[samples], 44100);
+        return new SoundClipSet(Clip("merge", 4410), Clip("complete", 8820), Clip("ascension", 17640), Clip("gameover", 30870), Clip("button", 1764));
+    }
+}
