@@ -53,6 +53,13 @@ public sealed class BoardFixture : IDisposable
         }
     }
 
+    /// <summary>Paints a pair away from the middle column so that the game is not over after a move.</summary>
+    public void KeepAMove()
+    {
+        Cell("grid1_0").SetColor(45);
+        Cell("grid2_0").SetColor(45);
+    }
+
     /// <summary>Taps a cell as the player would, through its touch area at its screen position.</summary>
     public void Tap(string cellName)
     {
