@@ -52,9 +52,12 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 
     public List<HeadlessAudioSource> Sources { get; } = new();
 
+    /// <summary>Every clip started on any source, in the order it started.</summary>
+    public List<(AudioClip Clip, float Pitch)> Plays { get; } = new();
+
     public IAudioSource CreateSource()
     {
-        var source = new HeadlessAudioSource();
+        var source = new HeadlessAudioSource(Plays);
         Sources.Add(source);
         return source;
     }
@@ -62,7 +65,10 @@ public sealed class HeadlessAudioDevice : IAudioDevice
 
 public sealed class HeadlessAudioSource : IAudioSource
 {
+    private readonly List<(AudioClip Clip, float Pitch)>? _deviceLog;
     private double _endTime = double.NegativeInfinity;
+
+    public HeadlessAudioSource(List<(AudioClip Clip, float Pitch)>? deviceLog = null) => _deviceLog = deviceLog;
 
     public List<(AudioClip Clip, float Pitch)> Played { get; } = new();
 
@@ -74,6 +80,7 @@ public sealed class HeadlessAudioSource : IAudioSource
     {
         ArgumentNullException.ThrowIfNull(clip);
         Played.Add((clip, Pitch));
+        _deviceLog?.Add((clip, Pitch));
         var now = Engine.Scene?.RealtimeSinceStartup ?? 0;
         var length = clip.Length / Math.Max(0.01f, Math.Abs(Pitch));
         _endTime = Math.Max(_endTime, now + length);

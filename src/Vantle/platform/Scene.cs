@@ -145,6 +145,7 @@ public sealed class Scene
         Time += DeltaTime;
         RealtimeSinceStartup += frameSeconds;
 
+        Tweens.BeginFrame();
         Engine.MainThread.Drain();
         Input.Dispatch(this);
         RunPendingStarts();

@@ -282,11 +282,16 @@ public sealed class Sequence : Tween
     private readonly record struct Entry(double Time, Action? Callback, Tween? Tween, int Order);
 }
 
-/// <summary>Plays the scene's tweens once per frame.</summary>
+/// <summary>
+/// Plays the scene's tweens once per frame. A tween made before the tween step of a frame plays
+/// its moment 0 in that frame (callbacks at time 0 fire at once); one made after it (by an
+/// animator, say) counts the whole of the next frame.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> _playing = new();
-    private readonly List<Tween> _added = new();
+    private readonly List<(Tween Tween, bool AfterStep)> _added = new();
+    private bool _steppedThisFrame;
 
     public int Count => _playing.Count + _added.Count;
 
@@ -294,7 +299,7 @@ public sealed class TweenRunner
         where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
-        _added.Add(tween);
+        _added.Add((tween, _steppedThisFrame));
         return tween;
     }
 
@@ -304,14 +309,15 @@ public sealed class TweenRunner
 
     public Tween Color(SpriteRenderer sprite, Color32 target, float duration) => Play(Tween.ColorTo(sprite, target, duration));
 
+    /// <summary>A new frame begins: tweens made from now on are made before this frame's step.</summary>
+    internal void BeginFrame() => _steppedThisFrame = false;
+
     internal void Step(float dt)
     {
         var count = _playing.Count;
         for (var i = 0; i < count; i++)
         {
-            var tween = _playing[i];
-            var alive = tween is Sequence sequence ? sequence.Step(dt) : tween.Step(dt);
-            if (!alive)
+            if (!StepOne(_playing[i], dt))
             {
                 _playing[i] = null!;
             }
@@ -319,11 +325,19 @@ public sealed class TweenRunner
 
         _playing.RemoveAll(static t => t is null);
 
-        // Tweens made during this frame start counting with the next one.
-        if (_added.Count > 0)
+        // Tweens added while others ran (a completion starting the next one) join in order.
+        for (var i = 0; i < _added.Count; i++)
         {
-            _playing.AddRange(_added);
-            _added.Clear();
+            var (tween, afterStep) = _added[i];
+            if (StepOne(tween, afterStep ? dt : 0f))
+            {
+                _playing.Add(tween);
+            }
         }
+
+        _added.Clear();
+        _steppedThisFrame = true;
     }
+
+    private static bool StepOne(Tween tween, float dt) => tween is Sequence sequence ? sequence.Step(dt) : tween.Step(dt);
 }
