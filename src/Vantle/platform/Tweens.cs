@@ -291,7 +291,7 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> _playing = new();
     private readonly List<(Tween Tween, bool AfterStep)> _added = new();
-    private bool _steppedThisFrame;
+    private bool _steppedThisFrame = true;
 
     public int Count => _playing.Count + _added.Count;
 
