@@ -171,6 +171,22 @@ public sealed partial class HexMatch
 
     private static void PlaySound(AudioClip? clip, float pitch) => SoundController.Instance?.PlaySound(clip, pitch);
 
+    /// <summary>Drops the running move and the marks it left on the cells (benchmarks repeat one move).</summary>
+    internal void ResetMoveForBenchmark()
+    {
+        CancelRunningMove();
+        foreach (var cell in allCells)
+        {
+            cell.containedBubble.isDirty = false;
+            cell.parent = null;
+            cell.range = 0;
+            cell.newColorIndex = -1;
+            cell.isHighlighted = false;
+        }
+
+        userInputEnabled = true;
+    }
+
     private void CancelRunningMove()
     {
         _runningMove?.Kill();
