@@ -25,6 +25,8 @@ public abstract class Component
 
     public bool IsStarted { get; internal set; }
 
+    internal bool IsQueuedForStart { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>Subscriptions that live as long as the component.</summary>

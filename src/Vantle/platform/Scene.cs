@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<Component> _components = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
+    private bool _componentsDestroyed;
 
     public Scene()
     {
@@ -87,7 +88,7 @@ public sealed class Scene
     /// <summary>Marks an object for destruction at the end of the frame.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (!obj.IsDestroyed && !_pendingDestroy.Contains(obj))
+        if (!obj.IsDestroyed && !obj.IsPendingDestroy)
         {
             _pendingDestroy.Add(obj);
             obj.MarkPendingDestroy();
@@ -174,8 +175,9 @@ public sealed class Scene
 
     internal void QueueStart(Component component)
     {
-        if (!_pendingStart.Contains(component))
+        if (!component.IsQueuedForStart)
         {
+            component.IsQueuedForStart = true;
             _pendingStart.Add(component);
         }
     }
@@ -198,8 +200,7 @@ public sealed class Scene
     internal void OnDestroyed(SceneObject obj)
     {
         _roots.Remove(obj);
-        _components.RemoveAll(c => ReferenceEquals(c.GameObject, obj));
-        _pendingStart.RemoveAll(c => ReferenceEquals(c.GameObject, obj));
+        _componentsDestroyed = true;
     }
 
     private void RunPendingStarts()
@@ -214,6 +215,7 @@ public sealed class Scene
         _pendingStart.Clear();
         foreach (var component in batch)
         {
+            component.IsQueuedForStart = false;
             if (!component.IsStarted && component.IsActiveAndEnabled)
             {
                 component.IsStarted = true;
@@ -234,6 +236,14 @@ public sealed class Scene
         foreach (var obj in batch)
         {
             obj.DestroyNow();
+        }
+
+        // One sweep for all the components of the destroyed objects.
+        if (_componentsDestroyed)
+        {
+            _componentsDestroyed = false;
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _pendingStart.RemoveAll(static c => c.IsDestroyed);
         }
     }
 }
