@@ -14,34 +14,33 @@ public interface ITimedYieldInstruction : IYieldInstruction
     void Begin(Scene scene);
 }
 
-/// <summary>Waits a number of seconds of the game clock.</summary>
-public sealed class WaitForSeconds(float seconds) : ITimedYieldInstruction
+/// <summary>Waits a number of seconds on one of the scene's clocks, counted from the moment it is yielded.</summary>
+public abstract class ClockWait(float seconds) : ITimedYieldInstruction
 {
     private Scene? _scene;
     private double _deadline;
 
-    public bool KeepWaiting => _scene is not null && _scene.Time < _deadline;
+    public bool KeepWaiting => _scene is not null && Now(_scene) < _deadline;
 
     public void Begin(Scene scene)
     {
         _scene = scene;
-        _deadline = scene.Time + seconds;
+        _deadline = Now(scene) + seconds;
     }
+
+    protected abstract double Now(Scene scene);
+}
+
+/// <summary>Waits a number of seconds of the game clock.</summary>
+public sealed class WaitForSeconds(float seconds) : ClockWait(seconds)
+{
+    protected override double Now(Scene scene) => scene.Time;
 }
 
 /// <summary>Waits a number of seconds of real time, unaffected by the game's time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : ITimedYieldInstruction
+public sealed class WaitForSecondsRealtime(float seconds) : ClockWait(seconds)
 {
-    private Scene? _scene;
-    private double _deadline;
-
-    public bool KeepWaiting => _scene is not null && _scene.RealtimeSinceStartup < _deadline;
-
-    public void Begin(Scene scene)
-    {
-        _scene = scene;
-        _deadline = scene.RealtimeSinceStartup + seconds;
-    }
+    protected override double Now(Scene scene) => scene.RealtimeSinceStartup;
 }
 
 /// <summary>Waits, checking once per frame, until the condition holds.</summary>
