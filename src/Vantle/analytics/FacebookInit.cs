@@ -1,0 +1,31 @@
+using Vantle.Platform;
+
+/// <summary>Initialises the social network's SDK when it first becomes active and records the app's activation.</summary>
+public sealed class FacebookInit : Component
+{
+    protected internal override void Start()
+    {
+        var sdk = AnalyticsServices.Social;
+        if (sdk.IsInitialized)
+        {
+            sdk.ActivateApp();
+            return;
+        }
+
+        sdk.Init(InitCallback);
+    }
+
+    private void InitCallback()
+    {
+        var sdk = AnalyticsServices.Social;
+        if (sdk.IsInitialized)
+        {
+            sdk.ActivateApp();
+            Engine.Log.Info("Facebook SDK Initialized");
+        }
+        else
+        {
+            Engine.Log.Error("Failed to Initialize the Facebook SDK");
+        }
+    }
+}

@@ -1,0 +1,460 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vantle.Platform;
+
+/// <summary>
+/// An append-only JSON-lines file: one object a line, beginning with the UTC time of the clock it
+/// is given and the line's type. Each line is appended whole in one write; a line that would take
+/// the file past its limit first renames it to "<c>name</c>.1" (one older file is kept). A failed
+/// write costs that line only: one error line in the log, the partial tail cut off, no exception.
+/// Main thread only.
+/// </summary>
+public sealed class JsonLinesJournal
+{
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+
+    private readonly TimeProvider _clock;
+    private readonly IEngineLog _log;
+    private readonly long _maxBytes;
+    private readonly ArrayBufferWriter<byte> _buffer = new(512);
+    private readonly Utf8JsonWriter _writer;
+
+    public JsonLinesJournal(string path, TimeProvider clock, IEngineLog log, long maxBytes = DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        Path = System.IO.Path.GetFullPath(path);
+        _clock = clock;
+        _log = log;
+        _maxBytes = maxBytes;
+        _writer = new Utf8JsonWriter(_buffer);
+    }
+
+    public string Path { get; }
+
+    /// <summary>The older file a rotation leaves behind.</summary>
+    public string RotatedPath => Path + ".1";
+
+    /// <summary>Appends a line with its time and type; <paramref name="body"/> writes the line's other fields.</summary>
+    /// <returns>Whether the line was written.</returns>
+    public bool Append<TState>(string type, TState state, Action<Utf8JsonWriter, TState> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        FileStream? stream = null;
+        var start = -1L;
+        try
+        {
+            _buffer.Clear();
+            _writer.Reset(_buffer);
+            _writer.WriteStartObject();
+            _writer.WriteString("time", _clock.GetUtcNow().UtcDateTime);
+            _writer.WriteString("type", type);
+            body(_writer, state);
+            _writer.WriteEndObject();
+            _writer.Flush();
+            _buffer.Write("\n"u8);
+
+            var line = _buffer.WrittenSpan;
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            var existing = new FileInfo(Path);
+            if (existing.Exists && existing.Length > 0 && existing.Length + line.Length > _maxBytes)
+            {
+                File.Move(Path, RotatedPath, overwrite: true);
+            }
+
+            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            start = stream.Length;
+            stream.Write(line);
+            stream.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            _log.Error("analytics journal " + Path + ": a \"" + type + "\" line was not written (" + e.Message + ")");
+            CutPartialLine(stream, start);
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                stream?.Dispose();
+            }
+            catch (IOException)
+            {
+                // The line was reported above; a failing close has nothing more to tell.
+            }
+        }
+    }
+
+    /// <summary>Writes one parameter as {"name":…,"kind":…,"value":…}, keeping the value's kind.</summary>
+    public static void WriteTypedValue(Utf8JsonWriter writer, string name, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteStartObject();
+        writer.WriteString("name", name);
+        switch (value)
+        {
+            case null:
+                writer.WriteString("kind", "null");
+                writer.WriteNull("value");
+                break;
+            case int i:
+                writer.WriteString("kind", "int32");
+                writer.WriteNumber("value", i);
+                break;
+            case long l:
+                writer.WriteString("kind", "int64");
+                writer.WriteNumber("value", l);
+                break;
+            case float f:
+                writer.WriteString("kind", "float32");
+                if (float.IsFinite(f))
+                {
+                    writer.WriteNumber("value", f);
+                }
+                else
+                {
+                    writer.WriteString("value", f.ToString(CultureInfo.InvariantCulture));
+                }
+
+                break;
+            case double d:
+                writer.WriteString("kind", "float64");
+                if (double.IsFinite(d))
+                {
+                    writer.WriteNumber("value", d);
+                }
+                else
+                {
+                    writer.WriteString("value", d.ToString(CultureInfo.InvariantCulture));
+                }
+
+                break;
+            case bool b:
+                writer.WriteString("kind", "bool");
+                writer.WriteBoolean("value", b);
+                break;
+            case string s:
+                writer.WriteString("kind", "string");
+                writer.WriteString("value", s);
+                break;
+            default:
+                writer.WriteString("kind", "text");
+                writer.WriteString("value", value is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : value.ToString());
+                break;
+        }
+
+        writer.WriteEndObject();
+    }
+
+    private static void CutPartialLine(FileStream? stream, long start)
+    {
+        if (stream is null || start < 0)
+        {
+            return;
+        }
+
+        try
+        {
+            stream.SetLength(start);
+        }
+        catch (IOException)
+        {
+            // The tail stays torn; readers skip a line they cannot parse.
+        }
+    }
+}
+
+/// <summary>One line of an analytics journal as read back, with its parameters in their kinds.</summary>
+public sealed record JournalEntry(DateTime Time, string Type, string? Name, IReadOnlyList<KeyValuePair<string, object?>> Parameters, JsonElement Line)
+{
+    /// <summary>The value of the first parameter of that name.</summary>
+    public object? this[string parameterName]
+    {
+        get
+        {
+            foreach (var (key, value) in Parameters)
+            {
+                if (key == parameterName)
+                {
+                    return value;
+                }
+            }
+
+            throw new KeyNotFoundException("no parameter " + parameterName + " in the line");
+        }
+    }
+}
+
+public sealed record JournalReadResult(IReadOnlyList<JournalEntry> Entries, int MalformedLines);
+
+/// <summary>Reads analytics journals back (tests, tools); lines that cannot be read are counted and skipped.</summary>
+public static class JournalReader
+{
+    public static JournalReadResult Read(string path, bool includeRotated = false)
+    {
+        var entries = new List<JournalEntry>();
+        var malformed = 0;
+        if (includeRotated)
+        {
+            ReadInto(path + ".1", entries, ref malformed);
+        }
+
+        ReadInto(path, entries, ref malformed);
+        return new JournalReadResult(entries, malformed);
+    }
+
+    private static void ReadInto(string path, List<JournalEntry> entries, ref int malformed)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        foreach (var text in File.ReadLines(path))
+        {
+            if (text.Length == 0)
+            {
+                continue;
+            }
+
+            var entry = TryParse(text);
+            if (entry is null)
+            {
+                malformed++;
+            }
+            else
+            {
+                entries.Add(entry);
+            }
+        }
+    }
+
+    private static JournalEntry? TryParse(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement.Clone();
+            var time = root.GetProperty("time").GetDateTime().ToUniversalTime();
+            var type = root.GetProperty("type").GetString() ?? string.Empty;
+            var name = root.TryGetProperty("name", out var n) ? n.GetString() : null;
+            var parameters = new List<KeyValuePair<string, object?>>();
+            if (root.TryGetProperty("parameters", out var list))
+            {
+                foreach (var p in list.EnumerateArray())
+                {
+                    parameters.Add(new(p.GetProperty("name").GetString()!, ReadValue(p.GetProperty("kind").GetString(), p.GetProperty("value"))));
+                }
+            }
+
+            return new JournalEntry(time, type, name, parameters, root);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static object? ReadValue(string? kind, JsonElement value) => kind switch
+    {
+        "null" => null,
+        "int32" => value.GetInt32(),
+        "int64" => value.GetInt64(),
+        "float32" => value.ValueKind == JsonValueKind.String ? float.Parse(value.GetString()!, CultureInfo.InvariantCulture) : value.GetSingle(),
+        "float64" => value.ValueKind == JsonValueKind.String ? double.Parse(value.GetString()!, CultureInfo.InvariantCulture) : value.GetDouble(),
+        "bool" => value.GetBoolean(),
+        "string" or "text" => value.GetString(),
+        _ => throw new FormatException("unknown value kind " + kind),
+    };
+}
+
+/// <summary>The desktop app-events SDK: initialises at once (completing on the next frame) and journals what it receives.</summary>
+public sealed class JournalSocialAppEvents : ISocialAppEventsService
+{
+    private readonly JsonLinesJournal _journal;
+    private readonly MainThreadQueue _mainThread;
+
+    public JournalSocialAppEvents(JsonLinesJournal journal, MainThreadQueue mainThread)
+    {
+        _journal = journal;
+        _mainThread = mainThread;
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Init(Action onInitComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onInitComplete);
+        _mainThread.Post(() =>
+        {
+            IsInitialized = true;
+            _journal.Append("initialize", 0, static (_, _) => { });
+            onInitComplete();
+        });
+    }
+
+    public void ActivateApp() => _journal.Append("activate_app", 0, static (_, _) => { });
+
+    public void LogAppEvent(string logEvent, float? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null) =>
+        _journal.Append("app_event", (logEvent, valueToSum, parameters), static (w, s) =>
+        {
+            w.WriteString("name", s.logEvent);
+            if (s.valueToSum is { } sum)
+            {
+                JsonLinesJournal.WriteTypedValue(w, "value_to_sum", sum);
+            }
+
+            w.WriteStartArray("parameters");
+            if (s.parameters is not null)
+            {
+                foreach (var (key, value) in s.parameters)
+                {
+                    JsonLinesJournal.WriteTypedValue(w, key, value);
+                }
+            }
+
+            w.WriteEndArray();
+        });
+}
+
+/// <summary>The desktop event analytics service: journals every event with its typed parameters.</summary>
+public sealed class JournalEventAnalytics : IEventAnalyticsService
+{
+    private readonly JsonLinesJournal _journal;
+
+    public JournalEventAnalytics(JsonLinesJournal journal) => _journal = journal;
+
+    public void LogEvent(string name) => LogEvent(name, []);
+
+    public void LogEvent(string name, AnalyticsParameter[] parameters) =>
+        _journal.Append("event", (name, parameters), static (w, s) =>
+        {
+            w.WriteString("name", s.name);
+            w.WriteStartArray("parameters");
+            foreach (var p in s.parameters)
+            {
+                JsonLinesJournal.WriteTypedValue(w, p.Name, p.Value);
+            }
+
+            w.WriteEndArray();
+        });
+}
+
+/// <summary>
+/// The desktop attribution service: journals its start-up, in-app events and ad revenue reports.
+/// Of the developer key it records only whether one was given; the key itself stays out of every
+/// line and every log message.
+/// </summary>
+public sealed class JournalAttribution : IAttributionService
+{
+    private readonly JsonLinesJournal _journal;
+    private readonly IEngineLog _log;
+    private bool _isDebug;
+
+    public JournalAttribution(JsonLinesJournal journal, IEngineLog log)
+    {
+        _journal = journal;
+        _log = log;
+    }
+
+    public void SetIsDebug(bool isDebug) => _isDebug = isDebug;
+
+    public void InitSdk(string devKey, string appId, IConversionDataReceiver conversionDataReceiver)
+    {
+        var hasKey = !string.IsNullOrEmpty(devKey);
+        if (!hasKey)
+        {
+            _log.Info("attribution: initialised without a developer key");
+        }
+
+        _journal.Append("initialize", (hasKey, appId: appId ?? string.Empty, _isDebug), static (w, s) =>
+        {
+            w.WriteBoolean("dev_key_set", s.hasKey);
+            w.WriteString("app_id", s.appId);
+            w.WriteBoolean("debug", s._isDebug);
+        });
+    }
+
+    public void StartSdk() => _journal.Append("start", 0, static (_, _) => { });
+
+    public void StartAdRevenue() => _journal.Append("ad_revenue_start", 0, static (_, _) => { });
+
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string> eventValues) =>
+        _journal.Append("event", (eventName, eventValues), static (w, s) =>
+        {
+            w.WriteString("name", s.eventName);
+            WriteTexts(w, s.eventValues);
+        });
+
+    public void LogAdRevenue(string monetizationNetwork, MediationNetwork mediationNetwork, double eventRevenue, string revenueCurrency, IReadOnlyDictionary<string, string> additionalParameters) =>
+        _journal.Append("ad_revenue", (monetizationNetwork, mediationNetwork, eventRevenue, revenueCurrency, additionalParameters), static (w, s) =>
+        {
+            w.WriteString("network", s.monetizationNetwork);
+            w.WriteNumber("mediation_network", (int)s.mediationNetwork);
+            if (double.IsFinite(s.eventRevenue))
+            {
+                w.WriteNumber("revenue", s.eventRevenue);
+            }
+            else
+            {
+                w.WriteString("revenue", s.eventRevenue.ToString(CultureInfo.InvariantCulture));
+            }
+
+            w.WriteString("currency", s.revenueCurrency);
+            WriteTexts(w, s.additionalParameters);
+        });
+
+    private static void WriteTexts(Utf8JsonWriter w, IReadOnlyDictionary<string, string>? values)
+    {
+        w.WriteStartArray("parameters");
+        if (values is not null)
+        {
+            foreach (var (key, value) in values)
+            {
+                JsonLinesJournal.WriteTypedValue(w, key, value);
+            }
+        }
+
+        w.WriteEndArray();
+    }
+}
+
+/// <summary>The desktop game analytics service: journals its initialisation.</summary>
+public sealed class JournalGameAnalytics : IGameAnalyticsService
+{
+    private readonly JsonLinesJournal _journal;
+
+    public JournalGameAnalytics(JsonLinesJournal journal) => _journal = journal;
+
+    public void Initialize() => _journal.Append("initialize", 0, static (_, _) => { });
+}
+
+/// <summary>The desktop analytics services, journalled under "analytics/" in the data directory.</summary>
+public static class AnalyticsJournals
+{
+    public const string Folder = "analytics";
+    public const string SocialFile = "social.jsonl";
+    public const string EventsFile = "events.jsonl";
+    public const string AttributionFile = "attribution.jsonl";
+    public const string GameFile = "game.jsonl";
+
+    /// <summary>Installs the four journalled services into <see cref="AnalyticsServices"/>.</summary>
+    public static void Install(string dataDirectory, TimeProvider clock, IEngineLog log, MainThreadQueue mainThread, long maxBytes = JsonLinesJournal.DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        JsonLinesJournal Journal(string file) => new(System.IO.Path.Combine(dataDirectory, Folder, file), clock, log, maxBytes);
+        AnalyticsServices.Install(
+            new JournalSocialAppEvents(Journal(SocialFile), mainThread),
+            new JournalEventAnalytics(Journal(EventsFile)),
+            new JournalAttribution(Journal(AttributionFile), log),
+            new JournalGameAnalytics(Journal(GameFile)));
+    }
+
+    /// <summary>The path of one journal in a data directory.</summary>
+    public static string PathOf(string dataDirectory, string file) => System.IO.Path.Combine(dataDirectory, Folder, file);
+}
