@@ -306,7 +306,14 @@ public sealed class JournalSocialAppEvents : ISocialAppEventsService
             w.WriteString("name", s.logEvent);
             if (s.valueToSum is { } sum)
             {
-                JsonLinesJournal.WriteTypedValue(w, "value_to_sum", sum);
+                if (float.IsFinite(sum))
+                {
+                    w.WriteNumber("value_to_sum", sum);
+                }
+                else
+                {
+                    w.WriteString("value_to_sum", sum.ToString(CultureInfo.InvariantCulture));
+                }
             }
 
             w.WriteStartArray("parameters");
