@@ -216,7 +216,9 @@ public sealed class Scene
         foreach (var component in batch)
         {
             component.IsQueuedForStart = false;
-            if (!component.IsStarted && component.IsActiveAndEnabled)
+
+            // An object destroyed before its first frame never starts.
+            if (!component.IsStarted && component.IsActiveAndEnabled && !component.GameObject.IsGone)
             {
                 component.IsStarted = true;
                 component.Start();

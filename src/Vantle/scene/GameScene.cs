@@ -12,6 +12,12 @@ public sealed class GameServices
     public SoundClipSet? Clips { get; init; }
 
     public string PingHost { get; init; } = "127.0.0.1";
+
+    /// <summary>The attribution service's developer key (a secret: never logged, shown or stored).</summary>
+    public string AttributionDevKey { get; init; } = string.Empty;
+
+    /// <summary>The app's identifier at the attribution service.</summary>
+    public string AttributionAppId { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -64,6 +70,18 @@ public sealed class GameScene
             h.rootObject = root.Transform;
             h.Config = config;
         });
+
+        // Analytics after the board: the event logger must not take the board's creation-time
+        // result for a finished game.
+        var analytics = scene.CreateObject("Analytics");
+        analytics.AddComponent<FacebookInit>();
+        analytics.AddComponent<_Sources.Scripts.AppsFlyerIntegration.AppsFlyerWrapper>(w =>
+        {
+            w.DevKey = services.AttributionDevKey;
+            w.AppId = services.AttributionAppId;
+        });
+        analytics.AddComponent<GameAnalyticsWrapper>();
+        analytics.AddComponent<EventLogger>();
 
         scene.CreateObject("AutoStart").AddComponent<AutoStartGame>(a => a.Board = board);
         return new GameScene(scene, board, camera, config, sound);

@@ -11,6 +11,7 @@ public class EventLoggerTests
         public Rig(Action<BoardFixture>? beforeLogger = null, bool startLogger = true)
         {
             Fixture = new BoardFixture();
+            Fixture.RemoveSceneAnalytics();
             Analytics = new AnalyticsHarness(Fixture.Engine);
             BrimbleLogger.AddLogHandler(Sink);
             beforeLogger?.Invoke(Fixture);

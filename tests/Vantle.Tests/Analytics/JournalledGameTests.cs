@@ -24,6 +24,7 @@ public class JournalledGameTests
         public Rig()
         {
             Fixture = new BoardFixture(seed: 21, start: false);
+            Fixture.RemoveSceneAnalytics();
             Analytics = new AnalyticsHarness(Fixture.Engine);
             AnalyticsJournals.Install(Fixture.Engine.DataDirectory, Fixture.Scene.RealTimeProvider, Fixture.Engine.Log, Engine.MainThread);
             var scene = Fixture.Scene;

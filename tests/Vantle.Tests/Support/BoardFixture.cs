@@ -44,6 +44,13 @@ public sealed class BoardFixture : IDisposable
         Engine.FramesUntil(() => Board.IsBoardCreated && !Board.delayedInput.Value);
     }
 
+    /// <summary>Takes the scene's own analytics components away (tests that bring their own), then runs one frame.</summary>
+    public void RemoveSceneAnalytics()
+    {
+        Scene.Destroy(Scene.Roots.Single(o => o.Name == "Analytics"));
+        Engine.Frames(1);
+    }
+
     /// <summary>Paints every cell with its own colour (20 + its layout index), so no two neighbours match.</summary>
     public void PaintDistinct()
     {
