@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Text.Json;
+using Vantle.Core;
+using Vantle.Platform;
+
+/// <summary>Published once the first fetch-and-activate of the remote values has finished, whatever its outcome.</summary>
+public sealed class RemoteConfigUpdated
+{
+}
+
+/// <summary>
+/// Start-up of the remote configuration: fetch settings, the built-in defaults merged with the
+/// offline defaults resource, fetch-and-activate, then <see cref="RemoteConfigUpdated"/> and
+/// <see cref="isReady"/> on every outcome; and the installation identifier.
+/// </summary>
+public sealed partial class RemoteConfigWrapper
+{
+    /// <summary>The built-in resource of offline defaults: one JSON object of key to value.</summary>
+    public const string OfflineDefaultsPath = "OfflineStart/Firebase_Remote_Configs";
+
+    /// <summary>The installation identifier from the service platform; null until it has been fetched.</summary>
+    public string? FirebaseInstallationId { get; private set; }
+
+    protected internal override void Start() => StartCoroutine(StartRoutine());
+
+    private IEnumerator StartRoutine()
+    {
+        var isConfigSet = false;
+        Service.SetConfigSettings(new RemoteConfigSettings(0, 0), () => isConfigSet = true);
+        while (!isConfigSet)
+        {
+            yield return null;
+        }
+
+        yield return Init();
+    }
+
+    private IEnumerator Init()
+    {
+        var isDefaultSet = false;
+        var offline = JsonSupport.LoadFromResources<Dictionary<string, object?>>(OfflineDefaultsPath);
+        var merged = DefaultSettings.Merge(ToConfigValues(offline));
+        Service.SetDefaults(merged, () => isDefaultSet = true);
+        while (!isDefaultSet)
+        {
+            yield return null;
+        }
+
+        Service.FetchAndActivate(_ =>
+        {
+            try
+            {
+                MessageBroker.Default.Publish(new RemoteConfigUpdated());
+            }
+            finally
+            {
+                // A failing receiver must not keep the game waiting for its configuration.
+                isReady = true;
+            }
+        });
+        GetFirebaseInstallationId();
+    }
+
+    private void GetFirebaseInstallationId()
+    {
+        Service.CheckDependencies(dependencyError =>
+        {
+            if (dependencyError is not null)
+            {
+                Engine.Log.Error(string.Format("Failed to initialize Firebase with {0}", dependencyError));
+                return;
+            }
+
+            Service.GetInstallationId((id, error) =>
+            {
+                if (error is not null)
+                {
+                    Engine.Log.Error(string.Format("Error fetching FID: {0}", error));
+                    return;
+                }
+
+                FirebaseInstallationId = id;
+                Engine.Log.Info("Firebase Installation ID: " + id);
+            });
+        });
+    }
+
+    /// <summary>
+    /// The offline map with its JSON values as the typed values of the built-in table (boolean,
+    /// 64-bit integer, double, text). A member of another kind (null, object, array) is left out
+    /// with an information line, so it cannot hide the built-in default.
+    /// </summary>
+    private static Dictionary<string, object>? ToConfigValues(Dictionary<string, object?>? offline)
+    {
+        if (offline is null)
+        {
+            return null;
+        }
+
+        var values = new Dictionary<string, object>(offline.Count, StringComparer.Ordinal);
+        foreach (var (key, raw) in offline)
+        {
+            object? value = raw is JsonElement element
+                ? element.ValueKind switch
+                {
+                    JsonValueKind.True => true,
+                    JsonValueKind.False => false,
+                    JsonValueKind.String => element.GetString(),
+                    JsonValueKind.Number => element.TryGetInt64(out var l) ? (object)l
+                        : element.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
+                    _ => null,
+                }
+                : raw;
+            if (value is null)
+            {
+                Engine.Log.Info("offline configuration value of \"" + key + "\" is not a boolean, number or text; ignored");
+                continue;
+            }
+
+            values[key] = value;
+        }
+
+        return values;
+    }
+}
