@@ -1,0 +1,121 @@
+using System.Text.Json;
+
+namespace Vantle.Platform;
+
+/// <summary>
+/// The host's settings: each key is taken from the command line, else from the environment
+/// variable VANTLE_ + the key in capitals, else from "settings.json" in the data directory (one
+/// JSON object of key to text). An empty value counts as not set. The file is only read: a
+/// missing one is normal, an unreadable one gives one log line and is ignored.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "settings.json";
+    public const string EnvironmentPrefix = "VANTLE_";
+
+    /// <summary>URL of the remote configuration document (the --remote-config option).</summary>
+    public const string RemoteConfigKey = "remote_config";
+
+    /// <summary>Host the connectivity probe pings (the --ping-host option).</summary>
+    public const string PingHostKey = "ping_host";
+
+    /// <summary>Settings files larger than this are not read.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey];
+
+    private readonly Dictionary<string, string> _values;
+
+    private AppSettings(Dictionary<string, string> values) => _values = values;
+
+    public string? RemoteConfigUrl => Get(RemoteConfigKey);
+
+    public string? PingHost => Get(PingHostKey);
+
+    /// <summary>The effective value of a key, or null when no source sets it.</summary>
+    public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;
+
+    /// <param name="dataDirectory">Where "settings.json" is looked for.</param>
+    /// <param name="log">Receives the line about an unreadable file.</param>
+    /// <param name="commandLine">Values given on the command line, by key (null or empty: not given).</param>
+    /// <param name="environment">Reads an environment variable; the process environment when null.</param>
+    public static AppSettings Load(
+        string dataDirectory,
+        IEngineLog log,
+        IReadOnlyDictionary<string, string?>? commandLine = null,
+        Func<string, string?>? environment = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        environment ??= Environment.GetEnvironmentVariable;
+        var file = ReadFile(Path.Combine(dataDirectory, FileName), log);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in Keys)
+        {
+            string? value = null;
+            if (commandLine is not null && commandLine.TryGetValue(key, out var given) && !string.IsNullOrEmpty(given))
+            {
+                value = given;
+            }
+            else if (environment(EnvironmentPrefix + key.ToUpperInvariant()) is { Length: > 0 } fromEnvironment)
+            {
+                value = fromEnvironment;
+            }
+            else if (file.TryGetValue(key, out var fromFile) && fromFile.Length > 0)
+            {
+                value = fromFile;
+            }
+
+            if (value is not null)
+            {
+                values[key] = value;
+            }
+        }
+
+        return new AppSettings(values);
+    }
+
+    private static Dictionary<string, string> ReadFile(string path, IEngineLog log)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return values;
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                log.Error("settings file " + path + " is over " + MaxFileBytes + " bytes; ignored");
+                return values;
+            }
+
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log.Error("settings file " + path + " is not a JSON object; ignored");
+                return values;
+            }
+
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    log.Error("settings file " + path + ": \"" + member.Name + "\" is not a text; the file is ignored");
+                    values.Clear();
+                    return values;
+                }
+
+                values[member.Name] = member.Value.GetString()!;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Error("settings file " + path + " is unreadable (" + e.Message + "); ignored");
+            values.Clear();
+        }
+
+        return values;
+    }
+}
