@@ -1,0 +1,38 @@
+namespace Vantle.Platform.Desktop.Cli;
+
+/// <summary>A window size in logical pixels.</summary>
+internal readonly record struct WindowSize(int Width, int Height)
+{
+    public override string ToString() => Width + "x" + Height;
+}
+
+/// <summary>What the command line asked for, checked and typed.</summary>
+internal sealed record LaunchOptions
+{
+    public string? DataDirectory { get; init; }
+
+    public int? Seed { get; init; }
+
+    /// <summary>Explicit window size; null picks a portrait window that fits the monitor.</summary>
+    public WindowSize? Window { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Debug { get; init; }
+
+    public Uri? RemoteConfigUrl { get; init; }
+
+    public string? PingHost { get; init; }
+
+    /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? StatePath { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Scripted and counted runs step the clocks by exactly one 60th of a second per frame.</summary>
+    public bool FixedStep => Frames is not null || ScriptPath is not null;
+}

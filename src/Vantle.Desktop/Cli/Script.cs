@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantle.Platform.Desktop.Cli;
+
+internal enum ScriptOp
+{
+    Wait,
+    Tap,
+    Click,
+    Key,
+    Screenshot,
+}
+
+/// <summary>One line of a script. <see cref="Text"/> is the cell name or the full screenshot path.</summary>
+internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, KeyboardKey Key = KeyboardKey.Null);
+
+/// <summary>
+/// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
+/// <c>click X Y</c> (pixels), <c>key NAME</c>, <c>screenshot FILE</c>. Blank lines and lines
+/// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
+/// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
+/// </summary>
+internal sealed class Script
+{
+    /// <summary>Scripts are a few hundred lines; anything near this size is not a script.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    private const int MaxWait = 10_000_000;
+
+    private Script(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
+
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>Reads and checks a script file; on failure <paramref name="error"/> names the file and line.</summary>
+    public static Script? Load(string path, out string? error)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = "script " + path + ": no such file";
+                return null;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                error = "script " + path + ": larger than " + MaxBytes + " bytes";
+                return null;
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "script " + path + ": " + e.Message;
+            return null;
+        }
+
+        var baseDirectory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        return Parse(text, baseDirectory, Path.GetFileName(path), out error);
+    }
+
+    public static Script? Parse(string text, string baseDirectory, string sourceName, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var index = 0; index < lines.Length; index++)
+        {
+            var lineNumber = index + 1;
+            var line = lines[index].Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var problem = ParseLine(words, lineNumber, baseDirectory, out var command);
+            if (problem is not null)
+            {
+                error = sourceName + ":" + lineNumber + ": " + problem;
+                return null;
+            }
+
+            commands.Add(command);
+        }
+
+        error = null;
+        return new Script(commands);
+    }
+
+    private static string? ParseLine(string[] words, int line, string baseDirectory, out ScriptCommand command)
+    {
+        command = default;
+        var name = words[0];
+        switch (name)
+        {
+            case "wait":
+                if (words.Length != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames > MaxWait)
+                {
+                    return "expected 'wait N' with N a whole number of frames from 0 to " + MaxWait;
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Wait, Frames: frames);
+                return null;
+
+            case "tap":
+                if (words.Length != 2 || !IsCellName(words[1]))
+                {
+                    return "expected 'tap CELLNAME' with a cell name such as grid2_2";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Tap, Text: words[1]);
+                return null;
+
+            case "click":
+                if (words.Length != 3 || !TryPixel(words[1], out var x) || !TryPixel(words[2], out var y))
+                {
+                    return "expected 'click X Y' with X and Y pixel positions (0 or more)";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Click, Point: new Vector2(x, y));
+                return null;
+
+            case "key":
+                if (words.Length != 2 || !TryKey(words[1], out var key))
+                {
+                    return "expected 'key NAME' with a key name such as Escape, Space, Enter or A";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Key, Key: key);
+                return null;
+
+            case "screenshot":
+                if (words.Length != 2)
+                {
+                    return "expected 'screenshot FILE' (a file name without spaces)";
+                }
+
+                var problem = ResolveScreenshot(words[1], baseDirectory, out var full);
+                if (problem is not null)
+                {
+                    return problem;
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Screenshot, Text: full);
+                return null;
+
+            default:
+                return "unknown command '" + name + "' (known: wait, tap, click, key, screenshot)";
+        }
+    }
+
+    internal static bool IsCellName(string text)
+    {
+        if (!text.StartsWith("grid", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var rest = text.AsSpan(4);
+        var underscore = rest.IndexOf('_');
+        return underscore > 0
+               && underscore < rest.Length - 1
+               && rest[..underscore].ContainsOnlyDigits()
+               && rest[(underscore + 1)..].ContainsOnlyDigits();
+    }
+
+    private static bool TryPixel(string text, out float value) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static bool TryKey(string text, out KeyboardKey key)
+    {
+        key = KeyboardKey.Null;
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return !char.IsAsciiDigit(text[0])
+               && Enum.TryParse(text, ignoreCase: true, out key)
+               && key != KeyboardKey.Null
+               && Enum.IsDefined(key);
+    }
+
+    private static string? ResolveScreenshot(string file, string baseDirectory, out string full)
+    {
+        full = string.Empty;
+        if (Path.IsPathRooted(file) || file.StartsWith('~'))
+        {
+            return "screenshot files are relative to the script's folder, got '" + file + "'";
+        }
+
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return "screenshot files are PNG and end in .png, got '" + file + "'";
+        }
+
+        var root = Path.GetFullPath(baseDirectory);
+        var candidate = Path.GetFullPath(Path.Combine(root, file));
+        var relative = Path.GetRelativePath(root, candidate);
+        if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        {
+            return "screenshot file '" + file + "' leaves the script's folder";
+        }
+
+        full = candidate;
+        return null;
+    }
+}
+
+internal static class SpanDigits
+{
+    public static bool ContainsOnlyDigits(this ReadOnlySpan<char> span)
+    {
+        foreach (var c in span)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

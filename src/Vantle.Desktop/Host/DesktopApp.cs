@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+using R3;
+using Vantle.Platform.Desktop.Cli;
+using Vantle.Scenes;
+
+namespace Vantle.Platform.Desktop.Host;
+
+/// <summary>
+/// One run of the desktop game: the engine services installed, the window opened, the services
+/// composed, the scene built, frames pumped until the run ends, and everything closed again.
+/// </summary>
+internal static class DesktopApp
+{
+    public static int Run(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var log = new StandardErrorLog();
+
+        // Files named on the command line are taken relative to where the game was started.
+        options = options with
+        {
+            ScreenshotPath = FullPath(options.ScreenshotPath),
+            StatePath = FullPath(options.StatePath),
+            ScriptPath = FullPath(options.ScriptPath),
+        };
+
+        Script? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            script = Script.Load(scriptPath, out var scriptError);
+            if (script is null)
+            {
+                Console.Error.WriteLine("vantle: " + scriptError);
+                return CommandLine.UsageError;
+            }
+        }
+
+        var paths = FixedDataDirectories.ForUser(options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("vantle: cannot use the data directory " + paths.PersistentDataPath + ": " + e.Message);
+            return CommandLine.UsageError;
+        }
+
+        var seed = options.Seed ?? ClockSeed();
+        log.Info("vantle " + CommandLine.VersionText() + ", data in " + paths.PersistentDataPath + ", seed " + seed);
+        Engine.Install(
+            new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
+            paths,
+            log,
+            new SeededRandom(seed));
+        ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
+
+        using var window = RaylibWindow.Open(options.Window, options.Fullscreen, Path.Combine(paths.PersistentDataPath, "captures"), log);
+        if (window is null)
+        {
+            return 1;
+        }
+
+        var owned = new List<IDisposable>();
+        try
+        {
+            var services = Composition.CreateServices(options, log, owned);
+            var game = GameScene.Build(services);
+            var loop = new GameLoop(
+                window,
+                game,
+                new LoopSettings
+                {
+                    Frames = options.Frames,
+                    FixedStep = options.FixedStep,
+                    ScreenshotPath = options.ScreenshotPath,
+                    StatePath = options.StatePath,
+                    Debug = options.Debug,
+                },
+                script is null ? null : new ScriptRunner(script, log),
+                log);
+
+            // Ctrl+C and a polite kill end the run like closing the window: quit hooks, saves.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, loop));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, loop));
+            return loop.Run();
+        }
+        finally
+        {
+            for (var i = owned.Count - 1; i >= 0; i--)
+            {
+                owned[i].Dispose();
+            }
+        }
+    }
+
+    private static void Stop(PosixSignalContext context, GameLoop loop)
+    {
+        context.Cancel = true;
+        loop.RequestQuit();
+    }
+
+    private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);
+
+    private static int ClockSeed() => (int)(DateTime.UtcNow.Ticks & int.MaxValue);
+}

@@ -1,0 +1,241 @@
+using Raylib_cs;
+using Vantle.Platform.Desktop.State;
+using Vantle.Scenes;
+
+namespace Vantle.Platform.Desktop.Host;
+
+/// <summary>How a run ends and what it leaves behind.</summary>
+internal sealed record LoopSettings
+{
+    /// <summary>Frames to run; null runs until the window closes (or the script ends).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Every frame advances the clocks by exactly <see cref="GameLoop.FixedFrameSeconds"/>.</summary>
+    public bool FixedStep { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? StatePath { get; init; }
+
+    public bool Debug { get; init; }
+}
+
+/// <summary>
+/// The frame loop: window state to the app's pause, pointer to taps (or the script's input),
+/// board fitting, one scene frame, drawing, captures; and the quit at the end: the app's quit,
+/// the preferences flushed, the state file written.
+/// </summary>
+internal sealed class GameLoop
+{
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    /// <summary>A longer real frame (a stall, a debugger) is played as this much time.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Half the board's width is widened by this much so its edge never touches the window's.</summary>
+    public const float BoardMargin = 1.06f;
+
+    private readonly IHostWindow _window;
+    private readonly GameScene _game;
+    private readonly LoopSettings _settings;
+    private readonly ScriptRunner? _script;
+    private readonly IEngineLog _log;
+    private readonly AppPauseTracker _pause = new();
+    private readonly PointerTaps _taps = new();
+    private readonly List<string> _captures = new(2);
+    private readonly List<KeyboardKey> _keys = new(4);
+    private volatile bool _quitRequested;
+    private string? _lastFrameError;
+    private bool _failed;
+
+    public GameLoop(IHostWindow window, GameScene game, LoopSettings settings, ScriptRunner? script, IEngineLog log)
+    {
+        _window = window;
+        _game = game;
+        _settings = settings;
+        _script = script;
+        _log = log;
+    }
+
+    public FrameCounters Counters { get; } = new();
+
+    /// <summary>Keys pressed in the current frame (real ones, or the script's); no key is bound yet.</summary>
+    public IReadOnlyList<KeyboardKey> KeysThisFrame => _keys;
+
+    /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>The time the scene is advanced by for a frame that really took <paramref name="realSeconds"/>.</summary>
+    public static float StepSeconds(bool fixedStep, float realSeconds) =>
+        fixedStep ? FixedFrameSeconds : realSeconds > 0 ? MathF.Min(realSeconds, MaxFrameSeconds) : 0f;
+
+    /// <summary>Widens the camera so the whole board fits across narrow windows.</summary>
+    public static void FitBoard(OrthographicCamera camera, HexMatch board) =>
+        camera.MinimumHalfWidth = (board.rad + board.sideLength) * BoardMargin;
+
+    /// <summary>Runs frames until the run ends, then quits. Returns the process exit code.</summary>
+    public int Run()
+    {
+        var scene = _game.Scene;
+        var camera = _game.Camera;
+        var frames = 0;
+        while (true)
+        {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _window.BeginFrame();
+            _captures.Clear();
+            _keys.Clear();
+            var closing = _window.CloseRequested || _quitRequested;
+            if (!closing)
+            {
+                camera.ViewportSize = _window.ViewportSize;
+                FitBoard(camera, _game.Board);
+                if (_pause.Update(_window.IsMinimized, _window.IsFocused))
+                {
+                    SendPause(_pause.InBackground);
+                }
+
+                ReadInput();
+                try
+                {
+                    scene.Tick(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
+                }
+                catch (Exception e)
+                {
+                    LogFrameError(e);
+                }
+
+                frames++;
+            }
+
+            var last = closing || _script?.Error is not null || ReachedEnd(frames);
+            if (last && _settings.ScreenshotPath is not null)
+            {
+                _captures.Add(_settings.ScreenshotPath);
+            }
+
+            if (!_window.Present(scene, camera, _captures, _settings.Debug ? Counters.OverlayUtf8 : default))
+            {
+                _failed = true;
+            }
+
+            Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds);
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return Quit();
+    }
+
+    private void ReadInput()
+    {
+        var input = _game.Scene.Input;
+        if (_script is not null)
+        {
+            // Scripted runs take no real input, so they play the same on every machine.
+            input.PrimaryPressedThisFrame = false;
+            input.PrimaryHeld = false;
+            _script.BeginFrame(_game, _captures, _keys);
+            return;
+        }
+
+        var pointer = _window.ReadPointer();
+        input.PointerPosition = pointer.Position;
+        input.PrimaryPressedThisFrame = pointer.Pressed;
+        input.PrimaryHeld = pointer.Down;
+        if (_taps.Update(pointer, out var tap))
+        {
+            input.QueueTap(tap);
+        }
+
+        _window.ReadKeys(_keys);
+    }
+
+    private bool ReachedEnd(int frames)
+    {
+        if (_script is not null)
+        {
+            return _script.IsFinished && (_settings.Frames is not { } limit || frames >= limit);
+        }
+
+        return _settings.Frames is { } n && frames >= n;
+    }
+
+    private void SendPause(bool paused)
+    {
+        _log.Info(paused ? "window: to the background" : "window: back to the foreground");
+        try
+        {
+            _game.Scene.SendApplicationPause(paused);
+        }
+        catch (Exception e)
+        {
+            _log.Error("app pause " + paused + " failed: " + e);
+        }
+    }
+
+    private int Quit()
+    {
+        if (_script?.Error is { } scriptError)
+        {
+            _log.Error(scriptError);
+            _failed = true;
+        }
+
+        try
+        {
+            _game.Scene.SendApplicationQuit();
+        }
+        catch (Exception e)
+        {
+            _log.Error("app quit failed: " + e);
+            _failed = true;
+        }
+
+        try
+        {
+            Engine.Prefs.Save();
+        }
+        catch (Exception e)
+        {
+            _log.Error("preferences not saved at quit: " + e.Message);
+            _failed = true;
+        }
+
+        if (_settings.StatePath is { } statePath)
+        {
+            try
+            {
+                GameStateFile.Write(statePath, GameStateFile.Capture(_game.Board, _game.Scene.FrameCount));
+                _log.Info("state written to " + statePath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error("state not written to " + statePath + ": " + e.Message);
+                _failed = true;
+            }
+        }
+
+        if (_settings.Debug)
+        {
+            _log.Info("debug: " + Counters.Summary());
+        }
+
+        return _failed ? 1 : 0;
+    }
+
+    /// <summary>A failing frame is logged and the game goes on; the same failure again is not repeated.</summary>
+    private void LogFrameError(Exception e)
+    {
+        var text = e.GetType().FullName + ": " + e.Message;
+        if (string.Equals(text, _lastFrameError, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _lastFrameError = text;
+        _log.Error("frame " + _game.Scene.FrameCount + " failed: " + e);
+    }
+}

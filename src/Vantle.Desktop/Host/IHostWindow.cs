@@ -1,0 +1,35 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantle.Platform.Desktop.Host;
+
+/// <summary>The window the loop runs in: its state, its input, and drawing a frame.</summary>
+internal interface IHostWindow
+{
+    /// <summary>The user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    bool IsMinimized { get; }
+
+    bool IsFocused { get; }
+
+    /// <summary>Real seconds the previous frame took.</summary>
+    float FrameSeconds { get; }
+
+    /// <summary>Size of the drawing area in logical pixels (the space of pointer positions and taps).</summary>
+    Vector2 ViewportSize { get; }
+
+    /// <summary>Starts a frame: picks up a resize of the window.</summary>
+    void BeginFrame();
+
+    PointerSample ReadPointer();
+
+    /// <summary>Adds the keys pressed since the previous frame.</summary>
+    void ReadKeys(List<KeyboardKey> keys);
+
+    /// <summary>
+    /// Draws the scene through its camera, writes this frame as PNG to each capture path, and
+    /// shows the frame. Returns false when a capture could not be written (the reason is logged).
+    /// </summary>
+    bool Present(Scene scene, OrthographicCamera camera, List<string> captures, ReadOnlySpan<byte> overlayUtf8);
+}

@@ -1,0 +1,97 @@
+using Raylib_cs;
+using Vantle.Platform.Desktop.Cli;
+using Vantle.Scenes;
+
+namespace Vantle.Platform.Desktop.Host;
+
+/// <summary>
+/// Plays a script frame by frame. At the start of each frame it runs the commands that are due:
+/// everything up to the next <c>wait</c>, whose frames then pass one per frame. Taps go in as a
+/// mouse click at the cell's centre would: through the camera to a screen position, then queued.
+/// </summary>
+internal sealed class ScriptRunner
+{
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly IEngineLog _log;
+    private int _next;
+    private int _waitFrames;
+
+    public ScriptRunner(Script script, IEngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        _commands = script.Commands;
+        _log = log;
+    }
+
+    /// <summary>No command and no waiting frame is left.</summary>
+    public bool IsFinished => _waitFrames == 0 && _next >= _commands.Count;
+
+    /// <summary>Set when a command could not be carried out; the script stops there.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Runs the commands due at the start of this frame.</summary>
+    public void BeginFrame(GameScene game, List<string> captures, List<KeyboardKey> keys)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(captures);
+        ArgumentNullException.ThrowIfNull(keys);
+        if (_waitFrames > 0)
+        {
+            _waitFrames--;
+            return;
+        }
+
+        while (_next < _commands.Count)
+        {
+            var command = _commands[_next++];
+            switch (command.Op)
+            {
+                case ScriptOp.Wait:
+                    if (command.Frames > 0)
+                    {
+                        // This frame is the first of the wait.
+                        _waitFrames = command.Frames - 1;
+                        return;
+                    }
+
+                    break;
+
+                case ScriptOp.Tap:
+                    if (!game.Board.Cells.TryGetValue(command.Text!, out var cell) || cell.GameObject.IsGone)
+                    {
+                        Fail(command, "no cell named " + command.Text + " on the board (the board is laid out a few frames after the start: wait first)");
+                        return;
+                    }
+
+                    Click(game, game.Camera.WorldToScreen(cell.Transform.WorldPosition));
+                    break;
+
+                case ScriptOp.Click:
+                    Click(game, command.Point);
+                    break;
+
+                case ScriptOp.Key:
+                    _log.Info("script: key " + command.Key);
+                    keys.Add(command.Key);
+                    break;
+
+                case ScriptOp.Screenshot:
+                    captures.Add(command.Text!);
+                    break;
+            }
+        }
+    }
+
+    private static void Click(GameScene game, System.Numerics.Vector2 screen)
+    {
+        game.Scene.Input.PointerPosition = screen;
+        game.Scene.Input.QueueTap(screen);
+    }
+
+    private void Fail(ScriptCommand command, string message)
+    {
+        Error = "script line " + command.Line + ": " + message;
+        _next = _commands.Count;
+        _waitFrames = 0;
+    }
+}

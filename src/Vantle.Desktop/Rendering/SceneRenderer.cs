@@ -1,0 +1,345 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Vantle.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's sprites, labels and crowns through the scene camera, lowest sorting order
+/// first and, within an order, in creation order. Each frame reuses its buffers: the encoded text
+/// of a label is kept until the label's text changes, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const float LabelSpacing = 0f;
+
+    /// <summary>Digits sit low in the font's line box; this moves the box so the digits are centred.</summary>
+    private const float LabelCentreY = 0.54f;
+
+    private static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    private readonly ConditionalWeakTable<TextLabel, LabelText> _labels = new();
+    private DrawItem[] _items = new DrawItem[256];
+    private FontSet _fonts;
+
+    public SceneRenderer(FontSet fonts) => _fonts = fonts;
+
+    public FontSet Fonts => _fonts;
+
+    /// <summary>Swaps the atlases (the display scale changed); the old ones are unloaded.</summary>
+    public void ReplaceFonts(FontSet fonts)
+    {
+        _fonts.Dispose();
+        _fonts = fonts;
+        foreach (var entry in _labels)
+        {
+            entry.Value.ForgetWidths();
+        }
+    }
+
+    /// <summary>
+    /// Draws in logical pixels; <paramref name="rasterScale"/> is how many target pixels one
+    /// logical pixel covers, which picks the label atlases.
+    /// </summary>
+    public void Draw(Scene scene, OrthographicCamera camera, float rasterScale)
+    {
+        var count = Collect(scene.AllComponents);
+        var items = _items.AsSpan(0, count);
+        items.Sort(ByOrder);
+        var ppu = camera.PixelsPerUnit;
+        for (var i = 0; i < items.Length; i++)
+        {
+            switch (items[i].Component)
+            {
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, camera, ppu);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, camera, ppu, rasterScale);
+                    break;
+                case CrownIcon crown:
+                    DrawCrown(crown, camera, ppu);
+                    break;
+            }
+        }
+
+        // Drop the references so destroyed objects are not kept alive until the next frame.
+        items.Clear();
+    }
+
+    /// <summary>A line of text in the top left corner on a dark band (the debug counters).</summary>
+    public void DrawOverlay(ReadOnlySpan<byte> utf8, float rasterScale)
+    {
+        if (utf8.IsEmpty)
+        {
+            return;
+        }
+
+        const float height = 16f;
+        var font = _fonts[_fonts.Pick(height * rasterScale)];
+        fixed (byte* text = utf8)
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)text, height, 0);
+            Raylib.DrawRectangleRec(new Rectangle(4, 4, size.X + 12, height + 8), new Color(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(10, 8), height, 0, new Color(235, 235, 235, 255));
+        }
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static float UniformScale(Transform transform)
+    {
+        var s = transform.WorldScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y)) * 0.5f;
+    }
+
+    private int Collect(IReadOnlyList<Component> components)
+    {
+        var n = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            int order;
+            switch (component)
+            {
+                case SpriteRenderer sprite:
+                    order = sprite.SortingOrder;
+                    break;
+                case TextLabel label:
+                    order = label.SortingOrder;
+                    break;
+                case CrownIcon crown:
+                    order = crown.SortingOrder;
+                    break;
+                default:
+                    continue;
+            }
+
+            if (!component.IsActiveAndEnabled || component.GameObject.IsGone)
+            {
+                continue;
+            }
+
+            if (n == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+
+            _items[n++] = new DrawItem(order, i, component);
+        }
+
+        return n;
+    }
+
+    private void DrawSprite(SpriteRenderer sprite, OrthographicCamera camera, float ppu)
+    {
+        var transform = sprite.Transform;
+        var center = camera.WorldToScreen(transform.WorldPosition);
+        var k = ppu * UniformScale(transform);
+        var color = ToColor(sprite.Color);
+        if (color.A == 0 || k <= 0)
+        {
+            return;
+        }
+
+        // World rotation is counter-clockwise with y up; on the screen y points down.
+        var rotation = -transform.WorldRotation;
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Hex:
+            {
+                var radius = sprite.Size * k;
+                if (radius < 0.5f)
+                {
+                    return;
+                }
+
+                Raylib.DrawPoly(center, 6, radius, rotation, color);
+                break;
+            }
+
+            case SpriteShape.Disc:
+            {
+                var radius = sprite.Size * k;
+                if (radius < 0.5f)
+                {
+                    return;
+                }
+
+                var segments = Math.Clamp((int)(radius * 1.5f), 24, 360);
+                Raylib.DrawCircleSector(center, radius, 0, 360, segments, color);
+                break;
+            }
+
+            case SpriteShape.RoundedRect:
+            {
+                var half = sprite.Extent * k;
+                if (half.X < 0.5f || half.Y < 0.5f)
+                {
+                    return;
+                }
+
+                if (rotation == 0)
+                {
+                    var rect = new Rectangle(center.X - half.X, center.Y - half.Y, half.X * 2, half.Y * 2);
+                    var roundness = MathF.Min(1f, 24f * k / MathF.Min(half.X, half.Y));
+                    Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                }
+                else
+                {
+                    Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, half.X * 2, half.Y * 2), half, rotation, color);
+                }
+
+                break;
+            }
+        }
+    }
+
+    private void DrawLabel(TextLabel label, OrthographicCamera camera, float ppu, float rasterScale)
+    {
+        if (label.Text.Length == 0 || label.Color.A == 0)
+        {
+            return;
+        }
+
+        var transform = label.Transform;
+        var scale = transform.WorldScale;
+        var pixels = label.FontSize * ppu * MathF.Abs(scale.Y);
+        if (pixels < 2f)
+        {
+            return;
+        }
+
+        if (!_labels.TryGetValue(label, out var text))
+        {
+            text = AddLabel(label);
+        }
+
+        if (text.Version != label.Version)
+        {
+            text.Encode(label);
+        }
+
+        var atlas = _fonts.Pick(pixels * rasterScale);
+        var font = _fonts[atlas];
+        fixed (byte* utf8 = text.Utf8)
+        {
+            var width = text.WidthAt(atlas, font, utf8) * (pixels / font.BaseSize);
+            if (label.MaxWidth > 0)
+            {
+                var max = label.MaxWidth * ppu * MathF.Abs(scale.X);
+                if (width > max && width > 0)
+                {
+                    pixels *= max / width;
+                    width = max;
+                }
+            }
+
+            var center = camera.WorldToScreen(transform.WorldPosition);
+            var origin = new Vector2(width * 0.5f, pixels * LabelCentreY);
+            Raylib.DrawTextPro(font, (sbyte*)utf8, center, origin, -transform.WorldRotation, pixels, LabelSpacing, ToColor(label.Color));
+        }
+    }
+
+    /// <summary>A label seen for the first time: a cache entry of its own (kept as long as the label lives).</summary>
+    private LabelText AddLabel(TextLabel label)
+    {
+        var text = new LabelText(_fonts.Count);
+        _labels.AddOrUpdate(label, text);
+        return text;
+    }
+
+    private static void DrawCrown(CrownIcon crown, OrthographicCamera camera, float ppu)
+    {
+        var transform = crown.Transform;
+        var size = crown.Size * UniformScale(transform);
+        if (size * ppu < 1f || crown.Color.A == 0)
+        {
+            return;
+        }
+
+        var color = ToColor(crown.Color);
+        var at = transform.WorldPosition;
+        var rotation = transform.WorldRotation;
+        var w = size * 0.5f;
+        var h = size * 0.4f;
+
+        // A band with three points: the outer two lean out, the middle one stands a little higher.
+        Vector2 P(float x, float y) => camera.WorldToScreen(at + Transform.Rotate(new Vector2(x, y), rotation));
+
+        var bl = P(-w, -h);
+        var br = P(w, -h);
+        var tl = P(-w, 0);
+        var tr = P(w, 0);
+        Triangle(bl, br, tr, color);
+        Triangle(bl, tr, tl, color);
+        Triangle(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
+        Triangle(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
+        Triangle(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
+    }
+
+    /// <summary>raylib draws only counter-clockwise triangles (as seen on the screen); any order is accepted here.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            Raylib.DrawTriangle(a, c, b, color);
+        }
+        else
+        {
+            Raylib.DrawTriangle(a, b, c, color);
+        }
+    }
+
+    private readonly record struct DrawItem(int Order, int Sequence, Component Component);
+
+    /// <summary>The NUL-terminated UTF-8 text of a label and its width in each atlas, for one text version.</summary>
+    private sealed class LabelText
+    {
+        private readonly float[] _widths;
+
+        public LabelText(int atlasCount)
+        {
+            _widths = new float[atlasCount];
+            ForgetWidths();
+        }
+
+        public int Version { get; private set; } = -1;
+
+        public byte[] Utf8 { get; private set; } = [0];
+
+        /// <summary>Re-encodes the text: runs only when the label's text changed.</summary>
+        public void Encode(TextLabel label)
+        {
+            var text = label.Text;
+            var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            Utf8 = bytes;
+            Version = label.Version;
+            ForgetWidths();
+        }
+
+        /// <summary>Width in logical pixels at the atlas's own size.</summary>
+        public float WidthAt(int atlas, Font font, byte* utf8)
+        {
+            if (atlas >= _widths.Length)
+            {
+                return Raylib.MeasureTextEx(font, (sbyte*)utf8, font.BaseSize, LabelSpacing).X;
+            }
+
+            if (float.IsNaN(_widths[atlas]))
+            {
+                _widths[atlas] = Raylib.MeasureTextEx(font, (sbyte*)utf8, font.BaseSize, LabelSpacing).X;
+            }
+
+            return _widths[atlas];
+        }
+
+        public void ForgetWidths() => Array.Fill(_widths, float.NaN);
+    }
+}
