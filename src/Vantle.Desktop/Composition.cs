@@ -9,8 +9,6 @@ namespace Vantle.Platform.Desktop;
 /// </summary>
 internal static class Composition
 {
-    private static readonly string DefaultPingHost = new GameServices().PingHost;
-
     /// <summary>
     /// The services handed to the scene. What it returns in <paramref name="owned"/> is disposed
     /// by the host after the last frame, before the window closes.
@@ -26,17 +24,29 @@ internal static class Composition
             owned.Add(disposableAudio);
         }
 
-        // TODO(lead): with options.RemoteConfigUrl set, fetch the configuration over HTTP(S) with
-        // its on-disk cache of activated values instead of the built-in defaults.
-        IRemoteConfigService remoteConfig = new MemoryRemoteConfigService();
+        var dataDirectory = Engine.Paths.PersistentDataPath;
+        var settings = AppSettings.Load(dataDirectory, log, new Dictionary<string, string?>
+        {
+            [AppSettings.RemoteConfigKey] = options.RemoteConfigUrl?.OriginalString,
+            [AppSettings.PingHostKey] = options.PingHost,
+        });
 
-        // TODO(lead): the connectivity probe pings PingHost; without --ping-host it is GameServices' default.
+        var installationId = new InstallationId(dataDirectory, log);
+        var remoteConfig = new HttpRemoteConfigService(settings.RemoteConfigUrl, dataDirectory, installationId, log, Engine.MainThread);
+        owned.Add(remoteConfig);
+
+        AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, Engine.MainThread);
+
         return new GameServices
         {
             RemoteConfig = remoteConfig,
             Audio = audio,
             Clips = SoundClips.Synthesize(),
-            PingHost = options.PingHost ?? DefaultPingHost,
+            PingHost = settings.PingHost,
+            Reachability = new SystemReachability(),
+            Pinger = new SystemPinger(),
+            AttributionDevKey = settings.AttributionDevKey ?? string.Empty,
+            AttributionAppId = settings.AttributionAppId ?? string.Empty,
         };
     }
 }

@@ -20,9 +20,15 @@ public sealed class AppSettings
     public const string PingHostKey = "ping_host";
 
     /// <summary>Settings files larger than this are not read.</summary>
+    /// <summary>The attribution service's developer key: a secret, read from the environment or the file, never logged.</summary>
+    public const string AttributionDevKeyKey = "attribution_dev_key";
+
+    /// <summary>The app's identifier at the attribution service.</summary>
+    public const string AttributionAppIdKey = "attribution_app_id";
+
     public const int MaxFileBytes = 64 * 1024;
 
-    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey];
+    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey];
 
     private readonly Dictionary<string, string> _values;
 
@@ -31,6 +37,10 @@ public sealed class AppSettings
     public string? RemoteConfigUrl => Get(RemoteConfigKey);
 
     public string? PingHost => Get(PingHostKey);
+
+    public string? AttributionDevKey => Get(AttributionDevKeyKey);
+
+    public string? AttributionAppId => Get(AttributionAppIdKey);
 
     /// <summary>The effective value of a key, or null when no source sets it.</summary>
     public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;

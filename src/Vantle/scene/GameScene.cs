@@ -11,7 +11,13 @@ public sealed class GameServices
 
     public SoundClipSet? Clips { get; init; }
 
-    public string PingHost { get; init; } = "127.0.0.1";
+    /// <summary>The host the connectivity probe pings; null: the probe's own default.</summary>
+    public string? PingHost { get; init; }
+
+    /// <summary>Whether any network is reachable (headless: none, so nothing is probed).</summary>
+    public IReachability Reachability { get; init; } = new HeadlessReachability();
+
+    public IPinger Pinger { get; init; } = new HeadlessPinger();
 
     /// <summary>The attribution service's developer key (a secret: never logged, shown or stored).</summary>
     public string AttributionDevKey { get; init; } = string.Empty;
@@ -84,6 +90,18 @@ public sealed class GameScene
         analytics.AddComponent<EventLogger>();
 
         scene.CreateObject("AutoStart").AddComponent<AutoStartGame>(a => a.Board = board);
+
+        scene.CreateObject("ConnectionChecker").AddComponent<ConnectionChecker>(c =>
+        {
+            c.Period = 30;
+            if (services.PingHost is { Length: > 0 } host)
+            {
+                c.PingHost = host;
+            }
+
+            c.Reachability = services.Reachability;
+            c.Pinger = services.Pinger;
+        });
         return new GameScene(scene, board, camera, config, sound);
     }
 }
