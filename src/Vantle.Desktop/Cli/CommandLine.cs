@@ -69,17 +69,13 @@ internal static class CommandLine
             });
         }
 
-        var root = new RootCommand("Vantle: merge equal numbers on a hex board.")
+        // A plain command named like the executable (a RootCommand would take the assembly's name).
+        var root = new Command("vantle", "Vantle: merge equal numbers on a hex board.")
         {
             dataDir, seed, window, fullscreen, debug, remoteConfig, pingHost, frames, screenshot, state, script,
+            new HelpOption(),
+            new VersionOption { Action = new PrintVersionAction() },
         };
-        foreach (var option in root.Options)
-        {
-            if (option is VersionOption version)
-            {
-                version.Action = new PrintVersionAction();
-            }
-        }
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)

@@ -1,0 +1,199 @@
+using System.Numerics;
+using System.Text.Json;
+using Vantle.EndToEnd.Support;
+using Vantle.Platform;
+using Vantle.Platform.Desktop.Cli;
+using Vantle.Platform.Desktop.Host;
+
+namespace Vantle.EndToEnd.Host;
+
+public class GameLoopTests
+{
+    private const int StartFrames = 10;
+
+    [Fact]
+    public void A_scripted_tap_on_a_cell_with_a_partner_makes_a_move_and_the_state_file_shows_it()
+    {
+        using var headless = new HeadlessGame();
+        var game = headless.Game;
+        Step(game.Scene, StartFrames);
+        var cell = CellWithPartner(game.Board);
+        var statePath = Path.Combine(headless.DataDirectory, "out", "state.json");
+        var script = Script.Parse("tap " + cell + "\nwait 60\n", headless.DataDirectory, "run.txt", out _)!;
+        var window = new FakeWindow();
+
+        var code = Loop(window, headless, new LoopSettings { FixedStep = true, StatePath = statePath }, script).Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(60, window.Presented);
+        Assert.Equal(1, game.Board.moveCount.Value);
+        using var state = JsonDocument.Parse(File.ReadAllText(statePath));
+        var root = state.RootElement;
+        Assert.Equal(
+            ["cells", "score", "highScore", "moveCount", "gameOver", "paused", "frames", "popups"],
+            root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(game.Board.allCells.Select(c => c.GameObject.Name), root.GetProperty("cells").EnumerateArray().Select(c => c.GetProperty("name").GetString()));
+        Assert.Equal(1, root.GetProperty("moveCount").GetInt32());
+        Assert.True(root.GetProperty("score").GetInt64() > 0);
+        Assert.Equal(StartFrames + 60, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("popups").GetArrayLength());
+    }
+
+    [Fact]
+    public void A_real_click_on_a_cell_is_delivered_as_a_tap()
+    {
+        using var headless = new HeadlessGame();
+        var game = headless.Game;
+        var window = new FakeWindow();
+        window.BeforeFrame = frame =>
+        {
+            if (frame == StartFrames)
+            {
+                game.Camera.ViewportSize = window.ViewportSize;
+                var name = CellWithPartner(game.Board);
+                var at = game.Camera.WorldToScreen(game.Board.Cells[name].Transform.WorldPosition);
+                window.EnqueuePointer(
+                    new PointerSample(at, Down: true, Pressed: true, Released: false),
+                    new PointerSample(at + new Vector2(2, 1), Down: false, Pressed: false, Released: true));
+            }
+        };
+
+        Loop(window, headless, new LoopSettings { Frames = 60, FixedStep = true }).Run();
+
+        Assert.Equal(1, game.Board.moveCount.Value);
+    }
+
+    [Fact]
+    public void A_counted_run_steps_exactly_one_60th_per_frame_and_captures_only_its_last_frame()
+    {
+        using var headless = new HeadlessGame();
+        var window = new FakeWindow { FrameSeconds = 0.25f };
+
+        var code = Loop(window, headless, new LoopSettings { Frames = 30, FixedStep = true, ScreenshotPath = "last.png" }).Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(30, headless.Game.Scene.FrameCount);
+        Assert.Equal(0.5, headless.Game.Scene.Time, 4);
+        Assert.Equal([(30, "last.png")], window.Captures);
+    }
+
+    [Fact]
+    public void Minimising_pauses_and_saves_once_and_restoring_resumes_once()
+    {
+        using var headless = new HeadlessGame();
+        var recorder = headless.Game.Scene.CreateObject("Recorder").AddComponent<Recorder>();
+        var window = new FakeWindow();
+        var pausedWhileMinimised = false;
+        window.BeforeFrame = frame =>
+        {
+            window.IsMinimized = frame is >= 20 and < 40;
+            window.IsFocused = !window.IsMinimized;
+            if (frame == 39)
+            {
+                pausedWhileMinimised = headless.Game.Board.isPaused.Value;
+            }
+        };
+
+        Loop(window, headless, new LoopSettings { Frames = 60, FixedStep = true }).Run();
+
+        Assert.Equal(["pause True", "pause False", "quit"], recorder.Calls);
+        Assert.True(pausedWhileMinimised);
+        Assert.False(headless.Game.Board.isPaused.Value);
+        Assert.True(File.Exists(Path.Combine(headless.DataDirectory, "saved.json")));
+    }
+
+    [Fact]
+    public void Closing_the_window_quits_once_flushes_the_preferences_and_captures_the_frame_on_screen()
+    {
+        using var headless = new HeadlessGame();
+        var recorder = headless.Game.Scene.CreateObject("Recorder").AddComponent<Recorder>();
+        var window = new FakeWindow();
+        window.BeforeFrame = frame => window.CloseRequested = frame == 25;
+        var savesBefore = headless.Prefs.SaveCount;
+
+        var code = Loop(window, headless, new LoopSettings { ScreenshotPath = "closed.png" }).Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(25, headless.Game.Scene.FrameCount);
+        Assert.Equal([(26, "closed.png")], window.Captures);
+        Assert.Equal(["quit"], recorder.Calls);
+        Assert.True(headless.Prefs.SaveCount > savesBefore);
+    }
+
+    [Fact]
+    public void A_tap_on_a_cell_that_is_not_there_stops_the_script_and_fails_the_run_after_a_normal_quit()
+    {
+        using var headless = new HeadlessGame();
+        var statePath = Path.Combine(headless.DataDirectory, "state.json");
+        var script = Script.Parse("wait 5\ntap grid9_9\nwait 100\n", headless.DataDirectory, "run.txt", out _)!;
+        var window = new FakeWindow();
+
+        var code = Loop(window, headless, new LoopSettings { FixedStep = true, StatePath = statePath }, script).Run();
+
+        Assert.Equal(1, code);
+        Assert.Equal(6, window.Presented);
+        Assert.Contains(headless.Log.Errors, e => e.StartsWith("script line 2: no cell named grid9_9", StringComparison.Ordinal));
+        Assert.True(File.Exists(statePath));
+    }
+
+    [Fact]
+    public void A_failing_component_is_logged_once_and_the_game_goes_on()
+    {
+        using var headless = new HeadlessGame();
+        headless.Game.Scene.CreateObject("Faulty").AddComponent<Recorder>(r => r.ThrowInUpdate = true);
+
+        var code = Loop(new FakeWindow(), headless, new LoopSettings { Frames = 40, FixedStep = true }).Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(40, headless.Game.Scene.FrameCount);
+        Assert.Single(headless.Log.Errors, e => e.Contains("update failed on purpose", StringComparison.Ordinal));
+    }
+
+    private static GameLoop Loop(FakeWindow window, HeadlessGame headless, LoopSettings settings, Script? script = null) =>
+        new(window, headless.Game, settings, script is null ? null : new ScriptRunner(script, headless.Log), headless.Log);
+
+    private static void Step(Scene scene, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Tick(GameLoop.FixedFrameSeconds);
+        }
+    }
+
+    /// <summary>A cell with a neighbour of the same number: tapping it merges.</summary>
+    private static string CellWithPartner(HexMatch board)
+    {
+        foreach (var cell in board.allCells)
+        {
+            foreach (var axial in HexHelper.getNeighbors(cell.axialCoordinate))
+            {
+                var neighbour = board.GetCellFromOffset(HexHelper.axialToOffset(axial));
+                if (neighbour is not null && neighbour.colorIndex == cell.colorIndex)
+                {
+                    return cell.GameObject.Name;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("the board has no move");
+    }
+
+    private sealed class Recorder : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        public bool ThrowInUpdate { get; set; }
+
+        protected override void OnApplicationPause(bool pauseStatus) => Calls.Add("pause " + pauseStatus);
+
+        protected override void OnApplicationQuit() => Calls.Add("quit");
+
+        protected override void Update()
+        {
+            if (ThrowInUpdate)
+            {
+                throw new InvalidOperationException("update failed on purpose");
+            }
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Vantle.EndToEnd.Support;
+
+/// <summary>What a run of the game printed and how it ended.</summary>
+public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
+{
+    /// <summary>The "[info] window WxH" line the game logs whenever its drawing area changes size; the last one wins.</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get
+        {
+            var line = Stderr.Split('\n').Last(l => l.StartsWith("[info] window ", StringComparison.Ordinal) && char.IsAsciiDigit(l[14]));
+            var size = line["[info] window ".Length..].Split(' ')[0].Split('x');
+            return (int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    public override string ToString() => "exit " + ExitCode + "\n--- stdout\n" + Stdout + "\n--- stderr\n" + Stderr;
+}
+
+/// <summary>
+/// Runs the built executable (src/Vantle.Desktop/bin/&lt;Configuration&gt;/net10.0/vantle) in a
+/// virtual X display with software OpenGL, always pinging only this machine.
+/// </summary>
+public static class GameProcess
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+
+    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    public static string Configuration { get; } =
+        typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+
+    public static string Executable { get; } = Path.Combine(
+        RepoRoot, "src", "Vantle.Desktop", "bin", Configuration, "net10.0", OperatingSystem.IsWindows() ? "vantle.exe" : "vantle");
+
+    /// <summary>Null when window tests can run here, else why not.</summary>
+    public static string? WhyNoDisplay =>
+        XvfbRun.Value is null ? "xvfb-run is not installed (./test.sh installs xvfb)" : null;
+
+    /// <summary>Runs the game in a fresh virtual display; fails the test on a timeout.</summary>
+    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null)
+    {
+        var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(WhyNoDisplay);
+        var start = new ProcessStartInfo(xvfb)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(arguments))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return Start(start, timeout ?? DefaultTimeout);
+    }
+
+    /// <summary>Runs the executable directly, without a display: for runs that end before a window opens.</summary>
+    public static GameRun RunWithoutDisplay(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            WorkingDirectory = workingDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("--ping-host");
+        start.ArgumentList.Add("127.0.0.1");
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        return Start(start, timeout ?? DefaultTimeout);
+    }
+
+    private static GameRun Start(ProcessStartInfo start, TimeSpan timeout)
+    {
+        if (!File.Exists(Executable))
+        {
+            throw new FileNotFoundException("the game is not built: " + Executable);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("the game did not end within " + timeout + ":\n" + stderr.GetAwaiter().GetResult());
+        }
+
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vantle.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Vantle.sln above " + AppContext.BaseDirectory);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>A test that needs the virtual display; skipped, with the reason, where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.WhyNoDisplay is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using R3;
+using Raylib_cs;
+using Vantle.Core;
+using Vantle.Platform;
+using Vantle.Platform.Desktop.Host;
+using Vantle.Scenes;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Vantle.EndToEnd.Support;
+
+/// <summary>
+/// The game scene on fresh headless engine services, for driving the desktop loop without a
+/// window: in-memory preferences, a recording log, a temporary data directory, seed 1.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly List<Exception> _unhandled = new();
+
+    public HeadlessGame(int seed = 1)
+    {
+        DataDirectory = Directory.CreateTempSubdirectory("vantle-e2e-").FullName;
+        Prefs = new MemoryPreferences();
+        Log = new RecordingLog();
+        Engine.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed));
+        MessageBroker.Default = new MessageBroker();
+        ObservableSystem.RegisterUnhandledExceptionHandler(e => _unhandled.Add(e));
+        Game = GameScene.Build(new GameServices());
+    }
+
+    public string DataDirectory { get; }
+
+    public MemoryPreferences Prefs { get; }
+
+    public RecordingLog Log { get; }
+
+    public GameScene Game { get; }
+
+    public void Dispose()
+    {
+        ObservableSystem.RegisterUnhandledExceptionHandler(e => Console.Error.WriteLine("R3 unhandled: " + e));
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        if (_unhandled.Count > 0)
+        {
+            throw new AggregateException("exceptions raised inside subscriptions", _unhandled);
+        }
+    }
+}
+
+/// <summary>A window that exists only in memory: state set by the test, frames counted, captures recorded.</summary>
+internal sealed class FakeWindow : IHostWindow
+{
+    private readonly Queue<PointerSample> _pointer = new();
+
+    public bool CloseRequested { get; set; }
+
+    public bool IsMinimized { get; set; }
+
+    public bool IsFocused { get; set; } = true;
+
+    public float FrameSeconds { get; set; } = 1f / 60f;
+
+    public Vector2 ViewportSize { get; set; } = new(720, 1280);
+
+    /// <summary>Runs at the start of every frame with the number of frames presented so far.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    public int Presented { get; private set; }
+
+    public List<(int Frame, string Path)> Captures { get; } = new();
+
+    public List<KeyboardKey> PendingKeys { get; } = new();
+
+    public void EnqueuePointer(params PointerSample[] samples)
+    {
+        foreach (var s in samples)
+        {
+            _pointer.Enqueue(s);
+        }
+    }
+
+    public void BeginFrame() => BeforeFrame?.Invoke(Presented);
+
+    public PointerSample ReadPointer() => _pointer.Count > 0 ? _pointer.Dequeue() : default;
+
+    public void ReadKeys(List<KeyboardKey> keys)
+    {
+        keys.AddRange(PendingKeys);
+        PendingKeys.Clear();
+    }
+
+    public bool Present(Scene scene, OrthographicCamera camera, List<string> captures, ReadOnlySpan<byte> overlayUtf8)
+    {
+        Presented++;
+        foreach (var path in captures)
+        {
+            Captures.Add((Presented, path));
+        }
+
+        return true;
+    }
+}
