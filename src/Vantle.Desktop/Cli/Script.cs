@@ -166,8 +166,8 @@ internal sealed class Script
         var underscore = rest.IndexOf('_');
         return underscore > 0
                && underscore < rest.Length - 1
-               && rest[..underscore].ContainsOnlyDigits()
-               && rest[(underscore + 1)..].ContainsOnlyDigits();
+               && !rest[..underscore].ContainsAnyExceptInRange('0', '9')
+               && !rest[(underscore + 1)..].ContainsAnyExceptInRange('0', '9');
     }
 
     private static bool TryPixel(string text, out float value) =>
@@ -213,21 +213,5 @@ internal sealed class Script
 
         full = candidate;
         return null;
-    }
-}
-
-internal static class SpanDigits
-{
-    public static bool ContainsOnlyDigits(this ReadOnlySpan<char> span)
-    {
-        foreach (var c in span)
-        {
-            if (!char.IsAsciiDigit(c))
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 }

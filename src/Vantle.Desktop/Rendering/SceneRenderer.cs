@@ -14,8 +14,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const float LabelSpacing = 0f;
 
-    /// <summary>Digits sit low in the font's line box; this moves the box so the digits are centred.</summary>
-    private const float LabelCentreY = 0.54f;
+    /// <summary>
+    /// Where the middle of a digit lies in the font's line box, as a share of its height: the box
+    /// spans ascender to descender, the digits of DejaVu Sans run from 0.17 to 0.80 of it.
+    /// </summary>
+    private const float LabelCentreY = 0.485f;
 
     private static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
