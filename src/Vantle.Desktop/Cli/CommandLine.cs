@@ -112,10 +112,14 @@ internal static class CommandLine
         return new ParseOutcome(options, 0);
     }
 
-    /// <summary>The version printed by --version.</summary>
+    /// <summary>The version printed by --version: the generated build version, else the assembly's.</summary>
     public static string VersionText()
     {
-        // TODO(lead): print BuildMetaInfo.LoadInfo()?.GeneratedVersion once storage/BuildMetaInfo.cs lands.
+        if (BuildMetaInfo.LoadInfo()?.GeneratedVersion is { Length: > 0 } generated)
+        {
+            return generated;
+        }
+
         var assembly = typeof(CommandLine).Assembly;
         return assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
                ?? assembly.GetName().Version?.ToString()
