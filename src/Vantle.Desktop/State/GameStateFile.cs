@@ -3,7 +3,8 @@ using System.Text.Json.Serialization;
 
 namespace Vantle.Platform.Desktop.State;
 
-internal sealed record CellState(string Name, int ColorIndex, long Number);
+/// <summary>One cell: its colour index and number, where its centre is on the screen (pixels) and the colour its disc shows.</summary>
+internal sealed record CellState(string Name, int ColorIndex, long Number, float X, float Y, string Color);
 
 /// <summary>The state of a run as the --state file gives it, cells in the board's layout order.</summary>
 internal sealed record GameStateDocument(
@@ -29,9 +30,18 @@ internal static class GameStateFile
     {
         ArgumentNullException.ThrowIfNull(board);
         var cells = new List<CellState>(board.allCells.Count);
+        var camera = board.Scene.MainCamera;
         foreach (var cell in board.allCells)
         {
-            cells.Add(new CellState(cell.GameObject.Name, cell.colorIndex, HexHelper.IndexToNumber(cell.colorIndex)));
+            var screen = camera?.WorldToScreen(cell.Transform.WorldPosition) ?? default;
+            var colour = cell.containedBubble.bubble.Color;
+            cells.Add(new CellState(
+                cell.GameObject.Name,
+                cell.colorIndex,
+                HexHelper.IndexToNumber(cell.colorIndex),
+                MathF.Round(screen.X, 1),
+                MathF.Round(screen.Y, 1),
+                $"#{colour.R:X2}{colour.G:X2}{colour.B:X2}"));
         }
 
         return new GameStateDocument(

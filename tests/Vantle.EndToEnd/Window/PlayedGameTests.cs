@@ -1,0 +1,328 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Vantle.EndToEnd.Support;
+
+namespace Vantle.EndToEnd.Window;
+
+/// <summary>One cell of a --state file.</summary>
+public sealed record StateCell(string Name, int ColorIndex, long Number, float X, float Y, string Color)
+{
+    /// <summary>The axial coordinate of the cell from its name "grid" + i + "_" + j.</summary>
+    public (int Q, int R) Axial
+    {
+        get
+        {
+            var parts = Name["grid".Length..].Split('_');
+            var i = int.Parse(parts[0], CultureInfo.InvariantCulture);
+            var j = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            return (i - (int)Math.Floor(j * 0.5), j);
+        }
+    }
+}
+
+/// <summary>A --state file read back.</summary>
+public sealed record StateFile(IReadOnlyList<StateCell> Cells, long Score, int MoveCount, bool GameOver)
+{
+    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
+
+    public static StateFile Read(string path) => JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path), Options)!;
+
+    public StateCell Cell(string name) => Cells.Single(c => c.Name == name);
+
+    /// <summary>The same-numbered group around a cell (its neighbours of the same colour, breadth-first).</summary>
+    public List<StateCell> GroupOf(StateCell start)
+    {
+        var byAxial = Cells.ToDictionary(c => c.Axial);
+        var group = new List<StateCell> { start };
+        var seen = new HashSet<StateCell> { start };
+        for (var head = 0; head < group.Count; head++)
+        {
+            var (q, r) = group[head].Axial;
+            foreach (var n in new[] { (q + 1, r), (q, r + 1), (q - 1, r + 1), (q - 1, r), (q, r - 1), (q + 1, r - 1) })
+            {
+                if (byAxial.TryGetValue(n, out var cell) && cell.ColorIndex == start.ColorIndex && seen.Add(cell))
+                {
+                    group.Add(cell);
+                }
+            }
+        }
+
+        return group;
+    }
+
+    /// <summary>The first cell (in layout order) that has a same-numbered neighbour, with its group.</summary>
+    public (StateCell Tap, List<StateCell> Group) FirstMove() =>
+        Cells.Select(c => (c, GroupOf(c))).First(m => m.Item2.Count >= 2);
+
+    /// <summary>Points a merge of this group gives with the default rules (base 2, floor).</summary>
+    public static long Points(int colour, int count)
+    {
+        var steps = (int)Math.Floor(Math.Log(count, 2));
+        var next = Math.Min(colour + steps, 61);
+        return (1L << (colour + 1)) * count * (next - colour);
+    }
+}
+
+/// <summary>A game planned move by move against the real executable: each run replays the taps so far from the same seed.</summary>
+public sealed class PlayedGame : IDisposable
+{
+    public const int Seed = 5;
+    public const int Merges = 3;
+
+    public PlayedGame()
+    {
+        if (GameProcess.WhyNoDisplay is not null)
+        {
+            return;
+        }
+
+        var taps = new List<string>();
+        var state = Play("plan0", taps);
+        for (var move = 0; move < Merges; move++)
+        {
+            var (tap, group) = state.FirstMove();
+            taps.Add(tap.Name);
+            ExpectedScore += StateFile.Points(tap.ColorIndex, group.Count);
+            state = Play("plan" + (move + 1), taps);
+        }
+
+        Taps = taps;
+        Final = state;
+
+        // The game as the player leaves it: the last plan's data directory, quit after the script.
+        DataDirectory = "plan" + Merges;
+        var restart = GameProcess.Run(["--data-dir", DataDirectory, "--seed", "77", "--frames", "20", "--state", "restored.json"], Dir);
+        Assert.True(restart.ExitCode == 0, restart.ToString());
+        Restored = StateFile.Read(Path.Combine(Dir, "restored.json"));
+    }
+
+    public string Dir { get; } = Directory.CreateTempSubdirectory("vantle-played-").FullName;
+
+    public IReadOnlyList<string> Taps { get; } = [];
+
+    public long ExpectedScore { get; }
+
+    public StateFile? Final { get; }
+
+    public StateFile? Restored { get; }
+
+    public string DataDirectory { get; } = "";
+
+    public string Journal(string file) => File.ReadAllText(Path.Combine(Dir, DataDirectory, "analytics", file));
+
+    private StateFile Play(string data, IReadOnlyList<string> taps)
+    {
+        var script = new StringBuilder("wait 10\n");
+        foreach (var tap in taps)
+        {
+            script.Append("tap ").Append(tap).Append("\nwait 90\n");
+        }
+
+        var scriptFile = data + ".txt";
+        File.WriteAllText(Path.Combine(Dir, scriptFile), script.ToString());
+        var run = GameProcess.Run(["--data-dir", data, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--script", scriptFile, "--state", data + ".json"], Dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return StateFile.Read(Path.Combine(Dir, data + ".json"));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+public sealed class PlayedGameTests(PlayedGame game) : IClassFixture<PlayedGame>
+{
+    [WindowFact]
+    public void Scripted_taps_merge_three_times_and_the_state_shows_their_score_and_moves()
+    {
+        Assert.Equal(PlayedGame.Merges, game.Taps.Count);
+        Assert.Equal(PlayedGame.Merges, game.Final!.MoveCount);
+        Assert.Equal(game.ExpectedScore, game.Final.Score);
+        Assert.All(game.Final.Cells, c => Assert.InRange(c.ColorIndex, 0, 61));
+    }
+
+    [WindowFact]
+    public void The_next_start_on_the_same_data_restores_the_same_cells_score_and_moves()
+    {
+        var final = game.Final!;
+        var restored = game.Restored!;
+        Assert.Equal(final.Cells.Select(c => (c.Name, c.ColorIndex)), restored.Cells.Select(c => (c.Name, c.ColorIndex)));
+        Assert.Equal((final.Score, final.MoveCount), (restored.Score, restored.MoveCount));
+        Assert.False(restored.GameOver);
+    }
+
+    [WindowFact]
+    public void The_analytics_journals_hold_the_game_and_its_records()
+    {
+        foreach (var (file, prefix) in new[] { ("social.jsonl", ""), ("events.jsonl", "") })
+        {
+            var journal = game.Journal(file);
+            foreach (var name in new[] { "game_start", "max_number_reached", "max_chain_reached" })
+            {
+                Assert.Contains("\"name\":\"" + prefix + name + "\"", journal, StringComparison.Ordinal);
+            }
+        }
+
+        var attribution = game.Journal("attribution.jsonl");
+        Assert.Contains("\"name\":\"af_game_start\"", attribution, StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"af_max_number_reached\"", attribution, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>What a player sees while a merge plays.</summary>
+public sealed class MergeAnimationWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantle-anim-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static (byte R, byte G, byte B) Rgb(string hex) =>
+        (Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 40;
+
+    [WindowFact]
+    public void Mid_merge_a_bubble_stands_between_two_cells()
+    {
+        var probe = GameProcess.Run(["--data-dir", "probe", "--seed", "3", "--frames", "10", "--state", "before.json", "--screenshot", "before.png"], _dir);
+        Assert.True(probe.ExitCode == 0, probe.ToString());
+        var before = StateFile.Read(Path.Combine(_dir, "before.json"));
+
+        // A pair: the tapped cell and a neighbour whose bubble slides onto it.
+        var (tap, group) = before.Cells.Select(c => (c, before.GroupOf(c))).First(m => m.Item2.Count == 2);
+        var partner = group[1];
+        var midX = (int)Math.Round((tap.X + partner.X) / 2);
+        var midY = (int)Math.Round((tap.Y + partner.Y) / 2);
+        var colour = Rgb(partner.Color);
+
+        var still = PngImage.Read(Path.Combine(_dir, "before.png"));
+        Assert.False(Near(still[midX, midY], colour), "the gap between the two cells already shows the bubble's colour");
+
+        File.WriteAllText(Path.Combine(_dir, "merge.txt"), $"wait 10\ntap {tap.Name}\nwait 4\nscreenshot mid.png\n");
+        var run = GameProcess.Run(["--data-dir", "merge", "--seed", "3", "--script", "merge.txt"], _dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var mid = PngImage.Read(Path.Combine(_dir, "mid.png"));
+        Assert.True(Near(mid[midX, midY], colour), $"no bubble between {partner.Name} and {tap.Name} mid-merge: {mid[midX, midY]} vs {colour}");
+    }
+}
+
+/// <summary>The configuration served by a local server, and the build's version.</summary>
+public sealed class RemoteConfigWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantle-config-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A one-document HTTP server on 127.0.0.1, answering every request with the body.</summary>
+    private sealed class ConfigServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+
+        public ConfigServer(string body)
+        {
+            _listener.Start();
+            _ = Task.Run(() => ServeAsync(Encoding.UTF8.GetBytes(body)));
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        private async Task ServeAsync(byte[] body)
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try
+                {
+                    client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+
+                using (client)
+                {
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    _ = await stream.ReadAsync(buffer);
+                    var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                    await stream.WriteAsync(head);
+                    await stream.WriteAsync(body);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            _stop.Dispose();
+        }
+    }
+
+    [WindowFact]
+    public void A_served_spawn_colour_count_of_one_gives_a_board_of_twos()
+    {
+        using var server = new ConfigServer("{\"int_spawn_color_count\": 1}");
+        var run = GameProcess.Run(["--data-dir", "D", "--seed", "1", "--frames", "200", "--remote-config", $"http://127.0.0.1:{server.Port}/config.json", "--state", "s.json"], _dir);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var state = StateFile.Read(Path.Combine(_dir, "s.json"));
+        Assert.Equal(19, state.Cells.Count);
+        Assert.All(state.Cells, c => Assert.Equal(0, c.ColorIndex));
+    }
+
+    [Fact]
+    public void The_version_names_this_builds_branch_and_commit()
+    {
+        static string Run(string program, params string[] args)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = GameProcess.RepoRoot };
+            foreach (var a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using var process = System.Diagnostics.Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit();
+            return process.ExitCode == 0 ? output : "unknown";
+        }
+
+        // The executable was built from this checkout, so it names its branch and commit.
+        var version = Run(GameProcess.Executable, "--version");
+        var commit = Run("git", "rev-parse", "--short", "HEAD");
+        var branch = System.Text.RegularExpressions.Regex.Replace(Run("git", "rev-parse", "--abbrev-ref", "HEAD"), "[^0-9A-Za-z]", ".");
+        Assert.Matches(@"^vantle \d+\.\d+\.\d+-[0-9A-Za-z.]+\+", version);
+        Assert.EndsWith("+" + branch + "." + commit, version, StringComparison.Ordinal);
+    }
+}
