@@ -34,7 +34,13 @@ internal sealed class FrameCounters
     /// <summary>The overlay line, NUL-terminated for the native text calls.</summary>
     public ReadOnlySpan<byte> OverlayUtf8 => _utf8.AsSpan(0, _utf8Length);
 
-    public void EndFrame(long allocatedBytes, float realSeconds)
+    /// <summary>Seconds the scene's frame logic took, summed over the frames after the warm-up.</summary>
+    public double SteadyTickSeconds { get; private set; }
+
+    /// <summary>Seconds drawing and presenting took (with the frame pacing wait), summed after the warm-up.</summary>
+    public double SteadyPresentSeconds { get; private set; }
+
+    public void EndFrame(long allocatedBytes, float realSeconds, float tickSeconds = 0, float presentSeconds = 0)
     {
         _frames++;
         if (_frames > WarmupFrames)
@@ -42,6 +48,8 @@ internal sealed class FrameCounters
             SteadyBytes += allocatedBytes;
             SteadyFrames++;
             MaxSteadyFrameBytes = Math.Max(MaxSteadyFrameBytes, allocatedBytes);
+            SteadyTickSeconds += tickSeconds;
+            SteadyPresentSeconds += presentSeconds;
         }
 
         _windowSeconds += realSeconds;
@@ -58,7 +66,11 @@ internal sealed class FrameCounters
 
     public string Summary() =>
         "frames " + _frames + "; managed bytes allocated on the main thread after " + WarmupFrames + " warm-up frames: "
-        + SteadyBytes + " in " + SteadyFrames + " frames (largest frame " + MaxSteadyFrameBytes + ")";
+        + SteadyBytes + " in " + SteadyFrames + " frames (largest frame " + MaxSteadyFrameBytes + ")"
+        + "; mean tick " + Milliseconds(SteadyTickSeconds) + " ms, mean draw and present " + Milliseconds(SteadyPresentSeconds) + " ms";
+
+    private string Milliseconds(double total) =>
+        (SteadyFrames == 0 ? 0 : total * 1000 / SteadyFrames).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
 
     private void Format()
     {

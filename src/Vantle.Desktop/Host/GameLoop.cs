@@ -82,6 +82,7 @@ internal sealed class GameLoop
         while (true)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            var tickSeconds = 0f;
             _window.BeginFrame();
             _captures.Clear();
             _keys.Clear();
@@ -96,6 +97,7 @@ internal sealed class GameLoop
                 }
 
                 ReadInput();
+                var tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     scene.Tick(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
@@ -105,6 +107,7 @@ internal sealed class GameLoop
                     LogFrameError(e);
                 }
 
+                tickSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalSeconds;
                 frames++;
             }
 
@@ -114,12 +117,14 @@ internal sealed class GameLoop
                 _captures.Add(_settings.ScreenshotPath);
             }
 
+            var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!_window.Present(scene, camera, _captures, _settings.Debug ? Counters.OverlayUtf8 : default))
             {
                 _failed = true;
             }
 
-            Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds);
+            var presentSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+            Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds, tickSeconds, presentSeconds);
             if (last)
             {
                 break;
