@@ -121,16 +121,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(defaults);
         ArgumentNullException.ThrowIfNull(onComplete);
-        _defaults.Clear();
-        foreach (var (key, value) in defaults)
-        {
-            var text = ConfigValue.ToText(value);
-            if (text is not null)
-            {
-                _defaults[key] = text;
-            }
-        }
-
+        ConfigValue.CopyAsText(defaults, _defaults);
         onComplete();
     }
 

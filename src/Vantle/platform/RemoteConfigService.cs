@@ -46,6 +46,21 @@ public readonly struct ConfigValue
     public bool BooleanValue =>
         _text is not null && (string.Equals(_text, "true", StringComparison.OrdinalIgnoreCase) || _text == "1");
 
+    /// <summary>Replaces <paramref name="into"/> with the text forms of typed defaults (values without one are left out).</summary>
+    public static void CopyAsText(IReadOnlyDictionary<string, object> defaults, Dictionary<string, string> into)
+    {
+        ArgumentNullException.ThrowIfNull(defaults);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var (key, value) in defaults)
+        {
+            if (ToText(value) is { } text)
+            {
+                into[key] = text;
+            }
+        }
+    }
+
     /// <summary>The service's text form of a typed default: "true"/"false", invariant numbers, text.</summary>
     public static string? ToText(object? value) => value switch
     {
@@ -120,16 +135,7 @@ public sealed class MemoryRemoteConfigService : IRemoteConfigService
 
     public void SetDefaults(IReadOnlyDictionary<string, object> defaults, Action onComplete)
     {
-        _defaults.Clear();
-        foreach (var (key, value) in defaults)
-        {
-            var text = ConfigValue.ToText(value);
-            if (text is not null)
-            {
-                _defaults[key] = text;
-            }
-        }
-
+        ConfigValue.CopyAsText(defaults, _defaults);
         onComplete();
     }
 
