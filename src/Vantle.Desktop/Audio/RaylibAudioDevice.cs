@@ -25,6 +25,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static IAudioDevice Create(IEngineLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
