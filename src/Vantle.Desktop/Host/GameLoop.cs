@@ -55,6 +55,9 @@ internal sealed class GameLoop
         _settings = settings;
         _script = script;
         _log = log;
+
+        // A failing component is logged and the frame goes on with the others.
+        game.Scene.ExceptionHandler = LogFrameError;
     }
 
     public FrameCounters Counters { get; } = new();

@@ -162,14 +162,24 @@ public sealed class AnimatorSystem
         }
     }
 
-    internal void Step(float dt)
+    internal void Step(float dt, Scene? scene = null)
     {
         var count = _busy.Count;
         var write = 0;
         for (var i = 0; i < count; i++)
         {
             var animator = _busy[i];
-            if (animator.Step(dt))
+            bool busy;
+            try
+            {
+                busy = animator.Step(dt);
+            }
+            catch (Exception e) when (scene is not null && scene.Handle(e))
+            {
+                busy = false;
+            }
+
+            if (busy)
             {
                 _busy[write++] = animator;
             }

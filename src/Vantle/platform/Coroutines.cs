@@ -176,12 +176,20 @@ public sealed class CoroutineRunner
         }
     }
 
-    internal void StepAll()
+    internal void StepAll(Scene scene)
     {
         var count = _running.Count;
         for (var i = 0; i < count; i++)
         {
-            _running[i].Step(_scene);
+            var coroutine = _running[i];
+            try
+            {
+                coroutine.Step(_scene);
+            }
+            catch (Exception e) when (scene.Handle(e))
+            {
+                coroutine.Cancel();
+            }
         }
 
         _running.RemoveAll(static c => c.State != CoroutineState.Running);

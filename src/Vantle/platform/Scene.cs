@@ -53,6 +53,25 @@ public sealed class Scene
 
     public OrthographicCamera? MainCamera { get; set; }
 
+    /// <summary>
+    /// Receives an exception thrown by a component's Start or Update, a coroutine, a tween or an
+    /// animator state, after which the frame goes on with the next one. Without a handler the
+    /// exception leaves <see cref="Tick"/> (tests want to see it).
+    /// </summary>
+    public Action<Exception>? ExceptionHandler { get; set; }
+
+    /// <summary>Hands an exception to the handler; false when there is none and it must propagate.</summary>
+    internal bool Handle(Exception e)
+    {
+        if (ExceptionHandler is null)
+        {
+            return false;
+        }
+
+        ExceptionHandler(e);
+        return true;
+    }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Every live component in creation order (the renderer and hit testing walk it).</summary>
@@ -157,16 +176,22 @@ public sealed class Scene
             var component = _components[i];
             if (component.IsStarted && component.IsActiveAndEnabled)
             {
-                component.Update();
+                try
+                {
+                    component.Update();
+                }
+                catch (Exception e) when (Handle(e))
+                {
+                }
             }
         }
 
         FrameProvider.Advance();
         GameTimeProvider.Advance(DeltaTime);
         RealTimeProvider.Advance(frameSeconds);
-        Coroutines.StepAll();
-        Tweens.Step(DeltaTime);
-        Animators.Step(DeltaTime);
+        Coroutines.StepAll(this);
+        Tweens.Step(DeltaTime, this);
+        Animators.Step(DeltaTime, this);
         Input.EndFrame();
         DestroyPending();
     }
@@ -221,7 +246,13 @@ public sealed class Scene
             if (!component.IsStarted && component.IsActiveAndEnabled && !component.GameObject.IsGone)
             {
                 component.IsStarted = true;
-                component.Start();
+                try
+                {
+                    component.Start();
+                }
+                catch (Exception e) when (Handle(e))
+                {
+                }
             }
         }
     }

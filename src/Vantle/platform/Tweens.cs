@@ -312,12 +312,12 @@ public sealed class TweenRunner
     /// <summary>A new frame begins: tweens made from now on are made before this frame's step.</summary>
     internal void BeginFrame() => _steppedThisFrame = false;
 
-    internal void Step(float dt)
+    internal void Step(float dt, Scene? scene = null)
     {
         var count = _playing.Count;
         for (var i = 0; i < count; i++)
         {
-            if (!StepOne(_playing[i], dt))
+            if (!StepGuarded(_playing[i], dt, scene))
             {
                 _playing[i] = null!;
             }
@@ -329,7 +329,7 @@ public sealed class TweenRunner
         for (var i = 0; i < _added.Count; i++)
         {
             var (tween, afterStep) = _added[i];
-            if (StepOne(tween, afterStep ? dt : 0f))
+            if (StepGuarded(tween, afterStep ? dt : 0f, scene))
             {
                 _playing.Add(tween);
             }
@@ -340,4 +340,18 @@ public sealed class TweenRunner
     }
 
     private static bool StepOne(Tween tween, float dt) => tween is Sequence sequence ? sequence.Step(dt) : tween.Step(dt);
+
+    /// <summary>A tween whose callback throws is killed; the others play on.</summary>
+    private static bool StepGuarded(Tween tween, float dt, Scene? scene)
+    {
+        try
+        {
+            return StepOne(tween, dt);
+        }
+        catch (Exception e) when (scene is not null && scene.Handle(e))
+        {
+            tween.Kill();
+            return false;
+        }
+    }
 }

@@ -221,6 +221,44 @@ public class RuntimeTests
     }
 }
 
+public class FailureIsolationTests
+{
+    private sealed class Faulty : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("broken");
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_failing_component_is_reported_and_the_others_go_on_unless_nobody_listens()
+    {
+        using var engine = new TestEngine();
+        engine.Scene.CreateObject("faulty").AddComponent<Faulty>();
+        var counter = engine.Scene.CreateObject("counter").AddComponent<Counter>();
+        var ticked = false;
+        engine.Scene.Tweens.Sequence().InsertCallback(0.05f, () => throw new InvalidOperationException("bad callback")).InsertCallback(0.1f, () => ticked = true);
+        var sibling = false;
+        engine.Scene.Tweens.Sequence().InsertCallback(0.2f, () => sibling = true);
+
+        var reported = new List<string>();
+        engine.Scene.ExceptionHandler = e => reported.Add(e.Message);
+        engine.Frames(20);
+        Assert.Equal(20, counter.Updates);
+        Assert.Contains("bad callback", reported);
+        Assert.False(ticked); // the failing sequence is killed
+        Assert.True(sibling);
+
+        engine.Scene.ExceptionHandler = null;
+        Assert.Throws<InvalidOperationException>(() => engine.Frames(1));
+    }
+}
+
 public class CoreTests
 {
     [Fact]
