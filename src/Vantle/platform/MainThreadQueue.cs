@@ -9,8 +9,27 @@ namespace Vantle.Platform;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly SemaphoreSlim _posted = new(0);
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public bool IsEmpty => _queue.IsEmpty;
+
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        _posted.Release();
+    }
+
+    /// <summary>Blocks until a completion is posted or the timeout passes; true when work is waiting.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+
+        _posted.Wait(timeout);
+        return !_queue.IsEmpty;
+    }
 
     public int Drain()
     {

@@ -4,8 +4,9 @@ using Vantle.Platform;
 namespace Vantle.Tests.Config;
 
 /// <summary>
-/// Frames paced by the wall clock, as the host's loop runs them: each frame is as long as the real
-/// time since the previous one. Used where the game waits on real network I/O.
+/// Frames paced by real time, as the host's loop runs them: each frame is as long as the real time
+/// since the previous one. Used where the game waits on real network I/O: between frames the test
+/// waits for a completion to be posted to the main thread (at most one frame's time), not a sleep.
 /// </summary>
 internal static class Realtime
 {
@@ -20,7 +21,7 @@ internal static class Realtime
                 throw new TimeoutException("condition not reached in " + limitSeconds + " s");
             }
 
-            Thread.Sleep(2);
+            Engine.MainThread.WaitForWork(TimeSpan.FromSeconds(1.0 / 60));
             var now = clock.Elapsed;
             scene.Tick((float)(now - last).TotalSeconds);
             last = now;
