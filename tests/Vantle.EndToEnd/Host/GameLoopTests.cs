@@ -184,11 +184,11 @@ public class GameLoopTests
 
         public bool ThrowInUpdate { get; set; }
 
-        protected override void OnApplicationPause(bool pauseStatus) => Calls.Add("pause " + pauseStatus);
+        protected internal override void OnApplicationPause(bool pauseStatus) => Calls.Add("pause " + pauseStatus);
 
-        protected override void OnApplicationQuit() => Calls.Add("quit");
+        protected internal override void OnApplicationQuit() => Calls.Add("quit");
 
-        protected override void Update()
+        protected internal override void Update()
         {
             if (ThrowInUpdate)
             {

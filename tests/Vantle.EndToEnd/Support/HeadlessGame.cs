@@ -1,58 +1,35 @@
 using System.Numerics;
-using R3;
 using Raylib_cs;
-using Vantle.Core;
 using Vantle.Platform;
 using Vantle.Platform.Desktop.Host;
 using Vantle.Scenes;
-
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using Vantle.Tests.Support;
 
 namespace Vantle.EndToEnd.Support;
 
 /// <summary>
-/// The game scene on fresh headless engine services, for driving the desktop loop without a
-/// window: in-memory preferences, a recording log, a temporary data directory, seed 1.
+/// The game scene on a fresh headless engine (the same one the headless tests use), for driving the
+/// desktop loop without a window: in-memory preferences, a recording log, a temporary data directory.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    private readonly List<Exception> _unhandled = new();
+    private readonly TestEngine _engine;
 
     public HeadlessGame(int seed = 1)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("vantle-e2e-").FullName;
-        Prefs = new MemoryPreferences();
-        Log = new RecordingLog();
-        Engine.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed));
-        MessageBroker.Default = new MessageBroker();
-        ObservableSystem.RegisterUnhandledExceptionHandler(e => _unhandled.Add(e));
+        _engine = new TestEngine(seed);
         Game = GameScene.Build(new GameServices());
     }
 
-    public string DataDirectory { get; }
+    public string DataDirectory => _engine.DataDirectory;
 
-    public MemoryPreferences Prefs { get; }
+    public MemoryPreferences Prefs => _engine.Prefs;
 
-    public RecordingLog Log { get; }
+    public RecordingLog Log => _engine.Log;
 
     public GameScene Game { get; }
 
-    public void Dispose()
-    {
-        ObservableSystem.RegisterUnhandledExceptionHandler(e => Console.Error.WriteLine("R3 unhandled: " + e));
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        if (_unhandled.Count > 0)
-        {
-            throw new AggregateException("exceptions raised inside subscriptions", _unhandled);
-        }
-    }
+    public void Dispose() => _engine.Dispose();
 }
 
 /// <summary>A window that exists only in memory: state set by the test, frames counted, captures recorded.</summary>
