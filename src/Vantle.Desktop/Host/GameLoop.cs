@@ -182,6 +182,12 @@ internal sealed class GameLoop
         {
             _log.Error("app pause " + paused + " failed: " + e);
         }
+
+        // Going to the background may be the last thing the app does: keep the preferences too.
+        if (paused)
+        {
+            Engine.Prefs.Save();
+        }
     }
 
     private int Quit()
