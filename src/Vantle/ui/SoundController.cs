@@ -18,6 +18,15 @@ public sealed class SoundController : SingletonMono<SoundController>
 
     public IReadOnlyList<IAudioSource> Sources => _sources;
 
+    protected override void Awake()
+    {
+        base.Awake();
+
+        // The stored switch holds from creation on: sounds asked for before the first frame (the
+        // board's creation-time game over) must not play for a player who switched sound off.
+        SoundOn.Value = Engine.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
+    }
+
     protected internal override void Start()
     {
         SoundOn.Value = Engine.Prefs.GetInt(PrefKeySoundOn, 1) == 1;

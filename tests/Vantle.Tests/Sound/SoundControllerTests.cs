@@ -37,6 +37,16 @@ public class SoundControllerTests
     }
 
     [Fact]
+    public void A_player_who_switched_sound_off_hears_nothing_at_launch()
+    {
+        using var engine = new TestEngine();
+        engine.Prefs.SetInt(SoundController.PrefKeySoundOn, 0);
+        var audio = new HeadlessAudioDevice();
+        Vantle.Scenes.GameScene.Build(new Vantle.Scenes.GameServices { Audio = audio, Clips = TestClips.Create() });
+        Assert.Empty(audio.Plays);
+    }
+
+    [Fact]
     public void Switched_off_or_without_a_clip_nothing_plays_and_no_source_is_made()
     {
         var (engine, sound, device) = Make(0);
