@@ -15,9 +15,9 @@ public static class Palettes
         Color32.FromHex("E5486B"), // 32     raspberry
         Color32.FromHex("A35DD1"), // 64     violet
         Color32.FromHex("2BB3A3"), // 128    teal
-        Color32.FromHex("5B6EE1"), // 256    indigo
+        Color32.FromHex("3A57C4"), // 256    royal blue
         Color32.FromHex("B5D94A"), // 512    lime
-        Color32.FromHex("C9543B"), // 1024   brick
+        Color32.FromHex("7F8FA6"), // 1024   slate
         Color32.FromHex("F08FC0"), // 2048   pink
         Color32.FromHex("3D7D4F"), // 4096   forest
         Color32.FromHex("E8E1C4"), // 8192   ivory
