@@ -360,3 +360,18 @@ public class CoreTests
         Assert.Equal("{not json", File.ReadAllText(path + ".corrupt"));
     }
 }
+
+public class InputHelperTests
+{
+    [Fact]
+    public void Touches_pass_through_the_pointer_and_its_held_button()
+    {
+        using var engine = new TestEngine();
+        Assert.Equal(0, InputHelper.TouchCount);
+        Assert.Empty(InputHelper.GetTouches());
+        engine.Scene.Input.PrimaryHeld = true;
+        engine.Scene.Input.PointerPosition = new Vector2(12, 34);
+        Assert.Equal([new Touch(0, new Vector2(12, 34))], InputHelper.GetTouches());
+        Assert.Throws<ArgumentOutOfRangeException>(() => InputHelper.GetTouch(1));
+    }
+}
