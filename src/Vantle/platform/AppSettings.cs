@@ -89,19 +89,13 @@ public sealed class AppSettings
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var bytes = AtomicFile.ReadSmall(path, MaxFileBytes, log, "settings file");
+            if (bytes is null)
             {
                 return values;
             }
 
-            if (info.Length > MaxFileBytes)
-            {
-                log.Error("settings file " + path + " is over " + MaxFileBytes + " bytes; ignored");
-                return values;
-            }
-
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Error("settings file " + path + " is not a JSON object; ignored");

@@ -36,6 +36,29 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// The bytes of a small file the game reads back (settings, caches): null when there is no file,
+    /// or when it is larger than <paramref name="maxBytes"/>, which gets one error line naming <paramref name="what"/>.
+    /// I/O errors are left to the caller.
+    /// </summary>
+    public static byte[]? ReadSmall(string path, long maxBytes, IEngineLog log, string what)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return null;
+        }
+
+        if (info.Length > maxBytes)
+        {
+            log.Error(what + " " + path + " is over " + maxBytes + " bytes; ignored");
+            return null;
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
     private static void TryDelete(string path)
     {
         try

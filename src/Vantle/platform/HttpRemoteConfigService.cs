@@ -312,19 +312,13 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var file = new FileInfo(_cachePath);
-            if (!file.Exists)
+            var bytes = AtomicFile.ReadSmall(_cachePath, MaxBodyBytes, _log, "remote configuration cache");
+            if (bytes is null)
             {
                 return empty;
             }
 
-            if (file.Length > MaxBodyBytes)
-            {
-                _log.Error("remote configuration cache " + _cachePath + " is over " + MaxBodyBytes + " bytes; ignored");
-                return empty;
-            }
-
-            var cached = JsonSerializer.Deserialize(File.ReadAllBytes(_cachePath), RemoteConfigCacheJsonContext.Default.DictionaryStringString);
+            var cached = JsonSerializer.Deserialize(bytes, RemoteConfigCacheJsonContext.Default.DictionaryStringString);
             if (cached is null)
             {
                 return empty;
