@@ -265,13 +265,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var color = ToColor(crown.Color);
         var at = transform.WorldPosition;
         var rotation = transform.WorldRotation;
+
+        // A soft dark shadow under the crown keeps it visible on light and golden bubbles.
+        CrownShape(camera, at + Transform.Rotate(new Vector2(size * 0.06f, -size * 0.1f), rotation), rotation, size, CrownShadow);
+        CrownShape(camera, at, rotation, size, ToColor(crown.Color));
+    }
+
+    private static readonly Color CrownShadow = new(18, 16, 30, 190);
+
+    /// <summary>A band with three points: the outer two lean out, the middle one stands a little higher.</summary>
+    private static void CrownShape(OrthographicCamera camera, Vector2 at, float rotation, float size, Color color)
+    {
         var w = size * 0.5f;
         var h = size * 0.4f;
 
-        // A band with three points: the outer two lean out, the middle one stands a little higher.
         Vector2 P(float x, float y) => camera.WorldToScreen(at + Transform.Rotate(new Vector2(x, y), rotation));
 
         var bl = P(-w, -h);
