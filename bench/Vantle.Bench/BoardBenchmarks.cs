@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vantle.Core;
+using Vantle.Engine;
 using Vantle.Platform;
 using Vantle.Scenes;
 
@@ -10,7 +11,7 @@ internal static class BenchBoard
 {
     public static GameScene Start(int boardSize)
     {
-        Engine.Install(new MemoryPreferences(), new FixedDataDirectories(Directory.CreateTempSubdirectory("vantle-bench-").FullName), new RecordingLog(), new SeededRandom(1));
+        EngineServices.Install(new MemoryPreferences(), new FixedDataDirectories(Directory.CreateTempSubdirectory("vantle-bench-").FullName), new RecordingLog(), new SeededRandom(1));
         MessageBroker.Default = new MessageBroker();
         var game = GameScene.Build(new GameServices());
         game.Board.boardSize.Value = boardSize;

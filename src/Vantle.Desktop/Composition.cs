@@ -1,7 +1,9 @@
-using Vantle.Platform.Desktop.Cli;
+using Vantle.Desktop.Cli;
+using Vantle.Engine;
+using Vantle.Platform;
 using Vantle.Scenes;
 
-namespace Vantle.Platform.Desktop;
+namespace Vantle.Desktop;
 
 /// <summary>
 /// Which outside services the desktop game runs with. Called once, after the engine services are
@@ -24,7 +26,7 @@ internal static class Composition
             owned.Add(disposableAudio);
         }
 
-        var dataDirectory = Engine.Paths.PersistentDataPath;
+        var dataDirectory = EngineServices.Paths.PersistentDataPath;
         var settings = AppSettings.Load(dataDirectory, log, new Dictionary<string, string?>
         {
             [AppSettings.RemoteConfigKey] = options.RemoteConfigUrl?.OriginalString,
@@ -32,10 +34,10 @@ internal static class Composition
         });
 
         var installationId = new InstallationId(dataDirectory, log);
-        var remoteConfig = new HttpRemoteConfigService(settings.RemoteConfigUrl, dataDirectory, installationId, log, Engine.MainThread);
+        var remoteConfig = new HttpRemoteConfigService(settings.RemoteConfigUrl, dataDirectory, installationId, log, EngineServices.MainThread);
         owned.Add(remoteConfig);
 
-        AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, Engine.MainThread);
+        AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, EngineServices.MainThread);
 
         return new GameServices
         {

@@ -1,5 +1,5 @@
-using Vantle.Platform.Desktop.Cli;
-using Vantle.Platform.Desktop.Host;
+using Vantle.Desktop.Cli;
+using Vantle.Desktop.Host;
 
 var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
 return outcome.ShouldRun ? DesktopApp.Run(outcome.Options!) : outcome.ExitCode;

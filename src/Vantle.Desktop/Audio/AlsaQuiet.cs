@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop;
+namespace Vantle.Desktop;
 
 /// <summary>
 /// On Linux without a sound card, the ALSA library prints a few dozen configuration errors to

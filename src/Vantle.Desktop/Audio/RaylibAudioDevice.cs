@@ -1,6 +1,8 @@
 using Raylib_cs;
+using Vantle.Engine;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop;
+namespace Vantle.Desktop;
 
 /// <summary>
 /// The audio output over raylib. Each clip is loaded once as a raylib sound from its samples and

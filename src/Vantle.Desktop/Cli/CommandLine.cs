@@ -3,8 +3,9 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Reflection;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.Cli;
+namespace Vantle.Desktop.Cli;
 
 /// <summary>The result of reading the command line: either options to run with, or an exit code.</summary>
 internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode)

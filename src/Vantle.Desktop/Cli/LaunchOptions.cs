@@ -1,4 +1,6 @@
-namespace Vantle.Platform.Desktop.Cli;
+using Vantle.Platform;
+
+namespace Vantle.Desktop.Cli;
 
 /// <summary>A window size in logical pixels.</summary>
 internal readonly record struct WindowSize(int Width, int Height)

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.Cli;
+namespace Vantle.Desktop.Cli;
 
 internal enum ScriptOp
 {

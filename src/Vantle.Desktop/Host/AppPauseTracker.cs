@@ -1,4 +1,6 @@
-namespace Vantle.Platform.Desktop.Host;
+using Vantle.Platform;
+
+namespace Vantle.Desktop.Host;
 
 /// <summary>
 /// The window as the app's foreground: minimising it or taking the focus away sends the game to

@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
 using R3;
-using Vantle.Platform.Desktop.Cli;
+using Vantle.Desktop.Cli;
+using Vantle.Engine;
+using Vantle.Platform;
 using Vantle.Scenes;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>
 /// One run of the desktop game: the engine services installed, the window opened, the services
@@ -48,7 +50,7 @@ internal static class DesktopApp
 
         var seed = options.Seed ?? ClockSeed();
         log.Info("vantle " + CommandLine.VersionText() + ", data in " + paths.PersistentDataPath + ", seed " + seed);
-        Engine.Install(
+        EngineServices.Install(
             new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
             paths,
             log,

@@ -1,6 +1,7 @@
 using System.Text;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>
 /// Frame counters of the debug overlay: frame rate, frame time and the managed bytes the main

@@ -1,8 +1,9 @@
 using Raylib_cs;
-using Vantle.Platform.Desktop.State;
+using Vantle.Desktop.State;
+using Vantle.Engine;
 using Vantle.Scenes;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>How a run ends and what it leaves behind.</summary>
 internal sealed record LoopSettings
@@ -186,7 +187,7 @@ internal sealed class GameLoop
         // Going to the background may be the last thing the app does: keep the preferences too.
         if (paused)
         {
-            Engine.Prefs.Save();
+            EngineServices.Prefs.Save();
         }
     }
 
@@ -210,7 +211,7 @@ internal sealed class GameLoop
 
         try
         {
-            Engine.Prefs.Save();
+            EngineServices.Prefs.Save();
         }
         catch (Exception e)
         {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Vantle.Engine;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>The window the loop runs in: its state, its input, and drawing a frame.</summary>
 internal interface IHostWindow

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>The primary button and pointer of one frame, as the window reports them.</summary>
 internal readonly record struct PointerSample(Vector2 Position, bool Down, bool Pressed, bool Released);

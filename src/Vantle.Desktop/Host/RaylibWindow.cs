@@ -1,9 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Vantle.Platform.Desktop.Cli;
-using Vantle.Platform.Desktop.Rendering;
+using Vantle.Desktop.Cli;
+using Vantle.Desktop.Rendering;
+using Vantle.Engine;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>
 /// The game's window over raylib: resizable, HiDPI-aware, multisampled where the driver allows,

@@ -1,8 +1,9 @@
 using Raylib_cs;
-using Vantle.Platform.Desktop.Cli;
+using Vantle.Desktop.Cli;
+using Vantle.Engine;
 using Vantle.Scenes;
 
-namespace Vantle.Platform.Desktop.Host;
+namespace Vantle.Desktop.Host;
 
 /// <summary>
 /// Plays a script frame by frame. At the start of each frame it runs the commands that are due:

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Vantle.Engine;
 
-namespace Vantle.Platform.Desktop.Rendering;
+namespace Vantle.Desktop.Rendering;
 
 /// <summary>
 /// The label font rasterised at a few pixel heights (times the display's scale), bilinear

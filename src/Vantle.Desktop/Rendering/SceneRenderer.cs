@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
+using Vantle.Engine;
+using Transform = Vantle.Engine.Transform;
 
-namespace Vantle.Platform.Desktop.Rendering;
+namespace Vantle.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's sprites, labels and crowns through the scene camera, lowest sorting order

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vantle.Platform;
 
-namespace Vantle.Platform.Desktop.State;
+namespace Vantle.Desktop.State;
 
 /// <summary>One cell: its colour index and number, where its centre is on the screen (pixels) and the colour its disc shows.</summary>
 internal sealed record CellState(string Name, int ColorIndex, long Number, float X, float Y, string Color);

@@ -1,4 +1,5 @@
 using _Sources.Scripts.Loggers;
+using Vantle.Engine;
 using Vantle.Platform;
 
 namespace _Sources.Scripts.AppsFlyerIntegration;

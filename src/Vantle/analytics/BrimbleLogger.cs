@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using _Sources.Scripts.Loggers;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// The analytics hub: writes one readable line per event to the engine log and hands the event,
@@ -24,7 +24,7 @@ public static class BrimbleLogger
 
     public static void LogEvent(string actionName)
     {
-        Engine.Log.Info("event : " + actionName);
+        EngineServices.Log.Info("event : " + actionName);
         for (var i = 0; i < _logHandlers.Count; i++)
         {
             _logHandlers[i].Log(actionName);
@@ -37,7 +37,7 @@ public static class BrimbleLogger
         _stringBuilder.Clear();
         _stringBuilder.Append("event : ").Append(actionName).Append('\n');
         ParseParametersForDebug(parameters);
-        Engine.Log.Info(_stringBuilder.ToString());
+        EngineServices.Log.Info(_stringBuilder.ToString());
         for (var i = 0; i < _logHandlers.Count; i++)
         {
             _logHandlers[i].Log(actionName, parameters);

@@ -2,7 +2,7 @@ using System.Globalization;
 using _Sources.Scripts.Log;
 using R3;
 using Vantle.Core;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// Turns what happens on the board into analytics events: game start, game over and the device's
@@ -24,12 +24,12 @@ public sealed class EventLogger : Component
     protected internal override void Start()
     {
         _maxReachedNumber = ReadMaxReached();
-        _maxChainLength = Engine.Prefs.GetInt(Constants.PrefMaxChainLength, 0);
+        _maxChainLength = EngineServices.Prefs.GetInt(Constants.PrefMaxChainLength, 0);
 
         var board = HexMatch.Instance;
         if (board is null)
         {
-            Engine.Log.Error("event logger: no board in the scene, records are not tracked");
+            EngineServices.Log.Error("event logger: no board in the scene, records are not tracked");
             return;
         }
 
@@ -63,7 +63,7 @@ public sealed class EventLogger : Component
         if (move.Next > _maxReachedNumber)
         {
             _maxReachedNumber = move.Next;
-            Engine.Prefs.SetString(Constants.PrefMaxReached, _maxReachedNumber.ToString(CultureInfo.InvariantCulture));
+            EngineServices.Prefs.SetString(Constants.PrefMaxReached, _maxReachedNumber.ToString(CultureInfo.InvariantCulture));
             _actionParameters.Clear();
             _actionParameters.Add("session", SessionHelper.Session);
             _actionParameters.Add("max_number", _maxReachedNumber);
@@ -73,7 +73,7 @@ public sealed class EventLogger : Component
         if (move.ChainLength > _maxChainLength)
         {
             _maxChainLength = move.ChainLength;
-            Engine.Prefs.SetInt(Constants.PrefMaxChainLength, _maxChainLength);
+            EngineServices.Prefs.SetInt(Constants.PrefMaxChainLength, _maxChainLength);
             _actionParameters.Clear();
             _actionParameters.Add("session", SessionHelper.Session);
             _actionParameters.Add("max_chain", _maxChainLength);
@@ -87,16 +87,16 @@ public sealed class EventLogger : Component
     /// </summary>
     private static long ReadMaxReached()
     {
-        var text = Engine.Prefs.GetString(Constants.PrefMaxReached, "0");
+        var text = EngineServices.Prefs.GetString(Constants.PrefMaxReached, "0");
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
         {
-            Engine.Log.Error("event logger: the preference " + Constants.PrefMaxReached + " is not a decimal number; the record starts from its integer value");
+            EngineServices.Log.Error("event logger: the preference " + Constants.PrefMaxReached + " is not a decimal number; the record starts from its integer value");
             value = 0;
         }
 
         if (value <= 0)
         {
-            value = Engine.Prefs.GetInt(Constants.PrefMaxReached, 0);
+            value = EngineServices.Prefs.GetInt(Constants.PrefMaxReached, 0);
         }
 
         return value;

@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>Initialises the social network's SDK when it first becomes active and records the app's activation.</summary>
@@ -21,11 +22,11 @@ public sealed class FacebookInit : Component
         if (sdk.IsInitialized)
         {
             sdk.ActivateApp();
-            Engine.Log.Info("Facebook SDK Initialized");
+            EngineServices.Log.Info("Facebook SDK Initialized");
         }
         else
         {
-            Engine.Log.Error("Failed to Initialize the Facebook SDK");
+            EngineServices.Log.Error("Failed to Initialize the Facebook SDK");
         }
     }
 }

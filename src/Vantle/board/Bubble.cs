@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>The token drawn in a cell: a coloured disc, its number label and a crown.</summary>
 public sealed class Bubble : Component

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>Finds the bubble its animator belongs to, once, when a state is first entered.</summary>
 public abstract class BubbleStateBehaviour : StateMachineBehaviour

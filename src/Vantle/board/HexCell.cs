@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>One cell of the board: its coordinates, its colour index and the bubble drawn in it.</summary>
 public sealed class HexCell : Component, ITapHandler

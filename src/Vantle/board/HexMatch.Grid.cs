@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vantle.Core;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>Layout, colouring, start and restart of a board.</summary>
 public sealed partial class HexMatch
@@ -132,7 +132,7 @@ public sealed partial class HexMatch
         var curve = config.GetFloatValue(Constants.ConfigFloatDifficultyCurve, 2f);
         if (curve <= 0)
         {
-            Engine.Log.Error("wrong config");
+            EngineServices.Log.Error("wrong config");
             curve = 2;
         }
 

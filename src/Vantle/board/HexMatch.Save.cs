@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>The saved game: save, load, the pause and quit handling and the stored high score.</summary>
 public sealed partial class HexMatch
@@ -12,7 +12,7 @@ public sealed partial class HexMatch
         {
             if (string.IsNullOrEmpty(_savePath))
             {
-                _savePath = Engine.Paths.PersistentDataPath + "/" + "saved.json";
+                _savePath = EngineServices.Paths.PersistentDataPath + "/" + "saved.json";
             }
 
             return _savePath;
@@ -22,7 +22,7 @@ public sealed partial class HexMatch
     public void SetHighScore(long value)
     {
         highscore.Value = value;
-        Engine.Prefs.SetString(Constants.PrefHighScore, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineServices.Prefs.SetString(Constants.PrefHighScore, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     protected internal override void OnApplicationPause(bool pauseStatus)
@@ -45,7 +45,7 @@ public sealed partial class HexMatch
     {
         if (!_isBoardCreated)
         {
-            Engine.Log.Error("board not ready to save");
+            EngineServices.Log.Error("board not ready to save");
             return;
         }
 
@@ -71,7 +71,7 @@ public sealed partial class HexMatch
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Play goes on; the previous file (if any) is still whole because writes are atomic.
-            Engine.Log.Error("saved game not written to " + SavePath + ": " + e.Message);
+            EngineServices.Log.Error("saved game not written to " + SavePath + ": " + e.Message);
         }
     }
 
@@ -87,14 +87,14 @@ public sealed partial class HexMatch
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Engine.Log.Error("saved game unreadable (" + e.Message + "); starting a new game");
+                EngineServices.Log.Error("saved game unreadable (" + e.Message + "); starting a new game");
                 return false;
             }
 
             var read = GameModel.FromJson(text);
             if (read is null)
             {
-                Engine.Log.Error("saved game is not valid JSON; starting a new game");
+                EngineServices.Log.Error("saved game is not valid JSON; starting a new game");
                 return false;
             }
 
@@ -108,7 +108,7 @@ public sealed partial class HexMatch
 
         if (model.RandomState is null || !model.HasHexList || !IsSane(model.RandomState))
         {
-            Engine.Log.Error("saved game lacks its spawner state or cell list, or holds impossible values; starting a new game");
+            EngineServices.Log.Error("saved game lacks its spawner state or cell list, or holds impossible values; starting a new game");
             return false;
         }
 
@@ -150,7 +150,7 @@ public sealed partial class HexMatch
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error("saved game could not be deleted: " + e.Message);
+            EngineServices.Log.Error("saved game could not be deleted: " + e.Message);
         }
     }
 

@@ -1,4 +1,5 @@
 using Vantle.Core;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>The move sequence after a merge, the settle step, the end-of-game test and the game-over reaction.</summary>

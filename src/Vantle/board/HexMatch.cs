@@ -1,7 +1,7 @@
 using System.Numerics;
 using R3;
 using Vantle.Core;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// The board controller: owns the cells and the whole game state as observable values, and
@@ -185,11 +185,11 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
     private long ReadStoredHighScore()
     {
-        var text = Engine.Prefs.GetString(Constants.PrefHighScore, "0");
+        var text = EngineServices.Prefs.GetString(Constants.PrefHighScore, "0");
         var value = long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         if (value <= 0)
         {
-            value = Engine.Prefs.GetInt(Constants.PrefHighScore, 0);
+            value = EngineServices.Prefs.GetInt(Constants.PrefHighScore, 0);
         }
 
         return value;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>One touch on the screen: its index and position in pixels.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position);
@@ -7,7 +7,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position);
 /// <summary>Pass-through to the platform's touch input (the board takes its taps through the cells instead).</summary>
 public static class InputHelper
 {
-    public static int TouchCount => Engine.Scene?.Input.TouchCount ?? 0;
+    public static int TouchCount => EngineServices.Scene?.Input.TouchCount ?? 0;
 
     public static Touch[] GetTouches()
     {
@@ -25,6 +25,6 @@ public static class InputHelper
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(id, TouchCount);
-        return new Touch(id, Engine.Scene!.Input.PointerPosition);
+        return new Touch(id, EngineServices.Scene!.Input.PointerPosition);
     }
 }

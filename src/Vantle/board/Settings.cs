@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>A named palette of the board: colour index i is drawn with entry (i mod count).</summary>

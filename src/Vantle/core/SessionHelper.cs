@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// The session counter: read once from the preferences, then kept in memory. Writing stores and
@@ -15,7 +15,7 @@ public static class SessionHelper
         {
             if (_session == NotRead)
             {
-                _session = Engine.Prefs.GetInt(Constants.PrefSession, 1);
+                _session = EngineServices.Prefs.GetInt(Constants.PrefSession, 1);
             }
 
             return _session;
@@ -23,8 +23,8 @@ public static class SessionHelper
         set
         {
             _session = value;
-            Engine.Prefs.SetInt(Constants.PrefSession, value);
-            Engine.Prefs.Save();
+            EngineServices.Prefs.SetInt(Constants.PrefSession, value);
+            EngineServices.Prefs.Save();
         }
     }
 

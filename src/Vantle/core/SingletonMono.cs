@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// Base of the single-instance scene components. The most recently created component of a type
@@ -16,7 +16,7 @@ public abstract class SingletonMono<T> : Component
         {
             if (_instance is null || _instance.IsDestroyed)
             {
-                _instance = Engine.Scene?.FindObjectOfType<T>();
+                _instance = EngineServices.Scene?.FindObjectOfType<T>();
             }
 
             return _instance;

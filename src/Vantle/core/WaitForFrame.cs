@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>Coroutine wait that keeps waiting while (frame count at creation + n) is greater than the current frame count.</summary>
 public sealed class WaitForFrame : IYieldInstruction
@@ -9,8 +9,8 @@ public sealed class WaitForFrame : IYieldInstruction
     public WaitForFrame(int frames)
     {
         _frames = frames;
-        _startFrame = Engine.Scene?.FrameCount ?? 0;
+        _startFrame = EngineServices.Scene?.FrameCount ?? 0;
     }
 
-    public bool KeepWaiting => _startFrame + _frames > (Engine.Scene?.FrameCount ?? 0);
+    public bool KeepWaiting => _startFrame + _frames > (EngineServices.Scene?.FrameCount ?? 0);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantle.Core;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>
@@ -87,7 +88,7 @@ public sealed class ConnectionChecker : Component
             return;
         }
 
-        Engine.Log.Info("network state changed " + (isConnected ? "True" : "False"));
+        EngineServices.Log.Info("network state changed " + (isConnected ? "True" : "False"));
         _isConnectedInterned = isConnected;
         MessageBroker.Default.Publish(new NetworkStateEvent { HaveInternet = isConnected });
     }

@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;

@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using System.Text;
 
 namespace Vantle.Platform;

@@ -1,3 +1,5 @@
+using Vantle.Engine;
+
 namespace Vantle.Platform;
 
 /// <summary>A sound clip: 16-bit mono samples at a sample rate, made once at start-up.</summary>
@@ -72,7 +74,7 @@ public sealed class HeadlessAudioSource : IAudioSource
 
     public List<(AudioClip Clip, float Pitch)> Played { get; } = new();
 
-    public bool IsPlaying => (Engine.Scene?.RealtimeSinceStartup ?? 0) < _endTime;
+    public bool IsPlaying => (EngineServices.Scene?.RealtimeSinceStartup ?? 0) < _endTime;
 
     public float Pitch { get; set; } = 1f;
 
@@ -81,7 +83,7 @@ public sealed class HeadlessAudioSource : IAudioSource
         ArgumentNullException.ThrowIfNull(clip);
         Played.Add((clip, Pitch));
         _deviceLog?.Add((clip, Pitch));
-        var now = Engine.Scene?.RealtimeSinceStartup ?? 0;
+        var now = EngineServices.Scene?.RealtimeSinceStartup ?? 0;
         var length = clip.Length / Math.Max(0.01f, Math.Abs(Pitch));
         _endTime = Math.Max(_endTime, now + length);
     }

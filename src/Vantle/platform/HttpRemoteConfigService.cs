@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -40,7 +41,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     /// <param name="dataDirectory">Where the cache of activated values lives.</param>
     /// <param name="installationId">The installation identifier handed out by <see cref="GetInstallationId"/>.</param>
     /// <param name="log">The engine's log.</param>
-    /// <param name="mainThread">The queue drained by the frame loop (Engine.MainThread).</param>
+    /// <param name="mainThread">The queue drained by the frame loop (EngineServices.MainThread).</param>
     /// <param name="handler">The HTTP handler (tests); a handler without redirects, proxy for loopback or decompression when null.</param>
     public HttpRemoteConfigService(string? url, string dataDirectory, InstallationId installationId, IEngineLog log, MainThreadQueue mainThread, HttpMessageHandler? handler = null)
     {

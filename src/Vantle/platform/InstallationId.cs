@@ -1,3 +1,5 @@
+using Vantle.Engine;
+
 namespace Vantle.Platform;
 
 /// <summary>

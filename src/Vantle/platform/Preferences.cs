@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantle.Platform;
+using Vantle.Engine;
 
 namespace Vantle.Scenes;
 

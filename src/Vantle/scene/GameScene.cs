@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform;
 
 namespace Vantle.Scenes;

@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 namespace Vantle.Scenes;
 

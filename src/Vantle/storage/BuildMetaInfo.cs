@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>
@@ -100,7 +101,7 @@ public sealed partial class BuildMetaInfo
     /// <summary>Reads the built-in record; null when there is none, it is empty, or it is not a record.</summary>
     public static BuildMetaInfo? LoadInfo()
     {
-        var text = Engine.Resources.LoadText(LOAD_PATH);
+        var text = EngineServices.Resources.LoadText(LOAD_PATH);
         if (string.IsNullOrEmpty(text))
         {
             return null;
@@ -112,7 +113,7 @@ public sealed partial class BuildMetaInfo
         }
         catch (JsonException e)
         {
-            Engine.Log.Error("build information resource is unreadable: " + e.Message);
+            EngineServices.Log.Error("build information resource is unreadable: " + e.Message);
             return null;
         }
     }
@@ -123,7 +124,7 @@ public sealed partial class BuildMetaInfo
     public void Save()
     {
         AtomicFile.WriteAllText(SAVE_PATH, ToJson());
-        Engine.Log.Info("Build meta info saved to " + SAVE_PATH);
+        EngineServices.Log.Info("Build meta info saved to " + SAVE_PATH);
     }
 
     private static string Sanitize(string? name) => string.IsNullOrEmpty(name) ? string.Empty : NotAlphanumeric().Replace(name, ".");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>One saved cell: its name and colour index.</summary>
@@ -27,7 +28,7 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     {
         get
         {
-            var root = Engine.Paths.PersistentDataPath;
+            var root = EngineServices.Paths.PersistentDataPath;
             if (_defaultSavePath is null || !string.Equals(root, _defaultSaveRoot, StringComparison.Ordinal))
             {
                 _defaultSaveRoot = root;
@@ -92,7 +93,7 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     /// <summary>Writes the record, replacing the file atomically.</summary>
     public void FlushToFile(string? fileName)
     {
-        var path = string.IsNullOrEmpty(fileName) ? DefaultSavePath : Path.Combine(Engine.Paths.PersistentDataPath, fileName);
+        var path = string.IsNullOrEmpty(fileName) ? DefaultSavePath : Path.Combine(EngineServices.Paths.PersistentDataPath, fileName);
         AtomicFile.WriteAllText(path, ToJson());
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>Layout of the JSON text that <see cref="JsonSupport"/> writes.</summary>
@@ -61,7 +62,7 @@ public static class JsonSupport
         {
             var bridge = AndroidBridge;
             var stale = !ReferenceEquals(bridge, _internalPathBridge)
-                        || (_internalPathFallback is not null && !ReferenceEquals(_internalPathFallback, Engine.Paths));
+                        || (_internalPathFallback is not null && !ReferenceEquals(_internalPathFallback, EngineServices.Paths));
             if (string.IsNullOrEmpty(_internalPath) || stale)
             {
                 _internalPathBridge = bridge;
@@ -75,8 +76,8 @@ public static class JsonSupport
                 catch (Exception)
                 {
                     // Any failure of the bridge means: no Android files directory.
-                    _internalPathFallback = Engine.Paths;
-                    _internalPath = Engine.Paths.PersistentDataPath;
+                    _internalPathFallback = EngineServices.Paths;
+                    _internalPath = EngineServices.Paths.PersistentDataPath;
                 }
             }
 
@@ -97,7 +98,7 @@ public static class JsonSupport
     {
         try
         {
-            var text = Engine.Resources.LoadText(path);
+            var text = EngineServices.Resources.LoadText(path);
             return text is not null ? LoadFromString<T>(text, null) : (T)GetDefault(typeof(T), defaultObject)!;
         }
         catch (Exception)
@@ -225,7 +226,7 @@ public static class JsonSupport
         }
         else
         {
-            Engine.Log.Info(line);
+            EngineServices.Log.Info(line);
         }
     }
 }

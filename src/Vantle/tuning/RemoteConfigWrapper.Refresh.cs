@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Vantle.Core;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>Published once the first fetch-and-activate of the remote values has finished, whatever its outcome.</summary>
@@ -67,7 +68,7 @@ public sealed partial class RemoteConfigWrapper
         {
             if (dependencyError is not null)
             {
-                Engine.Log.Error(string.Format("Failed to initialize Firebase with {0}", dependencyError));
+                EngineServices.Log.Error(string.Format("Failed to initialize Firebase with {0}", dependencyError));
                 return;
             }
 
@@ -75,12 +76,12 @@ public sealed partial class RemoteConfigWrapper
             {
                 if (error is not null)
                 {
-                    Engine.Log.Error(string.Format("Error fetching FID: {0}", error));
+                    EngineServices.Log.Error(string.Format("Error fetching FID: {0}", error));
                     return;
                 }
 
                 FirebaseInstallationId = id;
-                Engine.Log.Info("Firebase Installation ID: " + id);
+                EngineServices.Log.Info("Firebase Installation ID: " + id);
             });
         });
     }
@@ -113,7 +114,7 @@ public sealed partial class RemoteConfigWrapper
                 : raw;
             if (value is null)
             {
-                Engine.Log.Info("offline configuration value of \"" + key + "\" is not a boolean, number or text; ignored");
+                EngineServices.Log.Info("offline configuration value of \"" + key + "\" is not a boolean, number or text; ignored");
                 continue;
             }
 

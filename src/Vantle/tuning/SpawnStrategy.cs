@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// Draws the colour index of every bubble that enters the board from a window of consecutive
@@ -58,7 +58,7 @@ public sealed class SpawnStrategy
         }
 
         var total = (float)sum;
-        var r = Engine.Random.Range(0f, total);
+        var r = EngineServices.Random.Range(0f, total);
         var acc = 0f;
         foreach (var (key, weight) in _baseLine)
         {

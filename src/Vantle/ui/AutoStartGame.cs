@@ -1,5 +1,5 @@
 using System.Collections;
-using Vantle.Platform;
+using Vantle.Engine;
 
 /// <summary>
 /// Starts the first game: waits until the remote configuration is ready or 3 seconds of game clock

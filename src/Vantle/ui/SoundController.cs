@@ -1,4 +1,5 @@
 using R3;
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>
@@ -24,13 +25,13 @@ public sealed class SoundController : SingletonMono<SoundController>
 
         // The stored switch holds from creation on: sounds asked for before the first frame (the
         // board's creation-time game over) must not play for a player who switched sound off.
-        SoundOn.Value = Engine.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
+        SoundOn.Value = EngineServices.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
     }
 
     protected internal override void Start()
     {
-        SoundOn.Value = Engine.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
-        SoundOn.Subscribe(on => Engine.Prefs.SetInt(PrefKeySoundOn, on ? 1 : 0)).AddTo(Disposables);
+        SoundOn.Value = EngineServices.Prefs.GetInt(PrefKeySoundOn, 1) == 1;
+        SoundOn.Subscribe(on => EngineServices.Prefs.SetInt(PrefKeySoundOn, on ? 1 : 0)).AddTo(Disposables);
     }
 
     public void PlaySound(AudioClip? clip, float pitch)

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Vantle.EndToEnd.Support;
-using Vantle.Platform;
-using Vantle.Platform.Desktop.Cli;
-using Vantle.Platform.Desktop.Host;
+using Vantle.Engine;
+using Vantle.Desktop.Cli;
+using Vantle.Desktop.Host;
 
 namespace Vantle.EndToEnd.Host;
 

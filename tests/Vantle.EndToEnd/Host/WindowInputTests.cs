@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vantle.Platform.Desktop.Host;
-using Vantle.Platform.Desktop.Rendering;
+using Vantle.Desktop.Host;
+using Vantle.Desktop.Rendering;
 
 namespace Vantle.EndToEnd.Host;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Vantle.Engine;
 using Vantle.Platform;
-using Vantle.Platform.Desktop.Host;
+using Vantle.Desktop.Host;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
 

@@ -1,5 +1,6 @@
 using _Sources.Scripts.AppsFlyerIntegration;
 using _Sources.Scripts.Loggers;
+using Vantle.Engine;
 using Vantle.Platform;
 
 namespace Vantle.Tests.Analytics;

@@ -1,6 +1,7 @@
 using _Sources.Scripts.AppsFlyerIntegration;
 using _Sources.Scripts.Log;
 using R3;
+using Vantle.Engine;
 using Vantle.Platform;
 using Vantle.Tests.Support;
 
@@ -26,7 +27,7 @@ public class JournalledGameTests
             Fixture = new BoardFixture(seed: 21, start: false);
             Fixture.RemoveSceneAnalytics();
             Analytics = new AnalyticsHarness(Fixture.Engine);
-            AnalyticsJournals.Install(Fixture.Engine.DataDirectory, Fixture.Scene.RealTimeProvider, Fixture.Engine.Log, Engine.MainThread);
+            AnalyticsJournals.Install(Fixture.Engine.DataDirectory, Fixture.Scene.RealTimeProvider, Fixture.Engine.Log, EngineServices.MainThread);
             var scene = Fixture.Scene;
             scene.CreateObject("FacebookInit").AddComponent<FacebookInit>();
             Attribution = scene.CreateObject("AppsFlyer").AddComponent<AppsFlyerWrapper>(w =>

@@ -1,4 +1,4 @@
-using Vantle.Platform;
+using Vantle.Engine;
 using Vantle.Tests.Support;
 
 namespace Vantle.Tests.Storage;
@@ -57,7 +57,7 @@ public class BuildMetaInfoTests
     public void The_build_embeds_the_record_of_this_build()
     {
         using var engine = new TestEngine();
-        Engine.Install(resources: new EmbeddedResources());
+        EngineServices.Install(resources: new EmbeddedResources());
         var info = BuildMetaInfo.LoadInfo();
         Assert.NotNull(info);
         Assert.Equal(BrimbleDictionaryExtensions.AppVersion, info.Version);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Vantle.Engine;
 using Vantle.Platform;
 using Vantle.Tests.Support;
 

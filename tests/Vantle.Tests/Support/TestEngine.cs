@@ -1,5 +1,6 @@
 using R3;
 using Vantle.Core;
+using Vantle.Engine;
 using Vantle.Platform;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -21,7 +22,7 @@ public sealed class TestEngine : IDisposable
         Prefs = new MemoryPreferences();
         Log = new RecordingLog();
         Resources = new MemoryResources();
-        Engine.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources);
+        EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources);
         MessageBroker.Default = new MessageBroker();
         SessionHelper.Reset();
         ObservableSystem.RegisterUnhandledExceptionHandler(e => _unhandled.Add(e));
@@ -37,7 +38,7 @@ public sealed class TestEngine : IDisposable
     public MemoryResources Resources { get; }
 
     /// <summary>The active scene (a scene built later, such as the game scene, replaces the first one).</summary>
-    public Scene Scene => Engine.Scene!;
+    public Scene Scene => EngineServices.Scene!;
 
     public const float Frame = 1f / 60f;
 

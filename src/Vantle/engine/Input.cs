@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Vantle.Engine;
+
+/// <summary>
+/// Pointer input of the current frame, filled by the host before each frame: the pointer position,
+/// whether the primary button went down this frame or is held, the touch count, and the taps to
+/// deliver. Taps go to the topmost collider under the point.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Vector2> _taps = new(4);
+
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PrimaryPressedThisFrame { get; set; }
+
+    public bool PrimaryHeld { get; set; }
+
+    /// <summary>Touches on the screen (the held primary button counts as one on the desktop).</summary>
+    public int TouchCount => PrimaryHeld ? 1 : 0;
+
+    /// <summary>A tap at a screen position (pixels), delivered at the start of the next frame.</summary>
+    public void QueueTap(Vector2 screenPosition) => _taps.Add(screenPosition);
+
+    internal void Dispatch(Scene scene)
+    {
+        if (_taps.Count == 0)
+        {
+            return;
+        }
+
+        var camera = scene.MainCamera;
+        for (var t = 0; t < _taps.Count; t++)
+        {
+            if (camera is null)
+            {
+                break;
+            }
+
+            var world = camera.ScreenToWorld(_taps[t]);
+            HitTest(scene, world)?.OnTap();
+        }
+
+        _taps.Clear();
+    }
+
+    /// <summary>The tap handler of the topmost collider (latest created) containing the world point.</summary>
+    public static ITapHandler? HitTest(Scene scene, Vector2 world)
+    {
+        var components = scene.AllComponents;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is CircleCollider collider && collider.IsActiveAndEnabled && collider.Contains(world))
+            {
+                var handler = collider.GameObject.GetComponentInParent<ITapHandler>();
+                if (handler is not null)
+                {
+                    return handler;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    internal void EndFrame() => PrimaryPressedThisFrame = false;
+}

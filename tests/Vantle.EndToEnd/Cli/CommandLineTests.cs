@@ -1,0 +1,78 @@
+using Vantle.Desktop.Cli;
+
+namespace Vantle.EndToEnd.Cli;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_into_the_launch_options()
+    {
+        var outcome = Parse(
+            "--data-dir", "d", "--seed", "-7", "--window", "300x1000", "--fullscreen", "--debug",
+            "--remote-config", "http://127.0.0.1:8080/config.json", "--ping-host", "127.0.0.1",
+            "--frames", "120", "--screenshot", "s.png", "--state", "s.json", "--script", "run.txt");
+
+        Assert.True(outcome.ShouldRun);
+        var o = outcome.Options!;
+        Assert.Equal("d", o.DataDirectory);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(new WindowSize(300, 1000), o.Window);
+        Assert.True(o.Fullscreen);
+        Assert.True(o.Debug);
+        Assert.Equal(new Uri("http://127.0.0.1:8080/config.json"), o.RemoteConfigUrl);
+        Assert.Equal("127.0.0.1", o.PingHost);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("s.png", o.ScreenshotPath);
+        Assert.Equal("s.json", o.StatePath);
+        Assert.Equal("run.txt", o.ScriptPath);
+        Assert.True(o.FixedStep);
+    }
+
+    [Fact]
+    public void Without_frames_or_script_the_clocks_follow_real_time()
+    {
+        var o = Parse().Options!;
+        Assert.False(o.FixedStep);
+        Assert.Null(o.Window);
+        Assert.Null(o.Seed);
+    }
+
+    [Theory]
+    [InlineData("--window", "12x", "--window")]
+    [InlineData("--window", "720", "--window")]
+    [InlineData("--window", "0x0", "--window")]
+    [InlineData("--window", "-5x100", "--window")]
+    [InlineData("--seed", "many", "many")]
+    [InlineData("--frames", "0", "--frames")]
+    [InlineData("--remote-config", "ftp://127.0.0.1/c", "--remote-config")]
+    [InlineData("--remote-config", "config.json", "--remote-config")]
+    [InlineData("--ping-host", "a b", "--ping-host")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void A_bad_argument_is_named_and_exits_with_code_2(string option, string value, string named)
+    {
+        var error = new StringWriter();
+        var outcome = CommandLine.Parse([option, value], TextWriter.Null, error);
+
+        Assert.False(outcome.ShouldRun);
+        Assert.Equal(CommandLine.UsageError, outcome.ExitCode);
+        Assert.Contains(named, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_and_help_print_and_exit_without_running()
+    {
+        var output = new StringWriter();
+        var version = CommandLine.Parse(["--version"], output, TextWriter.Null);
+        Assert.False(version.ShouldRun);
+        Assert.Equal(0, version.ExitCode);
+        Assert.StartsWith("vantle ", output.ToString(), StringComparison.Ordinal);
+
+        output = new StringWriter();
+        var help = CommandLine.Parse(["--help"], output, TextWriter.Null);
+        Assert.False(help.ShouldRun);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--script", output.ToString(), StringComparison.Ordinal);
+    }
+
+    private static ParseOutcome Parse(params string[] args) => CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantle.Desktop.Cli;
+
+namespace Vantle.EndToEnd.Cli;
+
+public class ScriptTests
+{
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "vantle-scripts");
+
+    [Fact]
+    public void Commands_are_read_in_order_with_their_lines_and_comments_skipped()
+    {
+        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\n";
+
+        var script = Script.Parse(text, Folder, "run.txt", out var error);
+
+        Assert.Null(error);
+        Assert.Equal(
+            [
+                new ScriptCommand(3, ScriptOp.Wait, Frames: 10),
+                new ScriptCommand(4, ScriptOp.Tap, Text: "grid2_2"),
+                new ScriptCommand(5, ScriptOp.Click, Point: new Vector2(12.5f, 300)),
+                new ScriptCommand(6, ScriptOp.Key, Key: KeyboardKey.Escape),
+                new ScriptCommand(7, ScriptOp.Screenshot, Text: Path.Combine(Folder, "shots", "a.png")),
+            ],
+            script!.Commands);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "unknown command 'jump'")]
+    [InlineData("wait", "wait N")]
+    [InlineData("wait -1", "wait N")]
+    [InlineData("wait 2.5", "wait N")]
+    [InlineData("tap", "tap CELLNAME")]
+    [InlineData("tap cell7", "tap CELLNAME")]
+    [InlineData("tap grid_2", "tap CELLNAME")]
+    [InlineData("tap grid2_", "tap CELLNAME")]
+    [InlineData("click 10", "click X Y")]
+    [InlineData("click -4 10", "click X Y")]
+    [InlineData("click NaN 10", "click X Y")]
+    [InlineData("key", "key NAME")]
+    [InlineData("key Nosuchkey", "key NAME")]
+    [InlineData("key 65", "key NAME")]
+    [InlineData("screenshot /etc/x.png", "relative to the script's folder")]
+    [InlineData("screenshot ../x.png", "leaves the script's folder")]
+    [InlineData("screenshot a/../../x.png", "leaves the script's folder")]
+    [InlineData("screenshot notes.txt", "end in .png")]
+    public void A_bad_line_is_reported_with_its_file_and_line_number(string line, string problem)
+    {
+        var script = Script.Parse("wait 1\n# fine so far\n" + line + "\nwait 1\n", Folder, "run.txt", out var error);
+
+        Assert.Null(script);
+        Assert.StartsWith("run.txt:3: ", error, StringComparison.Ordinal);
+        Assert.Contains(problem, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_error_not_an_empty_script()
+    {
+        var script = Script.Load(Path.Combine(Folder, "does-not-exist.txt"), out var error);
+
+        Assert.Null(script);
+        Assert.Contains("no such file", error, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,129 @@
+using Vantle.Engine;
+using Vantle.Platform;
+using Vantle.Tests.Analytics;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Platform;
+
+public class JournalTests
+{
+    private static readonly DateTimeOffset Noon = new(2031, 5, 6, 12, 0, 0, 250, TimeSpan.Zero);
+
+    private static JsonLinesJournal Journal(TestEngine engine, string file = "events.jsonl", long maxBytes = JsonLinesJournal.DefaultMaxBytes, TimeProvider? clock = null) =>
+        new(AnalyticsJournals.PathOf(engine.DataDirectory, file), clock ?? new ManualClock(Noon), engine.Log, maxBytes);
+
+    [Fact]
+    public void Lines_keep_the_clock_time_and_every_value_kind_and_a_later_run_appends()
+    {
+        using var engine = new TestEngine();
+        var clock = new ManualClock(Noon);
+        var parameters = new Dictionary<string, object>
+        {
+            ["session"] = 3,
+            ["game_score"] = 9_000_000_000L,
+            ["game_time"] = 0.1f,
+            ["ratio"] = 2.5,
+            ["rewarded"] = false,
+            ["network"] = "ad\"mob\n<é>",
+            ["broken"] = float.NaN,
+        };
+
+        new JournalSocialAppEvents(Journal(engine, "social.jsonl", clock: clock), EngineServices.MainThread).LogAppEvent("game_over", 4f, parameters);
+        clock.Now = Noon.AddSeconds(1);
+        new JournalSocialAppEvents(Journal(engine, "social.jsonl", clock: clock), EngineServices.MainThread).LogAppEvent("share_click");
+
+        var read = JournalReader.Read(AnalyticsJournals.PathOf(engine.DataDirectory, "social.jsonl"));
+        Assert.Equal(0, read.MalformedLines);
+        Assert.Equal([Noon.UtcDateTime, Noon.AddSeconds(1).UtcDateTime], read.Entries.Select(e => e.Time));
+        Assert.Equal(["game_over", "share_click"], read.Entries.Select(e => e.Name));
+        Assert.Equal(parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)), read.Entries[0].Parameters);
+        Assert.Equal(4f, read.Entries[0].Line.GetProperty("value_to_sum").GetSingle());
+        Assert.Empty(read.Entries[1].Parameters);
+        Assert.Contains("\"time\":\"2031-05-06T12:00:00.25Z\"", File.ReadLines(AnalyticsJournals.PathOf(engine.DataDirectory, "social.jsonl")).First(), StringComparison.Ordinal);
+        Assert.Empty(engine.Log.Lines);
+    }
+
+    [Fact]
+    public void A_journal_past_its_limit_is_renamed_and_one_older_file_is_kept()
+    {
+        using var engine = new TestEngine();
+        const long limit = 600;
+        var journal = Journal(engine, maxBytes: limit);
+        var service = new JournalEventAnalytics(journal);
+
+        for (var i = 0; i < 60; i++)
+        {
+            service.LogEvent("e" + i, [new AnalyticsParameter("n", (long)i)]);
+        }
+
+        Assert.InRange(new FileInfo(journal.Path).Length, 1, limit);
+        Assert.InRange(new FileInfo(journal.RotatedPath).Length, limit / 2, limit);
+        Assert.Equal([Path.GetFileName(journal.Path), Path.GetFileName(journal.RotatedPath)], Directory.GetFiles(Path.GetDirectoryName(journal.Path)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        var read = JournalReader.Read(journal.Path, includeRotated: true);
+        Assert.Equal(0, read.MalformedLines);
+        var numbers = read.Entries.Select(e => (long)e["n"]!).ToList();
+        Assert.Equal(59L, numbers[^1]);
+        Assert.Equal(Enumerable.Range((int)numbers[0], numbers.Count).Select(n => (long)n), numbers);
+        Assert.Empty(engine.Log.Lines);
+    }
+
+    public static TheoryData<string> Failures => new() { "directory in the way", "file in place of the folder" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_write_costs_that_event_only(string failure)
+    {
+        using var engine = new TestEngine();
+        var journal = Journal(engine);
+        var service = new JournalEventAnalytics(journal);
+        service.LogEvent("before");
+        var folder = Path.GetDirectoryName(journal.Path)!;
+        var aside = folder + ".aside";
+        Directory.Move(folder, aside);
+        if (failure == "directory in the way")
+        {
+            Directory.CreateDirectory(journal.Path);
+        }
+        else
+        {
+            File.WriteAllText(folder, "not a folder");
+        }
+
+        service.LogEvent("lost", [new AnalyticsParameter("n", 1L)]);
+
+        Assert.Single(engine.Log.Errors);
+        Assert.Contains(journal.Path, engine.Log.Errors.Single(), StringComparison.Ordinal);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        else
+        {
+            File.Delete(folder);
+        }
+
+        Directory.Move(aside, folder);
+        service.LogEvent("after");
+        var read = JournalReader.Read(journal.Path);
+        Assert.Equal(0, read.MalformedLines);
+        Assert.Equal(["before", "after"], read.Entries.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void The_desktop_social_sdk_reports_initialised_when_its_completion_runs_on_the_main_thread()
+    {
+        using var engine = new TestEngine();
+        var sdk = new JournalSocialAppEvents(Journal(engine, "social.jsonl"), EngineServices.MainThread);
+        var completed = 0;
+
+        sdk.Init(() => completed++);
+        Assert.False(sdk.IsInitialized);
+        Assert.Equal(0, completed);
+
+        engine.Frames(1);
+        Assert.True(sdk.IsInitialized);
+        Assert.Equal(1, completed);
+        Assert.Equal(["initialize"], JournalReader.Read(AnalyticsJournals.PathOf(engine.DataDirectory, "social.jsonl")).Entries.Select(e => e.Type));
+    }
+}
