@@ -16,7 +16,8 @@ internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCod
 /// <summary>
 /// The command line of the game (the automation contract of scripted runs and bug reports):
 /// vantle [--data-dir DIR] [--seed N] [--window WxH] [--fullscreen] [--debug] [--remote-config URL]
-/// [--ping-host HOST] [--frames N] [--screenshot FILE] [--state FILE] [--script FILE] [--version] [--help].
+/// [--ping-host HOST] [--frames N] [--screenshot FILE] [--state FILE] [--script FILE] [--bench] [--board-size S]
+/// [--verbose] [--version] [--help].
 /// </summary>
 internal static class CommandLine
 {
@@ -25,6 +26,10 @@ internal static class CommandLine
 
     private const int MinWindowSide = 64;
     private const int MaxWindowSide = 16384;
+
+    /// <summary>Board sizes the command line takes: 1 (one cell) to 12 (397 cells).</summary>
+    public const int MinBoardSize = 1;
+    public const int MaxBoardSize = 12;
 
     public static ParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -43,6 +48,9 @@ internal static class CommandLine
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input (wait N, tap CELL, click X Y, key NAME, screenshot FILE)" };
+        var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
+        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 271)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Also print a timed trace of the start-up" };
 
         pingHost.Validators.Add(r =>
         {
@@ -59,6 +67,13 @@ internal static class CommandLine
                 r.AddError("--frames: N must be 1 or more");
             }
         });
+        boardSize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < MinBoardSize or > MaxBoardSize)
+            {
+                r.AddError("--board-size: S must be from " + MinBoardSize + " to " + MaxBoardSize);
+            }
+        });
         foreach (var pathOption in new[] { dataDir, screenshot, state, script })
         {
             pathOption.Validators.Add(r =>
@@ -73,7 +88,7 @@ internal static class CommandLine
         // A plain command named like the executable (a RootCommand would take the assembly's name).
         var root = new Command("vantle", "Vantle: merge equal numbers on a hex board.")
         {
-            dataDir, seed, window, fullscreen, debug, remoteConfig, pingHost, frames, screenshot, state, script,
+            dataDir, seed, window, fullscreen, debug, remoteConfig, pingHost, frames, screenshot, state, script, bench, boardSize, verbose,
             new HelpOption(),
             new VersionOption { Action = new PrintVersionAction() },
         };
@@ -109,6 +124,9 @@ internal static class CommandLine
             ScreenshotPath = result.GetValue(screenshot),
             StatePath = result.GetValue(state),
             ScriptPath = result.GetValue(script),
+            Bench = result.GetValue(bench),
+            BoardSize = result.GetValue(boardSize),
+            Verbose = result.GetValue(verbose),
         };
         return new ParseOutcome(options, 0);
     }

@@ -35,6 +35,15 @@ internal sealed record LaunchOptions
 
     public string? ScriptPath { get; init; }
 
+    /// <summary>Frames uncapped (no pacing), and one line of frame figures printed at the end.</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>The board's size for this run, as the debug panel would set it; null keeps the scene's.</summary>
+    public int? BoardSize { get; init; }
+
+    /// <summary>Also print the start-up trace with timestamps.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Scripted and counted runs step the clocks by exactly one 60th of a second per frame.</summary>
     public bool FixedStep => Frames is not null || ScriptPath is not null;
 }

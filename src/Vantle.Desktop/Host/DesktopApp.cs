@@ -57,7 +57,7 @@ internal static class DesktopApp
             new SeededRandom(seed));
         ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
 
-        using var window = RaylibWindow.Open(options.Window, options.Fullscreen, Path.Combine(paths.PersistentDataPath, "captures"), log);
+        using var window = RaylibWindow.Open(options.Window, options.Fullscreen, Path.Combine(paths.PersistentDataPath, "captures"), log, uncapped: options.Bench);
         if (window is null)
         {
             return 1;
@@ -68,6 +68,11 @@ internal static class DesktopApp
         {
             var services = Composition.CreateServices(options, log, owned);
             var game = GameScene.Build(services);
+            if (options.BoardSize is { } boardSize)
+            {
+                game.Board.boardSize.Value = boardSize;
+            }
+
             var loop = new GameLoop(
                 window,
                 game,
@@ -78,6 +83,7 @@ internal static class DesktopApp
                     ScreenshotPath = options.ScreenshotPath,
                     StatePath = options.StatePath,
                     Debug = options.Debug,
+                    Bench = options.Bench,
                 },
                 script is null ? null : new ScriptRunner(script, log),
                 log);

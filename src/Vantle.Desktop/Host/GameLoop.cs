@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Vantle.Desktop.State;
 using Vantle.Engine;
@@ -19,6 +20,9 @@ internal sealed record LoopSettings
     public string? StatePath { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>Frame figures are taken and printed as one line at the end (the window runs uncapped).</summary>
+    public bool Bench { get; init; }
 }
 
 /// <summary>
@@ -36,6 +40,9 @@ internal sealed class GameLoop
     /// <summary>Half the board's width is widened by this much so its edge never touches the window's.</summary>
     public const float BoardMargin = 1.06f;
 
+    /// <summary>Frames a bench run without a frame count keeps figures of.</summary>
+    private const int UnlimitedBenchFrames = 100_000;
+
     private readonly IHostWindow _window;
     private readonly GameScene _game;
     private readonly LoopSettings _settings;
@@ -45,6 +52,7 @@ internal sealed class GameLoop
     private readonly PointerTaps _taps = new();
     private readonly List<string> _captures = new(2);
     private readonly List<KeyboardKey> _keys = new(4);
+    private readonly BenchFigures? _bench;
     private volatile bool _quitRequested;
     private string? _lastFrameError;
     private bool _failed;
@@ -56,6 +64,7 @@ internal sealed class GameLoop
         _settings = settings;
         _script = script;
         _log = log;
+        _bench = settings.Bench ? new BenchFigures(settings.Frames ?? UnlimitedBenchFrames) : null;
 
         // A failing component is logged and the frame goes on with the others.
         game.Scene.ExceptionHandler = LogFrameError;
@@ -83,10 +92,12 @@ internal sealed class GameLoop
         var scene = _game.Scene;
         var camera = _game.Camera;
         var frames = 0;
+        var frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var tickSeconds = 0f;
+            var tickTicks = 0L;
             _window.BeginFrame();
             _captures.Clear();
             _keys.Clear();
@@ -101,7 +112,7 @@ internal sealed class GameLoop
                 }
 
                 ReadInput();
-                var tickStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                var tickStart = Stopwatch.GetTimestamp();
                 try
                 {
                     scene.Tick(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
@@ -111,7 +122,8 @@ internal sealed class GameLoop
                     LogFrameError(e);
                 }
 
-                tickSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(tickStart).TotalSeconds;
+                tickTicks = Stopwatch.GetTimestamp() - tickStart;
+                tickSeconds = (float)tickTicks / Stopwatch.Frequency;
                 frames++;
             }
 
@@ -121,14 +133,21 @@ internal sealed class GameLoop
                 _captures.Add(_settings.ScreenshotPath);
             }
 
-            var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            var presentStart = Stopwatch.GetTimestamp();
             if (!_window.Present(scene, camera, _captures, _settings.Debug ? Counters.OverlayUtf8 : default))
             {
                 _failed = true;
             }
 
-            var presentSeconds = (float)System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+            var frameEnd = Stopwatch.GetTimestamp();
+            var presentSeconds = (float)Stopwatch.GetElapsedTime(presentStart, frameEnd).TotalSeconds;
             Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds, tickSeconds, presentSeconds);
+            if (!closing)
+            {
+                _bench?.Add(frameEnd - frameStart, tickTicks, frameEnd - presentStart);
+            }
+
+            frameStart = frameEnd;
             if (last)
             {
                 break;
@@ -236,6 +255,11 @@ internal sealed class GameLoop
         if (_settings.Debug)
         {
             _log.Info("debug: " + Counters.Summary());
+        }
+
+        if (_bench is not null)
+        {
+            Console.Out.WriteLine(_bench.Line());
         }
 
         return _failed ? 1 : 0;

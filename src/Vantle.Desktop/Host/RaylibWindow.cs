@@ -64,8 +64,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// Opens the window, or returns null with the reason logged (no display, no OpenGL).
     /// raylib's own F12 capture cannot be switched off, so its files go to
     /// <paramref name="captureDirectory"/> rather than wherever the game was started.
+    /// <paramref name="uncapped"/> frames follow each other without pacing (bench runs).
     /// </summary>
-    public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, string captureDirectory, IEngineLog log)
+    public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, string captureDirectory, IEngineLog log, bool uncapped = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
@@ -98,7 +99,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.SetWindowMinSize(160, 160);
         if (fullscreen)
         {

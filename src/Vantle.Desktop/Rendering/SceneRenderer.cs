@@ -289,25 +289,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var br = P(w, -h);
         var tl = P(-w, 0);
         var tr = P(w, 0);
-        Triangle(bl, br, tr, color);
-        Triangle(bl, tr, tl, color);
-        Triangle(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
-        Triangle(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
-        Triangle(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
-    }
-
-    /// <summary>raylib draws only counter-clockwise triangles (as seen on the screen); any order is accepted here.</summary>
-    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
-    {
-        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
-        if (cross > 0)
-        {
-            Raylib.DrawTriangle(a, c, b, color);
-        }
-        else
-        {
-            Raylib.DrawTriangle(a, b, c, color);
-        }
+        Triangles.Draw(bl, br, tr, color);
+        Triangles.Draw(bl, tr, tl, color);
+        Triangles.Draw(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
+        Triangles.Draw(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
+        Triangles.Draw(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
     }
 
     private readonly record struct DrawItem(int Order, int Sequence, Component Component);

@@ -10,7 +10,8 @@ public class CommandLineTests
         var outcome = Parse(
             "--data-dir", "d", "--seed", "-7", "--window", "300x1000", "--fullscreen", "--debug",
             "--remote-config", "http://127.0.0.1:8080/config.json", "--ping-host", "127.0.0.1",
-            "--frames", "120", "--screenshot", "s.png", "--state", "s.json", "--script", "run.txt");
+            "--frames", "120", "--screenshot", "s.png", "--state", "s.json", "--script", "run.txt",
+            "--bench", "--board-size", "10", "--verbose");
 
         Assert.True(outcome.ShouldRun);
         var o = outcome.Options!;
@@ -26,6 +27,9 @@ public class CommandLineTests
         Assert.Equal("s.json", o.StatePath);
         Assert.Equal("run.txt", o.ScriptPath);
         Assert.True(o.FixedStep);
+        Assert.True(o.Bench);
+        Assert.Equal(10, o.BoardSize);
+        Assert.True(o.Verbose);
     }
 
     [Fact]
@@ -44,6 +48,8 @@ public class CommandLineTests
     [InlineData("--window", "-5x100", "--window")]
     [InlineData("--seed", "many", "many")]
     [InlineData("--frames", "0", "--frames")]
+    [InlineData("--board-size", "0", "--board-size")]
+    [InlineData("--board-size", "13", "--board-size")]
     [InlineData("--remote-config", "ftp://127.0.0.1/c", "--remote-config")]
     [InlineData("--remote-config", "config.json", "--remote-config")]
     [InlineData("--ping-host", "a b", "--ping-host")]
