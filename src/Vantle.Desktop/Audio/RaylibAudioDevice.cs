@@ -28,7 +28,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         AlsaQuiet.Install();
-        Raylib.InitAudioDevice();
+        using (Host.RaylibLog.Quieted())
+        {
+            // Without a device raylib warns; the game says so itself, at information level.
+            Raylib.InitAudioDevice();
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info(NoDeviceLine);

@@ -15,17 +15,17 @@ internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCod
 
 /// <summary>
 /// The command line of the game (the automation contract of scripted runs and bug reports):
-/// vantle [--data-dir DIR] [--seed N] [--window WxH] [--fullscreen] [--debug] [--remote-config URL]
+/// vantle [--data-dir DIR] [--seed N] [--window WxH] [--fullscreen] [--debug] [--verbose] [--remote-config URL]
 /// [--ping-host HOST] [--frames N] [--screenshot FILE] [--state FILE] [--script FILE] [--bench] [--board-size S]
-/// [--verbose] [--version] [--help].
+/// [--version] [--help].
 /// </summary>
 internal static class CommandLine
 {
     /// <summary>Exit code of a bad command line or a bad script.</summary>
     public const int UsageError = 2;
 
-    private const int MinWindowSide = 64;
-    private const int MaxWindowSide = 16384;
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
 
     /// <summary>Board sizes the command line takes: 1 (one cell) to 12 (397 cells).</summary>
     public const int MinBoardSize = 1;
@@ -37,41 +37,27 @@ internal static class CommandLine
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
-        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Directory of the saved game and preferences (default: the user's data directory)" };
-        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the random generator (default: from the clock)" };
-        var window = new Option<WindowSize?>("--window") { HelpName = "WxH", Description = "Window size in pixels, e.g. 720x1280", CustomParser = ParseWindow };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Borderless window over the whole monitor" };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Directory of the saved game, preferences and log (default: the user's data directory)" };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the random generator (default: from the clock)", CustomParser = r => ParseInt(r, "The seed (--seed)", int.MinValue, int.MaxValue) };
+        var window = new Option<WindowSize?>("--window") { HelpName = "WxH", Description = "Window size in pixels, e.g. 720x1280 (default: the size of the last run)", CustomParser = ParseWindow };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Borderless window over the whole monitor (F11 or Alt+Enter toggles it)" };
         var debug = new Option<bool>("--debug") { Description = "Show the frame counters" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log too, not only warnings and errors" };
         var remoteConfig = new Option<Uri?>("--remote-config") { HelpName = "URL", Description = "http(s) address of the remote configuration", CustomParser = ParseUrl };
         var pingHost = new Option<string?>("--ping-host") { HelpName = "HOST", Description = "Host the connectivity probe pings" };
-        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s" };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => ParseInt(r, "The number of frames (--frames)", 1, int.MaxValue) };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input (wait N, tap CELL, click X Y, key NAME, screenshot FILE)" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
-        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 271)" };
-        var verbose = new Option<bool>("--verbose") { Description = "Also print a timed trace of the start-up" };
+        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 271)", CustomParser = r => ParseInt(r, "The board size (--board-size)", MinBoardSize, MaxBoardSize) };
 
         pingHost.Validators.Add(r =>
         {
             var host = r.GetValueOrDefault<string?>();
             if (host is not null && !IsHostName(host))
             {
-                r.AddError("--ping-host: '" + host + "' is not a host name or IP address");
-            }
-        });
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1)
-            {
-                r.AddError("--frames: N must be 1 or more");
-            }
-        });
-        boardSize.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < MinBoardSize or > MaxBoardSize)
-            {
-                r.AddError("--board-size: S must be from " + MinBoardSize + " to " + MaxBoardSize);
+                r.AddError("The host to ping (--ping-host) must be a host name or an IP address; '" + host + "' is neither.");
             }
         });
         foreach (var pathOption in new[] { dataDir, screenshot, state, script })
@@ -80,15 +66,15 @@ internal static class CommandLine
             {
                 if (r.GetValueOrDefault<string?>() is { } path && (path.Length == 0 || path.Contains('\0', StringComparison.Ordinal)))
                 {
-                    r.AddError(r.Option.Name + ": not a usable path");
+                    r.AddError("The path given to " + r.Option.Name + " is not a usable path.");
                 }
             });
         }
 
         // A plain command named like the executable (a RootCommand would take the assembly's name).
-        var root = new Command("vantle", "Vantle: merge equal numbers on a hex board.")
+        var root = new Command(ProgramName, "Vantle: merge equal numbers on a hex board.")
         {
-            dataDir, seed, window, fullscreen, debug, remoteConfig, pingHost, frames, screenshot, state, script, bench, boardSize, verbose,
+            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, pingHost, frames, screenshot, state, script, bench, boardSize,
             new HelpOption(),
             new VersionOption { Action = new PrintVersionAction() },
         };
@@ -98,10 +84,10 @@ internal static class CommandLine
         {
             foreach (var parseError in result.Errors)
             {
-                error.WriteLine("vantle: " + parseError.Message);
+                error.WriteLine(ProgramName + ": " + parseError.Message);
             }
 
-            error.WriteLine("Try 'vantle --help'.");
+            error.WriteLine("Try '" + ProgramName + " --help'.");
             return new ParseOutcome(null, UsageError);
         }
 
@@ -118,6 +104,7 @@ internal static class CommandLine
             Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Debug = result.GetValue(debug),
+            Verbose = result.GetValue(verbose),
             RemoteConfigUrl = result.GetValue(remoteConfig),
             PingHost = result.GetValue(pingHost),
             Frames = result.GetValue(frames),
@@ -126,7 +113,6 @@ internal static class CommandLine
             ScriptPath = result.GetValue(script),
             Bench = result.GetValue(bench),
             BoardSize = result.GetValue(boardSize),
-            Verbose = result.GetValue(verbose),
         };
         return new ParseOutcome(options, 0);
     }
@@ -145,6 +131,23 @@ internal static class CommandLine
                ?? "unknown";
     }
 
+    /// <summary>
+    /// The program as it was started, for the help and the messages: the executable's file name,
+    /// or "dotnet NAME.dll" when it runs through the dotnet host.
+    /// </summary>
+    public static string ProgramName { get; } = FindProgramName(Environment.ProcessPath, Environment.GetCommandLineArgs());
+
+    internal static string FindProgramName(string? processPath, IReadOnlyList<string> commandLine)
+    {
+        var process = processPath is { Length: > 0 } ? Path.GetFileNameWithoutExtension(processPath) : string.Empty;
+        if (string.Equals(process, "dotnet", StringComparison.OrdinalIgnoreCase) && commandLine.Count > 0 && commandLine[0].Length > 0)
+        {
+            return "dotnet " + Path.GetFileName(commandLine[0]);
+        }
+
+        return process.Length > 0 ? process : "vantle";
+    }
+
     internal static bool IsHostName(string host) =>
         host.Length is > 0 and <= 253 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
 
@@ -161,7 +164,8 @@ internal static class CommandLine
             return new WindowSize(w, h);
         }
 
-        result.AddError("--window: expected WxH with both sides from " + MinWindowSide + " to " + MaxWindowSide + " pixels, got '" + text + "'");
+        result.AddError("The window size (--window) must be given as WxH with both sides from " + MinWindowSide + " to " + MaxWindowSide
+                        + " pixels, such as 720x1280; '" + text + "' is not.");
         return null;
     }
 
@@ -173,7 +177,25 @@ internal static class CommandLine
             return uri;
         }
 
-        result.AddError("--remote-config: expected an absolute http or https URL, got '" + text + "'");
+        result.AddError("The remote configuration (--remote-config) must be an absolute http or https URL; '" + text + "' is not.");
+        return null;
+    }
+
+    private static int? ParseInt(System.CommandLine.Parsing.ArgumentResult result, string what, int min, int max)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var range = (min, max) switch
+        {
+            (int.MinValue, int.MaxValue) => string.Empty,
+            (_, int.MaxValue) => " of " + min + " or more",
+            _ => " from " + min + " to " + max,
+        };
+        result.AddError(what + " must be a whole number" + range + "; '" + text + "' is not.");
         return null;
     }
 

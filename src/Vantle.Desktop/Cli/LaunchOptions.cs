@@ -15,12 +15,15 @@ internal sealed record LaunchOptions
 
     public int? Seed { get; init; }
 
-    /// <summary>Explicit window size; null picks a portrait window that fits the monitor.</summary>
+    /// <summary>Explicit window size; null restores the last run's window, or picks a portrait one that fits the monitor.</summary>
     public WindowSize? Window { get; init; }
 
     public bool Fullscreen { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>Information lines of the log go to standard error too.</summary>
+    public bool Verbose { get; init; }
 
     public Uri? RemoteConfigUrl { get; init; }
 
@@ -40,9 +43,6 @@ internal sealed record LaunchOptions
 
     /// <summary>The board's size for this run, as the debug panel would set it; null keeps the scene's.</summary>
     public int? BoardSize { get; init; }
-
-    /// <summary>Also print the start-up trace with timestamps.</summary>
-    public bool Verbose { get; init; }
 
     /// <summary>Scripted and counted runs step the clocks by exactly one 60th of a second per frame.</summary>
     public bool FixedStep => Frames is not null || ScriptPath is not null;

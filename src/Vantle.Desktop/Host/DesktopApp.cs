@@ -16,7 +16,6 @@ internal static class DesktopApp
     public static int Run(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = new StandardErrorLog();
 
         // Files named on the command line are taken relative to where the game was started.
         options = options with
@@ -32,7 +31,7 @@ internal static class DesktopApp
             script = Script.Load(scriptPath, out var scriptError);
             if (script is null)
             {
-                Console.Error.WriteLine("vantle: " + scriptError);
+                Console.Error.WriteLine(CommandLine.ProgramName + ": " + scriptError);
                 return CommandLine.UsageError;
             }
         }
@@ -44,9 +43,13 @@ internal static class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("vantle: cannot use the data directory " + paths.PersistentDataPath + ": " + e.Message);
+            Console.Error.WriteLine(CommandLine.ProgramName + ": the data directory " + paths.PersistentDataPath + " cannot be used: " + e.Message);
             return CommandLine.UsageError;
         }
+
+        // The log file from here on; standard error only hears warnings and errors unless asked.
+        using var log = HostLog.Open(paths.PersistentDataPath, Console.Error, options.Verbose ? LogLevel.Information : LogLevel.Warning);
+        RaylibLog.Install(log);
 
         var seed = options.Seed ?? ClockSeed();
         log.Info("vantle " + CommandLine.VersionText() + ", data in " + paths.PersistentDataPath + ", seed " + seed);
@@ -57,7 +60,14 @@ internal static class DesktopApp
             new SeededRandom(seed));
         ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
 
-        using var window = RaylibWindow.Open(options.Window, options.Fullscreen, Path.Combine(paths.PersistentDataPath, "captures"), log, uncapped: options.Bench);
+        var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
+        using var window = RaylibWindow.Open(
+            options.Window,
+            options.Fullscreen,
+            WindowPlacement.Load(placementPath, log),
+            Path.Combine(paths.PersistentDataPath, "captures"),
+            log,
+            uncapped: options.Bench);
         if (window is null)
         {
             return 1;
@@ -91,7 +101,9 @@ internal static class DesktopApp
             // Ctrl+C and a polite kill end the run like closing the window: quit hooks, saves.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, loop));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, loop));
-            return loop.Run();
+            var code = loop.Run();
+            window.Placement.Save(placementPath, log);
+            return code;
         }
         finally
         {

@@ -72,7 +72,7 @@ internal sealed class GameLoop
 
     public FrameCounters Counters { get; } = new();
 
-    /// <summary>Keys pressed in the current frame (real ones, or the script's); no key is bound yet.</summary>
+    /// <summary>Keys pressed in the current frame (real ones, or the script's), the window's own shortcuts taken out.</summary>
     public IReadOnlyList<KeyboardKey> KeysThisFrame => _keys;
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
@@ -85,6 +85,27 @@ internal sealed class GameLoop
     /// <summary>Widens the camera so the whole board fits across narrow windows.</summary>
     public static void FitBoard(OrthographicCamera camera, HexMatch board) =>
         camera.MinimumHalfWidth = (board.rad + board.sideLength) * BoardMargin;
+
+    /// <summary>
+    /// Whether the keys of this frame ask for fullscreen or back (F11, or Enter with Alt held);
+    /// those keys are taken out, so the game does not see them too.
+    /// </summary>
+    public static bool TakeFullscreenToggle(List<KeyboardKey> keys, bool altDown)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var toggle = false;
+        for (var i = keys.Count - 1; i >= 0; i--)
+        {
+            var key = keys[i];
+            if (key == KeyboardKey.F11 || (altDown && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                keys.RemoveAt(i);
+                toggle = true;
+            }
+        }
+
+        return toggle;
+    }
 
     /// <summary>Runs frames until the run ends, then quits. Returns the process exit code.</summary>
     public int Run()
@@ -112,6 +133,11 @@ internal sealed class GameLoop
                 }
 
                 ReadInput();
+                if (TakeFullscreenToggle(_keys, _script is null && _window.AltDown))
+                {
+                    _window.ToggleFullscreen();
+                }
+
                 var tickStart = Stopwatch.GetTimestamp();
                 try
                 {

@@ -20,6 +20,15 @@ internal interface IHostWindow
     /// <summary>Size of the drawing area in logical pixels (the space of pointer positions and taps).</summary>
     Vector2 ViewportSize { get; }
 
+    /// <summary>Borderless over the whole monitor.</summary>
+    bool IsFullscreen { get; }
+
+    /// <summary>An Alt key is held.</summary>
+    bool AltDown { get; }
+
+    /// <summary>Goes borderless fullscreen, or back to the window it was.</summary>
+    void ToggleFullscreen();
+
     /// <summary>Starts a frame: picks up a resize of the window.</summary>
     void BeginFrame();
 

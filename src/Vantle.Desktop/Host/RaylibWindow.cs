@@ -19,9 +19,6 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// <summary>The window the game asks for when no size is given: portrait, as on a phone.</summary>
     public static readonly WindowSize DefaultSize = new(720, 1280);
 
-    /// <summary>A default window takes at most this share of the monitor.</summary>
-    private const float MonitorShare = 0.9f;
-
     /// <summary>Without multisampling the frame is drawn at this many times the size and filtered down.</summary>
     private const int Supersampling = 2;
 
@@ -39,13 +36,15 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _closed;
+    private WindowPlacement _windowed;
 
-    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, bool multisampled)
+    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, bool multisampled, WindowPlacement windowed)
     {
         _log = log;
         _renderer = renderer;
         _displayScale = displayScale;
         _supersampling = multisampled ? 1 : Supersampling;
+        _windowed = windowed;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -60,18 +59,27 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public Vector2 FramebufferSize { get; private set; }
 
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool AltDown => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    /// <summary>Where the window is now, to be restored in the next run; while fullscreen, the window it came from.</summary>
+    public WindowPlacement Placement => IsFullscreen ? _windowed with { Fullscreen = true } : CurrentPlacement();
+
     /// <summary>
-    /// Opens the window, or returns null with the reason logged (no display, no OpenGL).
-    /// raylib's own F12 capture cannot be switched off, so its files go to
-    /// <paramref name="captureDirectory"/> rather than wherever the game was started.
-    /// <paramref name="uncapped"/> frames follow each other without pacing (bench runs).
+    /// Opens the window, or returns null with the reason logged (no display, no OpenGL). An
+    /// explicit size wins; else the last run's <paramref name="placement"/> is restored onto a
+    /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12
+    /// capture cannot be switched off, so its files go to <paramref name="captureDirectory"/>
+    /// rather than wherever the game was started. <paramref name="uncapped"/> frames follow each
+    /// other without pacing (bench runs).
     /// </summary>
-    public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, string captureDirectory, IEngineLog log, bool uncapped = false)
+    public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, IEngineLog log, bool uncapped = false)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
 
-        var size = requested ?? DefaultSize;
+        var restored = requested is null ? placement : null;
+        var size = requested ?? (restored is null ? DefaultSize : new WindowSize(restored.Width, restored.Height));
         var workingDirectory = Environment.CurrentDirectory;
         try
         {
@@ -101,13 +109,19 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.SetWindowMinSize(160, 160);
-        if (fullscreen)
+        if (restored is not null)
+        {
+            Place(restored.OnMonitors(Monitors()));
+        }
+        else if (requested is null && CurrentMonitor() is { } monitor)
+        {
+            Place(new WindowPlacement(0, 0, size.Width, size.Height, false).CentredOn(monitor));
+        }
+
+        var windowed = CurrentPlacement();
+        if (fullscreen || restored?.Fullscreen == true)
         {
             Raylib.ToggleBorderlessWindowed();
-        }
-        else if (requested is null)
-        {
-            FitToMonitor(size);
         }
 
         var multisampled = EdgesAreSmooth();
@@ -115,7 +129,20 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         var renderer = new SceneRenderer(FontSet.Load(scale, log));
         log.Info("window: " + (multisampled ? "multisampled" : "no multisampling, frames drawn at " + Supersampling + "x and filtered down")
                  + ", " + renderer.Fonts.Count + " label atlases");
-        return new RaylibWindow(log, renderer, scale, multisampled);
+        return new RaylibWindow(log, renderer, scale, multisampled, windowed);
+    }
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        var entering = !IsFullscreen;
+        if (entering)
+        {
+            _windowed = CurrentPlacement();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        _log.Info(entering ? "window: fullscreen" : "window: back to a window");
     }
 
     public void BeginFrame()
@@ -243,27 +270,49 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         return float.IsFinite(scale) && scale > 0 ? scale : 1f;
     }
 
-    /// <summary>Shrinks the default window (keeping its shape) to fit the monitor, and centres it.</summary>
-    private static void FitToMonitor(WindowSize size)
+    private static void Place(WindowPlacement placement)
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var mw = Raylib.GetMonitorWidth(monitor);
-        var mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0)
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var position = Raylib.GetWindowPosition();
+        var scale = DisplayScale();
+        var w = (int)MathF.Round(Raylib.GetRenderWidth() / scale);
+        var h = (int)MathF.Round(Raylib.GetRenderHeight() / scale);
+        return new WindowPlacement((int)position.X, (int)position.Y, w, h, false);
+    }
+
+    private static MonitorArea? CurrentMonitor() => Monitor(Raylib.GetCurrentMonitor());
+
+    private static MonitorArea? Monitor(int index)
+    {
+        var w = Raylib.GetMonitorWidth(index);
+        var h = Raylib.GetMonitorHeight(index);
+        if (w <= 0 || h <= 0)
         {
-            return;
+            return null;
         }
 
-        var k = MathF.Min(1f, MathF.Min(mw * MonitorShare / size.Width, mh * MonitorShare / size.Height));
-        var w = (int)MathF.Round(size.Width * k);
-        var h = (int)MathF.Round(size.Height * k);
-        if (k < 1f)
+        var origin = Raylib.GetMonitorPosition(index);
+        return new MonitorArea((int)origin.X, (int)origin.Y, w, h);
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var count = Raylib.GetMonitorCount();
+        var monitors = new List<MonitorArea>(Math.Max(count, 0));
+        for (var i = 0; i < count; i++)
         {
-            Raylib.SetWindowSize(w, h);
+            if (Monitor(i) is { } monitor)
+            {
+                monitors.Add(monitor);
+            }
         }
 
-        var origin = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
+        return monitors;
     }
 
     /// <summary>

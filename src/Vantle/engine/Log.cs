@@ -3,10 +3,13 @@ namespace Vantle.Engine;
 public enum LogLevel
 {
     Information,
+
+    /// <summary>Something is off but the game goes on as intended (raylib's own warnings land here).</summary>
+    Warning,
     Error,
 }
 
-/// <summary>The engine's text log with two levels.</summary>
+/// <summary>The engine's text log: information, warnings and errors.</summary>
 public interface IEngineLog
 {
     void Write(LogLevel level, string message);
@@ -16,7 +19,17 @@ public static class EngineLogExtensions
 {
     public static void Info(this IEngineLog log, string message) => log.Write(LogLevel.Information, message);
 
+    public static void Warning(this IEngineLog log, string message) => log.Write(LogLevel.Warning, message);
+
     public static void Error(this IEngineLog log, string message) => log.Write(LogLevel.Error, message);
+
+    /// <summary>The tag a line of the level starts with: "[info] ", "[warning] " or "[error] ".</summary>
+    public static string Tag(this LogLevel level) => level switch
+    {
+        LogLevel.Error => "[error] ",
+        LogLevel.Warning => "[warning] ",
+        _ => "[info] ",
+    };
 }
 
 /// <summary>Writes every line to standard error, prefixed with its level.</summary>
@@ -28,7 +41,7 @@ public sealed class StandardErrorLog : IEngineLog
 
     public void Write(LogLevel level, string message)
     {
-        _writer.Write(level == LogLevel.Error ? "[error] " : "[info] ");
+        _writer.Write(level.Tag());
         _writer.WriteLine(message);
     }
 }

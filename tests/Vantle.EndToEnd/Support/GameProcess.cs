@@ -42,8 +42,11 @@ public static class GameProcess
     public static string? WhyNoDisplay =>
         XvfbRun.Value is null ? "xvfb-run is not installed (./test.sh installs xvfb)" : null;
 
-    /// <summary>Runs the game in a fresh virtual display; fails the test on a timeout.</summary>
-    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the game in a fresh virtual display; fails the test on a timeout. With
+    /// <paramref name="verbose"/> the information lines of the log come to standard error too.
+    /// </summary>
+    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true)
     {
         var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(WhyNoDisplay);
         var start = new ProcessStartInfo(xvfb)
@@ -53,7 +56,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(arguments))
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }

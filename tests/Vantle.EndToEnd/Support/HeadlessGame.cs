@@ -48,6 +48,12 @@ internal sealed class FakeWindow : IHostWindow
 
     public Vector2 ViewportSize { get; set; } = new(720, 1280);
 
+    public bool IsFullscreen { get; private set; }
+
+    public bool AltDown { get; set; }
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+
     /// <summary>Runs at the start of every frame with the number of frames presented so far.</summary>
     public Action<int>? BeforeFrame { get; set; }
 

@@ -1,0 +1,130 @@
+using Raylib_cs;
+using Vantle.Desktop.Cli;
+using Vantle.Desktop.Host;
+using Vantle.EndToEnd.Support;
+using Vantle.Engine;
+
+namespace Vantle.EndToEnd.Host;
+
+/// <summary>The desktop shell without a window: shortcuts, the remembered placement, the log levels, the program's name.</summary>
+public class WindowShellTests
+{
+    private static readonly MonitorArea Left = new(0, 0, 1920, 1080);
+    private static readonly MonitorArea Right = new(1920, 0, 1280, 1024);
+
+    [Theory]
+    // keys of the frame, Alt held, toggles, keys left for the game
+    [InlineData(new[] { KeyboardKey.F11 }, false, true, new KeyboardKey[0])]
+    [InlineData(new[] { KeyboardKey.Enter }, true, true, new KeyboardKey[0])]
+    [InlineData(new[] { KeyboardKey.KpEnter, KeyboardKey.Space }, true, true, new[] { KeyboardKey.Space })]
+    [InlineData(new[] { KeyboardKey.Enter, KeyboardKey.Space }, false, false, new[] { KeyboardKey.Enter, KeyboardKey.Space })]
+    [InlineData(new[] { KeyboardKey.Escape }, true, false, new[] { KeyboardKey.Escape })]
+    public void F11_and_Alt_Enter_ask_for_fullscreen_and_are_not_seen_by_the_game(KeyboardKey[] pressed, bool alt, bool toggles, KeyboardKey[] left)
+    {
+        var keys = pressed.ToList();
+        Assert.Equal(toggles, GameLoop.TakeFullscreenToggle(keys, alt));
+        Assert.Equal(left, keys);
+    }
+
+    [Fact]
+    public void The_loop_toggles_fullscreen_on_F11_and_back()
+    {
+        using var headless = new HeadlessGame();
+        var window = new FakeWindow();
+        var seen = new List<bool>();
+        window.BeforeFrame = frame =>
+        {
+            seen.Add(window.IsFullscreen);
+            if (frame is 2 or 5)
+            {
+                window.PendingKeys.Add(KeyboardKey.F11);
+            }
+        };
+
+        new GameLoop(window, headless.Game, new LoopSettings { Frames = 8, FixedStep = true }, null, headless.Log).Run();
+
+        Assert.Equal([false, false, false, true, true, true, false, false], seen);
+    }
+
+    [Theory]
+    // saved x, y, width, height; expected x, y, width, height
+    [InlineData(100, 80, 720, 960, 100, 80, 720, 960)] // wholly on the left monitor: kept
+    [InlineData(2000, 10, 600, 800, 2000, 10, 600, 800)] // on the right monitor: kept
+    [InlineData(3100, 100, 400, 500, 3100, 100, 400, 500)] // off the right edge, its top still on the monitor: kept
+    [InlineData(5000, 200, 720, 960, 600, 60, 720, 960)] // on a monitor that is gone: centred on the first
+    [InlineData(100, -400, 720, 960, 600, 60, 720, 960)] // title bar above every monitor: centred
+    [InlineData(0, 0, 1600, 2400, 636, 54, 648, 972)] // larger than any monitor now: 90 % of the first, shape kept
+    public void A_placement_is_kept_on_a_monitor_that_still_shows_it_else_centred_on_the_first(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        foreach (var fullscreen in new[] { false, true })
+        {
+            var saved = new WindowPlacement(x, y, w, h, fullscreen);
+            Assert.Equal(new WindowPlacement(ex, ey, ew, eh, fullscreen), saved.OnMonitors([Left, Right]));
+            Assert.Equal(saved, saved.OnMonitors([]));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":500,\"height\":700,\"fullscreen\":true}", true)]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":5,\"height\":700,\"fullscreen\":false}", false)]
+    [InlineData("{\"x\":1,\"y\":2,\"width\":500,\"height\":99999,\"fullscreen\":false}", false)]
+    [InlineData("{\"x\":1,", false)]
+    [InlineData("[1,2,3]", false)]
+    [InlineData("{\"x\":\"far\",\"y\":2,\"width\":500,\"height\":700}", false)]
+    [InlineData("", false)]
+    public void A_saved_placement_is_read_back_and_a_bad_one_gives_one_line_and_the_default(string text, bool usable)
+    {
+        using var headless = new HeadlessGame();
+        var path = Path.Combine(headless.DataDirectory, WindowPlacement.FileName);
+        File.WriteAllText(path, text);
+
+        var placement = WindowPlacement.Load(path, headless.Log);
+
+        if (usable)
+        {
+            Assert.Equal(new WindowPlacement(1, 2, 500, 700, true), placement);
+            Assert.Empty(headless.Log.Errors);
+        }
+        else
+        {
+            Assert.Null(placement);
+            Assert.Contains(path, Assert.Single(headless.Log.Errors), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_placement_survives_its_round_trip_and_no_file_is_no_placement()
+    {
+        using var headless = new HeadlessGame();
+        var path = Path.Combine(headless.DataDirectory, WindowPlacement.FileName);
+        Assert.Null(WindowPlacement.Load(path, headless.Log));
+
+        var placement = new WindowPlacement(-300, 40, 640, 900, true);
+        placement.Save(path, headless.Log);
+
+        Assert.Equal(placement, WindowPlacement.Load(path, headless.Log));
+        Assert.Empty(headless.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(TraceLogLevel.Debug, false, null)]
+    [InlineData(TraceLogLevel.Info, false, LogLevel.Information)]
+    [InlineData(TraceLogLevel.Warning, false, LogLevel.Warning)]
+    [InlineData(TraceLogLevel.Warning, true, LogLevel.Information)]
+    [InlineData(TraceLogLevel.Error, true, LogLevel.Error)]
+    [InlineData(TraceLogLevel.Fatal, false, LogLevel.Error)]
+    public void Raylibs_messages_keep_their_level_and_a_quiet_probe_turns_warnings_into_information(TraceLogLevel raylib, bool quiet, LogLevel? ours)
+    {
+        Assert.Equal(ours, RaylibLog.LevelOf(raylib, quiet));
+    }
+
+    [Theory]
+    [InlineData("/opt/vantle/vantle", new[] { "/opt/vantle/Vantle.Desktop.dll" }, "vantle")]
+    [InlineData("/games/vantle.exe", new[] { "/games/Vantle.Desktop.dll" }, "vantle")]
+    [InlineData("/usr/bin/dotnet", new[] { "/home/p/bin/Vantle.Desktop.dll", "--help" }, "dotnet Vantle.Desktop.dll")]
+    [InlineData(null, new string[0], "vantle")]
+    public void The_help_names_the_program_as_it_was_started(string? processPath, string[] commandLine, string expected)
+    {
+        Assert.Equal(expected, CommandLine.FindProgramName(processPath, commandLine));
+    }
+}
