@@ -24,6 +24,9 @@ internal static class CommandLine
     /// <summary>Exit code of a bad command line or a bad script.</summary>
     public const int UsageError = 2;
 
+    /// <summary>The command's own name, as the help would show it for the executable.</summary>
+    private const string CommandName = "vantle";
+
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
 
@@ -71,8 +74,9 @@ internal static class CommandLine
             });
         }
 
-        // A plain command named like the executable (a RootCommand would take the assembly's name).
-        var root = new Command(ProgramName, "Vantle: merge equal numbers on a hex board.")
+        // A plain command (a RootCommand would take the assembly's name); the help's usage line
+        // names the program as it was started instead (a command's name cannot hold a space).
+        var root = new Command(CommandName, "Vantle: merge equal numbers on a hex board.")
         {
             dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, pingHost, frames, screenshot, state, script, bench, boardSize,
             new HelpOption(),
@@ -91,9 +95,16 @@ internal static class CommandLine
             return new ParseOutcome(null, UsageError);
         }
 
-        if (result.Action is HelpAction or PrintVersionAction)
+        if (result.Action is PrintVersionAction)
         {
-            var code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+        }
+
+        if (result.Action is HelpAction)
+        {
+            var help = new StringWriter();
+            var code = result.Invoke(new InvocationConfiguration { Output = help, Error = error });
+            output.Write(help.ToString().Replace("  " + CommandName + " [options]", "  " + ProgramName + " [options]", StringComparison.Ordinal));
             return new ParseOutcome(null, code);
         }
 

@@ -78,6 +78,7 @@ public class CommandLineTests
         Assert.False(help.ShouldRun);
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--script", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Usage:\n  " + CommandLine.ProgramName + " [options]", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     private static ParseOutcome Parse(params string[] args) => CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
