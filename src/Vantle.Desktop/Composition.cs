@@ -38,6 +38,7 @@ internal static class Composition
         owned.Add(remoteConfig);
 
         AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, EngineServices.MainThread);
+        EngineServices.InstallDesktop(new ProcessOpener(log, EngineServices.MainThread), new Host.RaylibClipboard());
 
         return new GameServices
         {
@@ -49,6 +50,7 @@ internal static class Composition
             Pinger = new SystemPinger(),
             AttributionDevKey = settings.AttributionDevKey ?? string.Empty,
             AttributionAppId = settings.AttributionAppId ?? string.Empty,
+            Debug = options.Debug,
         };
     }
 }

@@ -12,14 +12,16 @@ internal enum ScriptOp
     Click,
     Key,
     Screenshot,
+    Console,
 }
 
-/// <summary>One line of a script. <see cref="Text"/> is the cell name or the full screenshot path.</summary>
+/// <summary>One line of a script. <see cref="Text"/> is the cell name, the full screenshot path or the console action.</summary>
 internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, KeyboardKey Key = KeyboardKey.Null);
 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
-/// <c>click X Y</c> (pixels), <c>key NAME</c>, <c>screenshot FILE</c>. Blank lines and lines
+/// <c>click X Y</c> (pixels), <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
+/// rest of the line, in double quotes or not, names a debug console action). Blank lines and lines
 /// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
 /// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
 /// </summary>
@@ -80,7 +82,9 @@ internal sealed class Script
             }
 
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            var problem = ParseLine(words, lineNumber, baseDirectory, out var command);
+            var problem = words[0] == "console"
+                ? ParseConsole(line, lineNumber, out var command)
+                : ParseLine(words, lineNumber, baseDirectory, out command);
             if (problem is not null)
             {
                 error = sourceName + ":" + lineNumber + ": " + problem;
@@ -152,8 +156,27 @@ internal sealed class Script
                 return null;
 
             default:
-                return "unknown command '" + name + "' (known: wait, tap, click, key, screenshot)";
+                return "unknown command '" + name + "' (known: wait, tap, click, key, screenshot, console)";
         }
+    }
+
+    /// <summary>An action name may hold spaces ("Game Over"), so the whole rest of the line is the name.</summary>
+    private static string? ParseConsole(string line, int lineNumber, out ScriptCommand command)
+    {
+        command = default;
+        var action = line["console".Length..].Trim();
+        if (action.Length >= 2 && action[0] == '"' && action[^1] == '"')
+        {
+            action = action[1..^1].Trim();
+        }
+
+        if (action.Length == 0 || action.Contains('"', StringComparison.Ordinal) || action.Length > Vantle.Engine.DebugConsole.MaxInput)
+        {
+            return "expected 'console ACTION' with the name of a console action, such as console \"Game Over\"";
+        }
+
+        command = new ScriptCommand(lineNumber, ScriptOp.Console, Text: action);
+        return null;
     }
 
     internal static bool IsCellName(string text)

@@ -53,6 +53,7 @@ internal sealed class GameLoop
     private readonly List<string> _captures = new(2);
     private readonly List<KeyboardKey> _keys = new(4);
     private readonly BenchFigures? _bench;
+    private readonly List<char> _typed = new(8);
     private volatile bool _quitRequested;
     private string? _lastFrameError;
     private bool _failed;
@@ -122,6 +123,7 @@ internal sealed class GameLoop
             _window.BeginFrame();
             _captures.Clear();
             _keys.Clear();
+            _typed.Clear();
             var closing = _window.CloseRequested || _quitRequested;
             if (!closing)
             {
@@ -138,6 +140,11 @@ internal sealed class GameLoop
                     _window.ToggleFullscreen();
                 }
 
+                if (_settings.Debug)
+                {
+                    ConsoleKeys.Handle(EngineServices.Console, _keys, _typed);
+                }
+
                 var tickStart = Stopwatch.GetTimestamp();
                 try
                 {
@@ -150,9 +157,12 @@ internal sealed class GameLoop
 
                 tickTicks = Stopwatch.GetTimestamp() - tickStart;
                 tickSeconds = (float)tickTicks / Stopwatch.Frequency;
+                EngineServices.Notices.Advance(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
                 frames++;
             }
 
+            // Captures the game asked for this frame show it as drawn at its end.
+            EngineServices.Capture.TakePending(_captures);
             var last = closing || _script?.Error is not null || ReachedEnd(frames);
             if (last && _settings.ScreenshotPath is not null)
             {
@@ -205,6 +215,7 @@ internal sealed class GameLoop
         }
 
         _window.ReadKeys(_keys);
+        _window.ReadText(_typed);
     }
 
     private bool ReachedEnd(int frames)

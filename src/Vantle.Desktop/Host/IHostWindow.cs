@@ -37,6 +37,9 @@ internal interface IHostWindow
     /// <summary>Adds the keys pressed since the previous frame.</summary>
     void ReadKeys(List<KeyboardKey> keys);
 
+    /// <summary>Adds the characters typed since the previous frame.</summary>
+    void ReadText(List<char> typed);
+
     /// <summary>
     /// Draws the scene through its camera, writes this frame as PNG to each capture path, and
     /// shows the frame. Returns false when a capture could not be written (the reason is logged).

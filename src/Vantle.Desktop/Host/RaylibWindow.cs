@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     private readonly IEngineLog _log;
     private readonly SceneRenderer _renderer;
+    private readonly OverlayRenderer _overlays = new();
     private float _displayScale;
     private int _supersampling;
     private RenderTexture2D _target;
@@ -171,6 +172,17 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
     }
 
+    public void ReadText(List<char> typed)
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue && !char.IsSurrogate((char)c))
+            {
+                typed.Add((char)c);
+            }
+        }
+    }
+
     public bool Present(Scene scene, OrthographicCamera camera, List<string> captures, ReadOnlySpan<byte> overlayUtf8)
     {
         var background = camera.BackgroundColor;
@@ -201,6 +213,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             _renderer.Draw(scene, camera, _displayScale);
         }
 
+        _overlays.Draw(_renderer.Fonts, EngineServices.Console, EngineServices.Notices, ViewportSize, _displayScale);
         _renderer.DrawOverlay(overlayUtf8, _displayScale);
         var ok = captures.Count == 0 || Capture(captures);
         Raylib.EndDrawing();

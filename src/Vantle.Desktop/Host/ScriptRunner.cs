@@ -79,6 +79,16 @@ internal sealed class ScriptRunner
                 case ScriptOp.Screenshot:
                     captures.Add(command.Text!);
                     break;
+
+                case ScriptOp.Console:
+                    _log.Info("script: console " + command.Text);
+                    if (!EngineServices.Console.Run(command.Text!))
+                    {
+                        Fail(command, EngineServices.Console.LastResult + (EngineServices.Console.ActionNames.Any() ? string.Empty : "; the console's actions come with --debug"));
+                        return;
+                    }
+
+                    break;
             }
         }
     }

@@ -9,6 +9,9 @@ namespace Vantle.Engine;
 /// </summary>
 public static class EngineServices
 {
+    /// <summary>The application's product name, as the player sees it.</summary>
+    public const string ProductName = "Vantle";
+
     public static IPreferences Prefs { get; private set; } = new MemoryPreferences();
 
     public static IDataDirectories Paths { get; private set; } = new FixedDataDirectories(Path.Combine(Path.GetTempPath(), "vantle"));
@@ -20,6 +23,20 @@ public static class EngineServices
     public static IResources Resources { get; private set; } = new EmbeddedResources();
 
     public static MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Captures of the drawn frame into the data directory.</summary>
+    public static ScreenCapture Capture { get; private set; } = new();
+
+    /// <summary>The short message shown over the game.</summary>
+    public static NoticeBoard Notices { get; private set; } = new();
+
+    /// <summary>The debug console's named actions and its prompt.</summary>
+    public static DebugConsole Console { get; private set; } = new();
+
+    /// <summary>The system's opener of addresses and folders.</summary>
+    public static ISystemOpener Opener { get; private set; } = new RecordingOpener();
+
+    public static IClipboard Clipboard { get; private set; } = new MemoryClipboard();
 
     /// <summary>The scene whose frames are running; single-instance lookups search it.</summary>
     public static Scene? Scene { get; internal set; }
@@ -36,5 +53,18 @@ public static class EngineServices
         if (log is not null) Log = log;
         if (random is not null) Random = random;
         if (resources is not null) Resources = resources;
+    }
+
+    /// <summary>
+    /// Installs the ways out to the desktop, and starts the capture queue, the notice and the
+    /// console afresh (a new run, a new test).
+    /// </summary>
+    public static void InstallDesktop(ISystemOpener? opener = null, IClipboard? clipboard = null)
+    {
+        Opener = opener ?? new RecordingOpener();
+        Clipboard = clipboard ?? new MemoryClipboard();
+        Capture = new ScreenCapture();
+        Notices = new NoticeBoard();
+        Console = new DebugConsole();
     }
 }

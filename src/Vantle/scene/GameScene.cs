@@ -25,13 +25,16 @@ public sealed class GameServices
 
     /// <summary>The app's identifier at the attribution service.</summary>
     public string AttributionAppId { get; init; } = string.Empty;
+
+    /// <summary>A developer's build: the debug console's actions and the debug panel are in the scene.</summary>
+    public bool Debug { get; init; }
 }
 
 /// <summary>
 /// The game's scene: which objects exist and their components, in creation order. The board
 /// comes up empty; the start-up routine starts or restores a game once the configuration is ready.
 /// </summary>
-public sealed class GameScene
+public sealed partial class GameScene
 {
     private GameScene(Scene scene, HexMatch board, OrthographicCamera camera, RemoteConfigWrapper config, SoundController sound)
     {
@@ -103,6 +106,8 @@ public sealed class GameScene
             c.Reachability = services.Reachability;
             c.Pinger = services.Pinger;
         });
+
+        AddDebugTools(scene, services);
         return new GameScene(scene, board, camera, config, sound);
     }
 }

@@ -46,6 +46,9 @@ public class ScriptTests
     [InlineData("screenshot ../x.png", "leaves the script's folder")]
     [InlineData("screenshot a/../../x.png", "leaves the script's folder")]
     [InlineData("screenshot notes.txt", "end in .png")]
+    [InlineData("console", "console ACTION")]
+    [InlineData("console \"\"", "console ACTION")]
+    [InlineData("console \"Game\" Over\"", "console ACTION")]
     public void A_bad_line_is_reported_with_its_file_and_line_number(string line, string problem)
     {
         var script = Script.Parse("wait 1\n# fine so far\n" + line + "\nwait 1\n", Folder, "run.txt", out var error);
@@ -53,6 +56,18 @@ public class ScriptTests
         Assert.Null(script);
         Assert.StartsWith("run.txt:3: ", error, StringComparison.Ordinal);
         Assert.Contains(problem, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("console Game Over")]
+    [InlineData("console   \"Game Over\"  ")]
+    [InlineData("console \" Game Over \"")]
+    public void A_console_line_names_the_action_with_the_rest_of_the_line(string line)
+    {
+        var script = Script.Parse(line + "\n", Folder, "run.txt", out var error);
+
+        Assert.Null(error);
+        Assert.Equal([new ScriptCommand(1, ScriptOp.Console, Text: "Game Over")], script!.Commands);
     }
 
     [Fact]

@@ -63,6 +63,8 @@ internal sealed class FakeWindow : IHostWindow
 
     public List<KeyboardKey> PendingKeys { get; } = new();
 
+    public List<char> PendingText { get; } = new();
+
     public void EnqueuePointer(params PointerSample[] samples)
     {
         foreach (var s in samples)
@@ -79,6 +81,12 @@ internal sealed class FakeWindow : IHostWindow
     {
         keys.AddRange(PendingKeys);
         PendingKeys.Clear();
+    }
+
+    public void ReadText(List<char> typed)
+    {
+        typed.AddRange(PendingText);
+        PendingText.Clear();
     }
 
     public bool Present(Scene scene, OrthographicCamera camera, List<string> captures, ReadOnlySpan<byte> overlayUtf8)

@@ -23,6 +23,7 @@ public sealed class TestEngine : IDisposable
         Log = new RecordingLog();
         Resources = new MemoryResources();
         EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources);
+        EngineServices.InstallDesktop(Opener, Clipboard);
         MessageBroker.Default = new MessageBroker();
         SessionHelper.Reset();
         ObservableSystem.RegisterUnhandledExceptionHandler(e => _unhandled.Add(e));
@@ -36,6 +37,11 @@ public sealed class TestEngine : IDisposable
     public RecordingLog Log { get; }
 
     public MemoryResources Resources { get; }
+
+    /// <summary>What the game handed to the system's opener.</summary>
+    public RecordingOpener Opener { get; } = new();
+
+    public MemoryClipboard Clipboard { get; } = new();
 
     /// <summary>The active scene (a scene built later, such as the game scene, replaces the first one).</summary>
     public Scene Scene => EngineServices.Scene!;

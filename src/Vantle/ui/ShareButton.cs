@@ -1,0 +1,18 @@
+using _Sources.Scripts.Log;
+using Vantle.Engine;
+
+/// <summary>The share button: shows the extra object for the picture, then shares a screenshot with the game's text.</summary>
+public sealed class ShareButton : Component
+{
+    public const string ShareText = "Pass my score if you can! #vantle";
+
+    /// <summary>Shown while the screenshot is taken, hidden again once the share has been handed over.</summary>
+    public SceneObject? ScreenShotObject { get; set; }
+
+    public void ShareScreenShot()
+    {
+        BrimbleLogger.LogEvent(LogConstants.ShareClick, HexMatch.Instance?.GetEventParams() ?? new());
+        ScreenShotObject?.SetActive(true);
+        NativeShare.Instance.ShareScreenshotWithText(ShareText, EngineServices.ProductName, () => ScreenShotObject?.SetActive(false));
+    }
+}

@@ -1,0 +1,127 @@
+using Vantle.Engine;
+using Vantle.Tests.Analytics;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.UI;
+
+public class ShareTests
+{
+    private static readonly byte[] Picture = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+
+    [Fact]
+    public void A_share_reports_the_click_shows_the_object_for_the_new_picture_and_hands_picture_and_text_over()
+    {
+        using var fixture = new BoardFixture();
+        using var analytics = new AnalyticsHarness(fixture.Engine);
+        var events = new RecordingHandler();
+        BrimbleLogger.AddLogHandler(events);
+        var (button, banner) = AddButton(fixture);
+        var path = Path.Combine(fixture.Engine.DataDirectory, NativeShare.ScreenshotFileName);
+        File.WriteAllText(path, "the previous share's picture");
+
+        button.ShareScreenShot();
+
+        Assert.Equal("share_click", events.Received.Single().Name);
+        Assert.Equal(["session", "session_time", "game_score", "game_time"], events.Received.Single().Parameters!.Select(p => p.Key));
+        Assert.True(banner.ActiveSelf);
+        Assert.False(File.Exists(path));
+        Assert.Equal([path], EngineServices.Capture.Pending);
+
+        fixture.Engine.Frames(5);
+        Assert.True(banner.ActiveSelf);
+        Assert.Null(fixture.Engine.Clipboard.Text);
+
+        // The host writes the frame it drew.
+        HostWritesCaptures();
+        fixture.Engine.Frames(4);
+
+        Assert.False(banner.ActiveSelf);
+        Assert.Equal("Pass my score if you can! #vantle", fixture.Engine.Clipboard.Text);
+        Assert.EndsWith("#vantle", ShareButton.ShareText, StringComparison.Ordinal);
+        Assert.Equal([fixture.Engine.DataDirectory], fixture.Engine.Opener.Opened);
+        Assert.Equal(NativeShare.SharedNotice(path, textCopied: true), EngineServices.Notices.Text);
+        Assert.Contains("share: \"Vantle\" with " + path, fixture.Engine.Log.Infos);
+        Assert.Equal(Picture, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_picture_that_is_never_written_gives_up_after_the_limit_hides_the_object_and_says_so()
+    {
+        using var fixture = new BoardFixture();
+        var (button, banner) = AddButton(fixture);
+        var framesToLimit = (int)MathF.Ceiling(NativeShare.WaitLimitSeconds / TestEngine.Frame);
+
+        button.ShareScreenShot();
+        fixture.Engine.Frames(framesToLimit - 6);
+        Assert.True(banner.ActiveSelf);
+        Assert.Null(EngineServices.Notices.Text);
+
+        fixture.Engine.Frames(12);
+
+        Assert.False(banner.ActiveSelf);
+        Assert.Equal(NativeShare.CaptureFailedNotice, EngineServices.Notices.Text);
+        Assert.Contains(fixture.Engine.Log.Errors, l => l.StartsWith("share: no screenshot at ", StringComparison.Ordinal));
+        Assert.Null(fixture.Engine.Clipboard.Text);
+        Assert.Empty(fixture.Engine.Opener.Opened);
+    }
+
+    [Fact]
+    public void The_share_bridge_is_found_in_the_scene_or_made_once()
+    {
+        using var fixture = new BoardFixture();
+        var first = NativeShare.Instance;
+
+        Assert.Same(first, NativeShare.Instance);
+        Assert.Equal("NativeShare", first.GameObject.Name);
+        Assert.Single(fixture.Scene.Roots, o => o.Name == "NativeShare");
+    }
+
+    [Fact]
+    public void The_notice_goes_after_its_time_and_a_new_one_replaces_it()
+    {
+        using var engine = new TestEngine();
+        var notices = EngineServices.Notices;
+        notices.Show("first", 1f);
+        notices.Advance(0.6f);
+        notices.Show("second", 1f);
+        notices.Advance(0.6f);
+        Assert.Equal("second", notices.Text);
+
+        notices.Advance(0.5f);
+
+        Assert.Null(notices.Text);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("shots/screenshot.png")]
+    [InlineData("../screenshot.png")]
+    [InlineData("..")]
+    public void A_capture_takes_a_plain_file_name_only(string name)
+    {
+        using var engine = new TestEngine();
+
+        Assert.False(EngineServices.Capture.CaptureScreenshot(name));
+        Assert.Empty(EngineServices.Capture.Pending);
+        Assert.Single(engine.Log.Errors);
+    }
+
+    private static (ShareButton Button, SceneObject Banner) AddButton(BoardFixture fixture)
+    {
+        var banner = fixture.Scene.CreateObject("ShareBanner");
+        banner.SetActive(false);
+        var button = fixture.Scene.CreateObject("ShareButton").AddComponent<ShareButton>(b => b.ScreenShotObject = banner);
+        fixture.Engine.Frames(1);
+        return (button, banner);
+    }
+
+    private static void HostWritesCaptures()
+    {
+        var paths = new List<string>();
+        EngineServices.Capture.TakePending(paths);
+        foreach (var path in paths)
+        {
+            Vantle.Platform.AtomicFile.WriteAllBytes(path, Picture);
+        }
+    }
+}
