@@ -111,14 +111,30 @@ public static class HexHelper
             return number.ToString(CultureInfo.InvariantCulture);
         }
 
-        var log = (float)Math.Log((float)number, 1000);
+        var n = (float)number;
+        var log = (float)Math.Log(n, 1000);
         var floor = MathF.Floor(log);
         var p = float.IsInfinity(floor) ? int.MinValue : (int)floor;
-        p = Math.Min(p, _labelPostfixes.Length);
+        p = Math.Clamp(p, 1, _labelPostfixes.Length);
 
-        var v = MathF.Floor((float)number / (float)Math.Pow(1000f, p));
+        // The logarithm in single precision can land on the next unit for a number just below a
+        // power of 1000 (999,999,500 has a log of 3): the unit shown is the largest one the number
+        // reaches, so that the digits before it are at least 1 and below 1000.
+        var v = UnitsOf(n, p);
+        if (v < 1 && p > 1)
+        {
+            v = UnitsOf(n, --p);
+        }
+        else if (v >= 1000 && p < _labelPostfixes.Length)
+        {
+            v = UnitsOf(n, ++p);
+        }
+
         return ((long)v).ToString(CultureInfo.InvariantCulture) + _labelPostfixes[p - 1];
     }
+
+    /// <summary>Whole units of 1000^p in a number (the power in single precision, the quotient truncated).</summary>
+    private static double UnitsOf(float number, int p) => Math.Floor(number / (double)(float)Math.Pow(1000f, p));
 
     /// <summary>Nearest whole number with halves to the even neighbour (the half test in double precision).</summary>
     internal static float RoundHalfEven(float value) => (float)Math.Round((double)value, MidpointRounding.ToEven);

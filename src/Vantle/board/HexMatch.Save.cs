@@ -29,6 +29,9 @@ public sealed partial class HexMatch
     {
         if (pauseStatus)
         {
+            // A move still playing is finished first: the file must never hold the move's score
+            // with the cells from before it.
+            FinishRunningMove();
             Save();
             _savedPauseState = isPaused.Value;
             isPaused.Value = true;
@@ -39,7 +42,11 @@ public sealed partial class HexMatch
         }
     }
 
-    protected internal override void OnApplicationQuit() => Save();
+    protected internal override void OnApplicationQuit()
+    {
+        FinishRunningMove();
+        Save();
+    }
 
     private void Save()
     {

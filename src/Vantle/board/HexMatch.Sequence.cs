@@ -6,6 +6,7 @@ using Vantle.Platform;
 public sealed partial class HexMatch
 {
     private Sequence? _runningMove;
+    private bool _finishingMoveAtOnce;
     private bool[] _visited = [];
     private readonly Queue<HexCell> _groupQueue = new();
 
@@ -42,16 +43,16 @@ public sealed partial class HexMatch
         for (var b = 0; b < a; b++)
         {
             var pitch = 1 + (settings.PitchStep * b);
-            sequence.InsertCallback(m * b, () => PlaySound(settings.MergeSound, pitch));
+            sequence.InsertCallback(m * b, () => PlayMoveSound(settings.MergeSound, pitch));
         }
 
         if (_maxReached > _maxReachedSound)
         {
-            sequence.InsertCallback(m * a, () => PlaySound(settings.AscensionSound, 1));
+            sequence.InsertCallback(m * a, () => PlayMoveSound(settings.AscensionSound, 1));
             _maxReachedSound = _maxReached;
         }
 
-        sequence.InsertCallback(m * a, () => PlaySound(settings.MergeCompleteSound, 0.85f));
+        sequence.InsertCallback(m * a, () => PlayMoveSound(settings.MergeCompleteSound, 0.85f));
         sequence.InsertCallback(m * (a + 1), Refill);
         sequence.InsertCallback((m * (a + 1)) + destroyDuration, OnSettleComplete);
         ResetAllCells();
@@ -61,6 +62,7 @@ public sealed partial class HexMatch
     public void OnSettleComplete()
     {
         _runningMove = null;
+        ApplyPendingColours();
         userInputEnabled = true;
         ShowCrownOnCells();
         if (IsGameFinished())
@@ -159,6 +161,43 @@ public sealed partial class HexMatch
         }
     }
 
+    /// <summary>
+    /// Plays the rest of a running move at once, up to and including its settle step, so that the
+    /// game is between two moves again (before a save at the app's pause or quit). Its sounds are
+    /// left out.
+    /// </summary>
+    public void FinishRunningMove()
+    {
+        if (_runningMove is not { } move)
+        {
+            return;
+        }
+
+        _finishingMoveAtOnce = true;
+        try
+        {
+            move.Complete();
+        }
+        finally
+        {
+            _finishingMoveAtOnce = false;
+        }
+    }
+
+    /// <summary>
+    /// Makes every colour change of the move final: a bubble state still waiting to be entered is
+    /// entered now, and a waiting colour whose fade has not ended yet is applied now. On a fast
+    /// machine both have happened already; a long frame can bring the settle step first.
+    /// </summary>
+    private void ApplyPendingColours()
+    {
+        foreach (var cell in allCells)
+        {
+            cell.containedBubble.animationController.ApplyPendingTriggers();
+            cell.ApplyColor();
+        }
+    }
+
     private void OnGameOver()
     {
         _lastGameResult.Score = score.Value;
@@ -167,7 +206,20 @@ public sealed partial class HexMatch
         _lastGameResult.MaxChain = _maxChain;
         _lastGameResult.NumberOfSession = _numberOfLoad;
         MessageBroker.Default.Publish(_lastGameResult);
-        PlaySound(GameSettings.GameOverSound, 1);
+
+        // The reaction also runs once at creation, when no game has been played: no sound then.
+        if (_isBoardCreated)
+        {
+            PlaySound(GameSettings.GameOverSound, 1);
+        }
+    }
+
+    private void PlayMoveSound(AudioClip? clip, float pitch)
+    {
+        if (!_finishingMoveAtOnce)
+        {
+            PlaySound(clip, pitch);
+        }
     }
 
     private static void PlaySound(AudioClip? clip, float pitch) => SoundController.Instance?.PlaySound(clip, pitch);

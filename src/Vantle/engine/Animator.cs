@@ -85,24 +85,9 @@ public sealed class Animator : Component
             return false;
         }
 
-        if (_pendingTriggers.Count > 0)
+        if (_pendingTriggers.Count > 0 && EnterNext())
         {
-            var trigger = _pendingTriggers[0];
-            _pendingTriggers.RemoveAt(0);
-            var next = Controller?.StateFor(trigger);
-            if (next is not null)
-            {
-                Leave();
-                _current = next;
-                _stateTime = 0;
-                for (var i = 0; i < next.Behaviours.Count; i++)
-                {
-                    next.Behaviours[i].OnStateEnter(this, new AnimatorStateInfo(next.Name, next.Length), 0);
-                }
-
-                next.Clip?.Invoke(this, 0f);
-                return true;
-            }
+            return true;
         }
 
         if (_current is null)
@@ -120,6 +105,41 @@ public sealed class Animator : Component
         }
 
         return _current is not null || _pendingTriggers.Count > 0;
+    }
+
+    /// <summary>
+    /// Takes every waiting trigger now instead of at the next animator step, entering (and so
+    /// leaving) each of their states in turn; the last one entered keeps playing.
+    /// </summary>
+    public void ApplyPendingTriggers()
+    {
+        while (_pendingTriggers.Count > 0 && IsActiveAndEnabled && !GameObject.IsGone)
+        {
+            EnterNext();
+        }
+    }
+
+    /// <summary>Takes the first waiting trigger; true when it led into a state.</summary>
+    private bool EnterNext()
+    {
+        var trigger = _pendingTriggers[0];
+        _pendingTriggers.RemoveAt(0);
+        var next = Controller?.StateFor(trigger);
+        if (next is null)
+        {
+            return false;
+        }
+
+        Leave();
+        _current = next;
+        _stateTime = 0;
+        for (var i = 0; i < next.Behaviours.Count; i++)
+        {
+            next.Behaviours[i].OnStateEnter(this, new AnimatorStateInfo(next.Name, next.Length), 0);
+        }
+
+        next.Clip?.Invoke(this, 0f);
+        return true;
     }
 
     private void Leave()

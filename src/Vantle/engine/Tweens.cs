@@ -243,13 +243,30 @@ public sealed class Sequence : Tween
             return false;
         }
 
+        return AdvanceTo(_cursor + dt);
+    }
+
+    /// <summary>
+    /// Plays the rest of the sequence at once: every callback not yet fired fires now, in time
+    /// order, and every tween in it jumps to its end.
+    /// </summary>
+    public void Complete()
+    {
+        if (State == TweenState.Playing)
+        {
+            AdvanceTo(Math.Max(_cursor, _end));
+        }
+    }
+
+    private bool AdvanceTo(double cursor)
+    {
         if (!_sorted)
         {
             _entries.Sort(Compare);
             _sorted = true;
         }
 
-        _cursor += dt;
+        _cursor = cursor;
         for (var i = 0; i < _entries.Count; i++)
         {
             var entry = _entries[i];

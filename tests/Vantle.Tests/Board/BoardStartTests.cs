@@ -57,7 +57,7 @@ public class BoardStartTests
     }
 
     [Fact]
-    public void Creation_publishes_one_zero_result_and_plays_the_game_over_sound()
+    public void Creation_publishes_one_zero_result_and_plays_no_game_over_sound()
     {
         using var engine = new TestEngine();
         var results = new List<HexMatch.GameResult>();
@@ -68,7 +68,7 @@ public class BoardStartTests
         var result = Assert.Single(results);
         Assert.Same(game.Board.GetLastGameResult(), result);
         Assert.Equal((0L, 0L, 0, 0, 0f), (result.Score, result.MaxReached, result.MaxChain, result.NumberOfSession, result.GameTime));
-        Assert.Equal([clips.GameOver], audio.Sources.SelectMany(s => s.Played).Select(p => p.Clip));
+        Assert.Empty(audio.Plays);
         Assert.True(game.Board.delayedInput.Value);
     }
 

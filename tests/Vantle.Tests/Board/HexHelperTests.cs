@@ -114,6 +114,15 @@ public class HexHelperTests
     [InlineData(65536L, "65K")]
     [InlineData(536870912L, "536M")]
     [InlineData(-5L, "-5")]
+    [InlineData(999_999_500L, "999M")]
+    [InlineData(999_999_900_000L, "999B")]
+    [InlineData(999_999_900_000_000L, "999T")]
+    [InlineData(999_999_900_000_000_000L, "999Q")]
+    [InlineData(1_000_000_000L, "1B")]
+    [InlineData(1_000_000_000_000L, "1T")]
+    [InlineData(1_000_000_000_000_000L, "1Q")]
+    [InlineData(1_000_000_000_000_000_000L, "1S")]
+    [InlineData(long.MaxValue, "9S")]
     public void Number_labels_truncate_and_shorten(long number, string label) => Assert.Equal(label, HexHelper.NumberToLabel(number));
 
     [Theory]

@@ -207,4 +207,55 @@ public class MoveSequenceTests
         Assert.All(f.Board.allCells, c => Assert.False(c.containedBubble.isDirty));
         Assert.Equal(19, f.Board.rootObject.ChildCount);
     }
+    /// <summary>What the settle step saw of the board, taken as it publishes its message.</summary>
+    private sealed record SettleView(int Tapped, string TappedLabel, int Refilled, bool Waiting, bool Over, int SavedTapped);
+
+    [Theory]
+    [InlineData(1f / 60f, true)]
+    [InlineData(0.05f, true)]
+    [InlineData(0.095f, true)]
+    [InlineData(0.1f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(1f, true)]
+    [InlineData(1f / 60f, false)]
+    [InlineData(0.095f, false)]
+    [InlineData(0.1f, false)]
+    [InlineData(1f, false)]
+    public void The_settle_step_sees_the_final_colours_at_any_frame_length(float frame, bool moveLeft)
+    {
+        // The scene's own clip lengths, not the test fixture's.
+        using var f = new BoardFixture();
+        f.PaintDistinct();
+        if (moveLeft)
+        {
+            f.KeepAMove();
+        }
+
+        f.Board.SpawnColorStrategy.MinColorIndex = 50; // refills come from 50 up and match nothing
+        f.Cell(Column[0]).SetColor(10);
+        f.Cell(Column[1]).SetColor(10);
+        SettleView? seen = null;
+        MessageBroker.Default.Subscribe<HexMatch.SettleComplete>(_ =>
+        {
+            var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(f.Board.SavePath)).RootElement.GetProperty("HexList")
+                .EnumerateArray().Single(e => e.GetProperty("CellName").GetString() == Column[0]).GetProperty("CellColor").GetInt32();
+            seen = new SettleView(
+                f.Cell(Column[0]).colorIndex,
+                f.Cell(Column[0]).containedBubble.label.Text,
+                f.Cell(Column[1]).colorIndex,
+                f.Board.allCells.Any(c => c.newColorIndex != -1),
+                f.Board.isGameOver.Value,
+                saved);
+        });
+
+        f.Scene.Input.QueueTap(f.Game.Camera.WorldToScreen(f.Cell(Column[0]).Transform.WorldPosition));
+        for (var i = 0; i < 1000 && seen is null; i++)
+        {
+            f.Scene.Tick(frame);
+        }
+
+        Assert.NotNull(seen);
+        Assert.Equal(new SettleView(11, HexMatch.LabelOf(11), seen.Refilled, false, !moveLeft, 11), seen);
+        Assert.InRange(seen.Refilled, 50, 55);
+    }
 }

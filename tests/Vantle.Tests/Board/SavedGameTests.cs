@@ -116,15 +116,43 @@ public class SavedGameTests
     public void Moves_played_after_a_restore_save_over_the_file_and_a_fresh_restart_deletes_it()
     {
         using var f = new BoardFixture();
-        f.PaintDistinct();
-        f.KeepAMove();
-        f.Cell(Column[0]).SetColor(0);
-        f.Cell(Column[1]).SetColor(0);
-        f.Tap(Column[0]);
+        f.TapAPairOfTwos(Column[0], Column[1]);
         f.Settle();
         Assert.Contains("\"Move\":1", File.ReadAllText(f.Board.SavePath), StringComparison.Ordinal);
         f.Board.RestartGame(false);
         f.Engine.Frames(1);
         Assert.False(File.Exists(f.Board.SavePath));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(20, true)]
+    [InlineData(3, false)]
+    [InlineData(20, false)]
+    public void Leaving_during_a_move_saves_the_board_after_it_with_its_score(int framesAfterTap, bool quit)
+    {
+        using var f = new BoardFixture();
+        f.TapAPairOfTwos(Column[0], Column[1]);
+        f.Engine.Frames(framesAfterTap - 1);
+        Assert.True(f.Board.IsMoveRunning);
+        var sounds = f.Audio.Plays.Count;
+
+        if (quit)
+        {
+            f.Scene.SendApplicationQuit();
+        }
+        else
+        {
+            f.Scene.SendApplicationPause(true);
+        }
+
+        Assert.False(f.Board.IsMoveRunning);
+        Assert.Equal(sounds, f.Audio.Plays.Count);
+        var cells = f.Board.allCells.Select(c => (c.GameObject.Name, c.colorIndex)).ToList();
+        Assert.Contains((Column[0], 1), cells);
+        var game = Relaunch(f);
+        Assert.Equal((4L, 1), (game.Board.score.Value, game.Board.moveCount.Value));
+        Assert.Equal(cells, game.Board.allCells.Select(c => (c.GameObject.Name, c.colorIndex)));
     }
 }

@@ -68,6 +68,16 @@ public sealed class BoardFixture : IDisposable
         Cell("grid2_0").SetColor(45);
     }
 
+    /// <summary>Paints the board distinct with a spare move, makes two neighbours show 2 and taps the first.</summary>
+    public void TapAPairOfTwos(string tapped, string partner)
+    {
+        PaintDistinct();
+        KeepAMove();
+        Cell(tapped).SetColor(0);
+        Cell(partner).SetColor(0);
+        Tap(tapped);
+    }
+
     /// <summary>Taps a cell as the player would, through its touch area at its screen position.</summary>
     public void Tap(string cellName)
     {
