@@ -48,6 +48,7 @@ internal static class Composition
             PingHost = settings.PingHost,
             Reachability = new SystemReachability(),
             Pinger = new SystemPinger(),
+            NightMode = settings.NightMode(log),
             AttributionDevKey = settings.AttributionDevKey ?? string.Empty,
             AttributionAppId = settings.AttributionAppId ?? string.Empty,
             Debug = options.Debug,

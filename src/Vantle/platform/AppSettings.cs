@@ -20,16 +20,19 @@ public sealed class AppSettings
     /// <summary>Host the connectivity probe pings (the --ping-host option).</summary>
     public const string PingHostKey = "ping_host";
 
-    /// <summary>Settings files larger than this are not read.</summary>
     /// <summary>The attribution service's developer key: a secret, read from the environment or the file, never logged.</summary>
     public const string AttributionDevKeyKey = "attribution_dev_key";
 
     /// <summary>The app's identifier at the attribution service.</summary>
     public const string AttributionAppIdKey = "attribution_app_id";
 
+    /// <summary>Whether the game starts in night mode ("true" or "false"; day when not set).</summary>
+    public const string NightModeKey = "night_mode";
+
+    /// <summary>Settings files larger than this are not read.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey];
+    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey];
 
     private readonly Dictionary<string, string> _values;
 
@@ -42,6 +45,27 @@ public sealed class AppSettings
     public string? AttributionDevKey => Get(AttributionDevKeyKey);
 
     public string? AttributionAppId => Get(AttributionAppIdKey);
+
+    /// <summary>
+    /// Whether the scene starts in night mode: "true", "on", "yes" or "1" turn it on, "false",
+    /// "off", "no" or "0" leave it off (any case); any other value gives one log line and day mode.
+    /// </summary>
+    public bool NightMode(IEngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var text = Get(NightModeKey)?.Trim();
+        switch (text?.ToLowerInvariant())
+        {
+            case null:
+            case "false" or "off" or "no" or "0":
+                return false;
+            case "true" or "on" or "yes" or "1":
+                return true;
+            default:
+                log.Error("setting " + NightModeKey + " '" + text + "' is neither true nor false; the game starts in day mode");
+                return false;
+        }
+    }
 
     /// <summary>The effective value of a key, or null when no source sets it.</summary>
     public string? Get(string key) => _values.TryGetValue(key, out var value) ? value : null;

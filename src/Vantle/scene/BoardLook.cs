@@ -21,9 +21,17 @@ public static class BoardLook
     /// <summary>The pop-in of a refilled bubble.</summary>
     public const float CreateSeconds = 0.25f;
 
-    public static readonly Color32 Background = Color32.FromHex("161A2C");
-    public static readonly Color32 TileColor = Color32.FromHex("232944");
-    public static readonly Color32 BoardColor = Color32.FromHex("1C2137");
+    /// <summary>Behind the board in the day look: a warm paper white.</summary>
+    public static readonly Color32 DayBackground = Color32.FromHex("F2EDE4");
+
+    /// <summary>Behind the board in the night look: deep ink blue.</summary>
+    public static readonly Color32 NightBackground = Color32.FromHex("111527");
+
+    /// <summary>An empty hex in the day look: a clear step darker than the paper.</summary>
+    public static readonly Color32 DayTile = Color32.FromHex("DCD3C3");
+
+    /// <summary>An empty hex in the night look: a clear step lighter than the ink.</summary>
+    public static readonly Color32 NightTile = Color32.FromHex("2A3258");
 
     private const int TileOrder = 0;
     private const int SpriteOrder = 2;
@@ -53,13 +61,13 @@ public static class BoardLook
         var cell = cellObject.AddComponent<HexCell>();
         cellObject.AddComponent<CircleCollider>(c => c.Radius = s * 0.86f);
 
-        var tile = scene.CreateObject("Tile", cellObject.Transform);
-        tile.AddComponent<SpriteRenderer>(r =>
+        // One tile for each look; the cell's register shows the one of the current mode.
+        var dayTile = Tile(scene, cellObject, "Tile", s, DayTile);
+        var nightTile = Tile(scene, cellObject, "TileNight", s, NightTile);
+        cellObject.AddComponent<NightModeRegister>(r =>
         {
-            r.Shape = SpriteShape.Hex;
-            r.Size = s * 0.95f;
-            r.Color = TileColor;
-            r.SortingOrder = TileOrder;
+            r.DayMode.Add(dayTile);
+            r.NightMode.Add(nightTile);
         });
 
         var bubbleObject = scene.CreateObject("Bubble", cellObject.Transform);
@@ -100,6 +108,19 @@ public static class BoardLook
         cell.containedBubble = bubble;
         return cellObject;
     });
+
+    private static SceneObject Tile(Scene scene, SceneObject cell, string name, float s, Color32 color)
+    {
+        var tile = scene.CreateObject(name, cell.Transform);
+        tile.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Shape = SpriteShape.Hex;
+            r.Size = s * 0.95f;
+            r.Color = color;
+            r.SortingOrder = TileOrder;
+        });
+        return tile;
+    }
 
     /// <summary>The bubble's controller: one per bubble, since its behaviours remember their bubble.</summary>
     public static AnimatorController BubbleController() => new AnimatorController()

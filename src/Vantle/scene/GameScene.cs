@@ -20,6 +20,9 @@ public sealed class GameServices
 
     public IPinger Pinger { get; init; } = new HeadlessPinger();
 
+    /// <summary>Whether the scene starts in night mode (the switch itself is not stored).</summary>
+    public bool NightMode { get; init; }
+
     /// <summary>The attribution service's developer key (a secret: never logged, shown or stored).</summary>
     public string AttributionDevKey { get; init; } = string.Empty;
 
@@ -64,10 +67,11 @@ public sealed partial class GameScene
         var cameraObject = scene.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<OrthographicCamera>(c =>
         {
-            c.BackgroundColor = BoardLook.Background;
+            c.BackgroundColor = BoardLook.DayBackground;
             c.OrthographicSize = HexMatch.CameraSizeFor(5);
         });
         scene.MainCamera = camera;
+        var nightMode = BuildNightMode(scene, cameraObject, services.NightMode);
 
         var config = scene.CreateObject("RemoteConfig").AddComponent<RemoteConfigWrapper>(w => w.Service = services.RemoteConfig);
         var sound = scene.CreateObject("Sound").AddComponent<SoundController>(s => s.Device = services.Audio);
@@ -108,6 +112,6 @@ public sealed partial class GameScene
         });
 
         AddDebugTools(scene, services);
-        return new GameScene(scene, board, camera, config, sound);
+        return new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
     }
 }

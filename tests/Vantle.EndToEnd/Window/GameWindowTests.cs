@@ -8,8 +8,8 @@ namespace Vantle.EndToEnd.Window;
 /// <summary>The built game in a real window (a virtual display, software OpenGL).</summary>
 public sealed class GameWindowTests : IDisposable
 {
-    /// <summary>The camera's background colour (the board's look).</summary>
-    private static readonly (byte R, byte G, byte B) Background = (0x16, 0x1A, 0x2C);
+    /// <summary>The camera's background colour in the day look, which every launch starts with.</summary>
+    private static readonly (byte R, byte G, byte B) Background = (0xF2, 0xED, 0xE4);
 
     private static readonly string[] BoardCells =
     [
