@@ -32,9 +32,35 @@ internal sealed class Script
 
     private const int MaxWait = 10_000_000;
 
-    private Script(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
+    private Script(IReadOnlyList<ScriptCommand> commands, string sourceName)
+    {
+        Commands = commands;
+        SourceName = sourceName;
+    }
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>The script's file name, as its error messages name it.</summary>
+    public string SourceName { get; }
+
+    /// <summary>
+    /// Checks every tapped cell against the names of the board the game lays out; null when all
+    /// are there, else the first line that taps a cell the board does not have.
+    /// </summary>
+    public string? FindUnknownCell(IReadOnlyCollection<string> cellNames, string board)
+    {
+        ArgumentNullException.ThrowIfNull(cellNames);
+        var names = cellNames as IReadOnlySet<string> ?? new HashSet<string>(cellNames, StringComparer.Ordinal);
+        foreach (var command in Commands)
+        {
+            if (command.Op == ScriptOp.Tap && !names.Contains(command.Text!))
+            {
+                return SourceName + ":" + command.Line + ": no cell named " + command.Text + " on " + board;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Reads and checks a script file; on failure <paramref name="error"/> names the file and line.</summary>
     public static Script? Load(string path, out string? error)
@@ -95,7 +121,7 @@ internal sealed class Script
         }
 
         error = null;
-        return new Script(commands);
+        return new Script(commands, sourceName);
     }
 
     private static string? ParseLine(string[] words, int line, string baseDirectory, out ScriptCommand command)

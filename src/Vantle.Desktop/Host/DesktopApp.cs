@@ -47,12 +47,34 @@ internal static class DesktopApp
             return CommandLine.UsageError;
         }
 
+        // One game per data directory: a second one would write over the first one's files (and
+        // its log), so the lock comes before anything is opened there.
+        DataDirectoryLock? directoryLock;
+        try
+        {
+            directoryLock = DataDirectoryLock.TryAcquire(paths.PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(CommandLine.ProgramName + ": the data directory " + paths.PersistentDataPath + " cannot be locked: " + e.Message);
+            return CommandLine.UsageError;
+        }
+
+        if (directoryLock is null)
+        {
+            Console.Error.WriteLine(CommandLine.ProgramName + ": the game is already running with the data directory " + paths.PersistentDataPath + "; close it or pick another --data-dir.");
+            return CommandLine.UsageError;
+        }
+
+        using var heldLock = directoryLock;
+
         // The log file from here on; standard error only hears warnings and errors unless asked.
         using var log = HostLog.Open(paths.PersistentDataPath, Console.Error, options.Verbose ? LogLevel.Information : LogLevel.Warning);
         RaylibLog.Install(log);
+        AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
 
         var seed = options.Seed ?? ClockSeed();
-        log.Info("vantle " + CommandLine.VersionText() + ", data in " + paths.PersistentDataPath + ", seed " + seed);
+        log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
         EngineServices.Install(
             new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
             paths,
@@ -83,6 +105,12 @@ internal static class DesktopApp
                 game.Board.boardSize.Value = boardSize;
             }
 
+            if (script?.FindUnknownCell(HexMatch.CellNamesFor(game.Board.boardSize.Value, game.Board.sideLength), "a board of size " + game.Board.boardSize.Value) is { } unknownCell)
+            {
+                Console.Error.WriteLine(CommandLine.ProgramName + ": " + unknownCell);
+                return CommandLine.UsageError;
+            }
+
             var loop = new GameLoop(
                 window,
                 game,
@@ -98,9 +126,12 @@ internal static class DesktopApp
                 script is null ? null : new ScriptRunner(script, log),
                 log);
 
-            // Ctrl+C and a polite kill end the run like closing the window: quit hooks, saves.
+            // Ctrl+C, a polite kill, a closed terminal and a quit key end the run like closing the
+            // window: quit hooks, saves.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, loop));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, loop));
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, loop));
+            using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => Stop(c, loop));
             var code = loop.Run();
             window.Placement.Save(placementPath, log);
             return code;

@@ -57,6 +57,7 @@ internal sealed class GameLoop
     private volatile bool _quitRequested;
     private string? _lastFrameError;
     private bool _failed;
+    private bool _scriptFailed;
 
     public GameLoop(IHostWindow window, GameScene game, LoopSettings settings, ScriptRunner? script, IEngineLog log)
     {
@@ -252,7 +253,7 @@ internal sealed class GameLoop
         if (_script?.Error is { } scriptError)
         {
             _log.Error(scriptError);
-            _failed = true;
+            _scriptFailed = true;
         }
 
         try
@@ -299,7 +300,8 @@ internal sealed class GameLoop
             Console.Out.WriteLine(_bench.Line());
         }
 
-        return _failed ? 1 : 0;
+        // A script that cannot be played is a bad script line, like one that does not parse.
+        return _scriptFailed ? Cli.CommandLine.UsageError : _failed ? 1 : 0;
     }
 
     /// <summary>A failing frame is logged and the game goes on; the same failure again is not repeated.</summary>

@@ -60,10 +60,13 @@ public sealed class EventLogger : Component
             return;
         }
 
+        var changed = false;
+
         if (move.Next > _maxReachedNumber)
         {
             _maxReachedNumber = move.Next;
             EngineServices.Prefs.SetString(Constants.PrefMaxReached, _maxReachedNumber.ToString(CultureInfo.InvariantCulture));
+            changed = true;
             _actionParameters.Clear();
             _actionParameters.Add("session", SessionHelper.Session);
             _actionParameters.Add("max_number", _maxReachedNumber);
@@ -74,10 +77,17 @@ public sealed class EventLogger : Component
         {
             _maxChainLength = move.ChainLength;
             EngineServices.Prefs.SetInt(Constants.PrefMaxChainLength, _maxChainLength);
+            changed = true;
             _actionParameters.Clear();
             _actionParameters.Add("session", SessionHelper.Session);
             _actionParameters.Add("max_chain", _maxChainLength);
             BrimbleLogger.LogEvent(LogConstants.MaxChainReached, _actionParameters);
+        }
+
+        // A record is written when it is made, not only at quit, so that a killed process keeps it.
+        if (changed)
+        {
+            EngineServices.Prefs.Save();
         }
     }
 

@@ -79,13 +79,7 @@ public sealed partial class HexMatch
         var x = levelDimensions.X;
         var y = levelDimensions.Y;
         var s = sideLength;
-        var m = (y - 1) * 0.5f;
-        var c = (x - 1) * 0.5f;
-        var f = MathF.Floor(m * 0.5f);
-        botLeft = HexHelper.axialToScreen(new Vector2(-f, m), s);
-        topRight = HexHelper.axialToScreen(new Vector2(x - 1 - f, m), s);
-        rad = MathF.Ceiling((topRight.Y - botLeft.Y) * 0.5f);
-        mid = HexHelper.axialToScreen(new Vector2(c - f, m), s);
+        LayOut(levelDimensions, s, out botLeft, out topRight, out rad, out mid);
 
         ReadGameTuning();
 
@@ -94,10 +88,7 @@ public sealed partial class HexMatch
         {
             for (var j = 0; j < x; j++)
             {
-                var axial = new Vector2(i - MathF.Floor(j * 0.5f), j);
-                var p = HexHelper.axialToScreen(axial, s);
-                var d = p - mid;
-                if (MathF.Sqrt((d.X * d.X) + (d.Y * d.Y)) > rad)
+                if (!IsOnBoard(i, j, s, mid, rad, out var axial, out var d))
                 {
                     continue;
                 }
@@ -124,6 +115,47 @@ public sealed partial class HexMatch
         RebuildCellIndex();
         _maxReached = _maxReachedSound = HexHelper.IndexToNumber(maxIndex);
         ShowCrownOnCells();
+    }
+
+    /// <summary>The names of the cells a board of <paramref name="size"/> lays out, in layout order.</summary>
+    public static List<string> CellNamesFor(int size, float sideLength)
+    {
+        var n = (2 * size) - 1;
+        var names = new List<string>();
+        LayOut(new Vector2(n, n), sideLength, out _, out _, out var radius, out var middle);
+        for (var i = 0; i < n; i++)
+        {
+            for (var j = 0; j < n; j++)
+            {
+                if (IsOnBoard(i, j, sideLength, middle, radius, out _, out _))
+                {
+                    names.Add(GetCellNameByOffset(new Vector2(i, j)));
+                }
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>The corners, radius and centre of a board of the given dimensions in cells.</summary>
+    private static void LayOut(Vector2 dimensions, float s, out Vector2 bottomLeft, out Vector2 topRightCorner, out float radius, out Vector2 middle)
+    {
+        var x = dimensions.X;
+        var m = (dimensions.Y - 1) * 0.5f;
+        var c = (x - 1) * 0.5f;
+        var f = MathF.Floor(m * 0.5f);
+        bottomLeft = HexHelper.axialToScreen(new Vector2(-f, m), s);
+        topRightCorner = HexHelper.axialToScreen(new Vector2(x - 1 - f, m), s);
+        radius = MathF.Ceiling((topRightCorner.Y - bottomLeft.Y) * 0.5f);
+        middle = HexHelper.axialToScreen(new Vector2(c - f, m), s);
+    }
+
+    /// <summary>Whether the cell at offset (i, j) lies inside the board's circle; its axial coordinate and offset from the centre.</summary>
+    private static bool IsOnBoard(int i, int j, float s, Vector2 middle, float radius, out Vector2 axial, out Vector2 fromMiddle)
+    {
+        axial = new Vector2(i - MathF.Floor(j * 0.5f), j);
+        fromMiddle = HexHelper.axialToScreen(axial, s) - middle;
+        return MathF.Sqrt((fromMiddle.X * fromMiddle.X) + (fromMiddle.Y * fromMiddle.Y)) <= radius;
     }
 
     private void ReadGameTuning()

@@ -19,10 +19,15 @@ public sealed partial class HexMatch
         }
     }
 
+    /// <summary>
+    /// Keeps a new best score and writes the preferences at once: a process that dies later (a kill,
+    /// a crash, a power cut) must not take the best score with it while the finished game is saved.
+    /// </summary>
     public void SetHighScore(long value)
     {
         highscore.Value = value;
         EngineServices.Prefs.SetString(Constants.PrefHighScore, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineServices.Prefs.Save();
     }
 
     protected internal override void OnApplicationPause(bool pauseStatus)

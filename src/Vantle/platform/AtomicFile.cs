@@ -22,7 +22,10 @@ public static class AtomicFile
         var temp = Path.Combine(directory, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A left-over file (or a link planted) under the temporary name is removed, and the new
+            // one is created exclusively, so the write never goes through a link to elsewhere.
+            TryDelete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -58,6 +61,55 @@ public static class AtomicFile
         }
 
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes cut short (a kill inside a save) left in a directory
+    /// and its sub-folders: names of this writer's own form, "." + name + "." + process id + ".tmp".
+    /// Call it only while holding the directory's lock, when no other writer can be using one.
+    /// </summary>
+    /// <returns>How many were deleted.</returns>
+    public static int SweepTemporaryFiles(string directory, IEngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var deleted = 0;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.None };
+            foreach (var file in Directory.EnumerateFiles(directory, ".*.tmp", options))
+            {
+                if (IsTemporaryName(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                    deleted++;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("stale temporary files in " + directory + " not swept: " + e.Message);
+        }
+
+        if (deleted > 0)
+        {
+            log.Info("deleted " + deleted + " temporary file(s) left by an interrupted save in " + directory);
+        }
+
+        return deleted;
+    }
+
+    /// <summary>Whether a file name has the form of this writer's temporary files.</summary>
+    internal static bool IsTemporaryName(string name)
+    {
+        const string Suffix = ".tmp";
+        if (name.Length < 2 + Suffix.Length || name[0] != '.' || !name.EndsWith(Suffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var stem = name.AsSpan(1, name.Length - 1 - Suffix.Length);
+        var dot = stem.LastIndexOf('.');
+        return dot > 0 && dot < stem.Length - 1 && !stem[(dot + 1)..].ContainsAnyExceptInRange('0', '9');
     }
 
     private static void TryDelete(string path)

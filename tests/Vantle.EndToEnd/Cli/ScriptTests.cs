@@ -70,6 +70,17 @@ public class ScriptTests
         Assert.Equal([new ScriptCommand(1, ScriptOp.Console, Text: "Game Over")], script!.Commands);
     }
 
+    [Theory]
+    [InlineData("tap grid2_2\ntap grid4_2\n", null)]
+    [InlineData("wait 3\ntap grid2_2\ntap grid9_9\n", "run.txt:3: no cell named grid9_9 on a board of size 3")]
+    [InlineData("tap grid0_0\n", "run.txt:1: no cell named grid0_0 on a board of size 3")]
+    public void Tapped_cells_are_checked_against_the_board_that_is_laid_out(string text, string? expected)
+    {
+        var script = Script.Parse(text, Folder, "run.txt", out _)!;
+
+        Assert.Equal(expected, script.FindUnknownCell(HexMatch.CellNamesFor(3, 166.5f), "a board of size 3"));
+    }
+
     [Fact]
     public void A_missing_file_is_an_error_not_an_empty_script()
     {

@@ -46,7 +46,25 @@ public static class GameProcess
     /// Runs the game in a fresh virtual display; fails the test on a timeout. With
     /// <paramref name="verbose"/> the information lines of the log come to standard error too.
     /// </summary>
-    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true)
+    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true) =>
+        Start(InVirtualDisplay(arguments, workingDirectory, verbose), timeout ?? DefaultTimeout);
+
+    /// <summary>
+    /// Starts the game (verbose) in a fresh virtual display and leaves it running: the test reads
+    /// its log line by line, signals or kills it, and waits for its end.
+    /// </summary>
+    public static LiveGame Start(IEnumerable<string> arguments, string workingDirectory)
+    {
+        var start = InVirtualDisplay(arguments, workingDirectory, verbose: true);
+        if (!File.Exists(Executable))
+        {
+            throw new FileNotFoundException("the game is not built: " + Executable);
+        }
+
+        return new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
+    }
+
+    private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose)
     {
         var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(WhyNoDisplay);
         var start = new ProcessStartInfo(xvfb)
@@ -62,7 +80,7 @@ public static class GameProcess
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        return Start(start, timeout ?? DefaultTimeout);
+        return start;
     }
 
     /// <summary>Runs the executable directly, without a display: for runs that end before a window opens.</summary>
@@ -135,10 +153,138 @@ public static class GameProcess
     }
 }
 
+/// <summary>
+/// A running game: its log lines as they come, the game's own process id (read from its first
+/// line; the process started is the virtual display's wrapper), signals and the end of the run.
+/// </summary>
+public sealed class LiveGame : IDisposable
+{
+    private readonly Process _wrapper;
+    private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
+    private readonly System.Text.StringBuilder _stderr = new();
+    private readonly Task<string> _stdout;
+
+    internal LiveGame(Process wrapper)
+    {
+        _wrapper = wrapper;
+        _wrapper.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                _lines.CompleteAdding();
+                return;
+            }
+
+            lock (_stderr)
+            {
+                _stderr.AppendLine(e.Data);
+            }
+
+            _lines.Add(e.Data);
+        };
+        _wrapper.BeginErrorReadLine();
+        _stdout = _wrapper.StandardOutput.ReadToEndAsync();
+    }
+
+    /// <summary>The game's process id, known once its first log line has been read.</summary>
+    public int GamePid { get; private set; }
+
+    public string Stderr
+    {
+        get
+        {
+            lock (_stderr)
+            {
+                return _stderr.ToString();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads log lines until one matches and returns it; fails when the game ends first (or when
+    /// nothing comes for a long time, so a hung game cannot hang the test run).
+    /// </summary>
+    public string WaitForLine(Func<string, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        while (true)
+        {
+            if (!_lines.TryTake(out var line, GameProcess.DefaultTimeout))
+            {
+                throw new TimeoutException(_lines.IsAddingCompleted ? "the game ended before the line came:\n" + Stderr : "no matching line came:\n" + Stderr);
+            }
+
+            const string Marker = ", process ";
+            var at = line.IndexOf(Marker, StringComparison.Ordinal);
+            if (GamePid == 0 && line.StartsWith("[info] vantle ", StringComparison.Ordinal) && at > 0)
+            {
+                var digits = line[(at + Marker.Length)..].Split(',')[0];
+                GamePid = int.Parse(digits, System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            if (match(line))
+            {
+                return line;
+            }
+        }
+    }
+
+    /// <summary>Sends a signal (by number) to the game itself.</summary>
+    public void Signal(int signal)
+    {
+        if (GamePid == 0)
+        {
+            WaitForLine(l => GamePid != 0);
+        }
+
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + signal, GamePid.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, "kill -" + signal + " " + GamePid + " failed");
+    }
+
+    /// <summary>Waits for the run to end; the game's exit code, as its wrapper passes it on.</summary>
+    public GameRun WaitForExit()
+    {
+        if (!_wrapper.WaitForExit(GameProcess.DefaultTimeout))
+        {
+            _wrapper.Kill(entireProcessTree: true);
+            _wrapper.WaitForExit();
+            throw new TimeoutException("the game did not end:\n" + Stderr);
+        }
+
+        _wrapper.WaitForExit();
+        return new GameRun(_wrapper.ExitCode, _stdout.GetAwaiter().GetResult(), Stderr);
+    }
+
+    public void Dispose()
+    {
+        if (!_wrapper.HasExited)
+        {
+            _wrapper.Kill(entireProcessTree: true);
+            _wrapper.WaitForExit();
+        }
+
+        _wrapper.Dispose();
+        _lines.Dispose();
+    }
+}
+
 /// <summary>A test that needs the virtual display; skipped, with the reason, where there is none.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (GameProcess.WhyNoDisplay is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of cases that need the virtual display; skipped, with the reason, where there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (GameProcess.WhyNoDisplay is { } reason)
         {

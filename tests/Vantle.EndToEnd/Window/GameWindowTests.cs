@@ -135,6 +135,18 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_script_that_taps_a_cell_the_board_does_not_have_exits_with_code_2_before_the_first_frame()
+    {
+        File.WriteAllText(Path.Combine(_dir, "far.txt"), "wait 20\ntap grid2_2\ntap grid9_9\n");
+
+        var run = GameProcess.Run(["--data-dir", "D", "--script", "far.txt", "--state", "far.json"], _dir);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("vantle: far.txt:3: no cell named grid9_9 on a board of size 3", run.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "far.json")));
+    }
+
     private sealed record Cell(string Name, int ColorIndex, long Number);
 
     private static List<Cell> ReadCells(string path)

@@ -78,7 +78,7 @@ public class EventLoggerTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Records_only_grow_and_migrate_from_an_integer_to_text(object? stored, int storedChain, long next, int chain, string[] events, string keptText, int errors)
+    public void Records_only_grow_migrate_from_an_integer_to_text_and_go_to_storage_when_they_change(object? stored, int storedChain, long next, int chain, string[] events, string keptText, int errors)
     {
         using var rig = new Rig(f =>
         {
@@ -94,9 +94,12 @@ public class EventLoggerTests
             f.Engine.Prefs.SetInt(Constants.PrefMaxChainLength, storedChain);
         });
 
+        var saves = rig.Fixture.Engine.Prefs.SaveCount;
+
         rig.Move(chain, next);
 
         Assert.Equal(events, rig.Names);
+        Assert.Equal(events.Length > 0, rig.Fixture.Engine.Prefs.SaveCount > saves);
         Assert.Equal(keptText, rig.Fixture.Engine.Prefs.GetString(Constants.PrefMaxReached));
         Assert.Equal(errors, rig.Fixture.Engine.Log.Errors.Count(e => e.StartsWith("event logger", StringComparison.Ordinal)));
     }

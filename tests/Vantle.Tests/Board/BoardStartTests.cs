@@ -40,6 +40,7 @@ public class BoardStartTests
         using var f = new BoardFixture(beforeStart: b => b.boardSize.Value = size);
         Assert.Equal(cells, f.Board.allCells.Count);
         Assert.Equal(camera, f.Game.Camera.OrthographicSize);
+        Assert.Equal(f.Board.allCells.Select(c => c.GameObject.Name), HexMatch.CellNamesFor(size, f.Board.sideLength));
         if (size == 1)
         {
             Assert.Equal("grid0_0", f.Board.allCells[0].GameObject.Name);
@@ -159,6 +160,20 @@ public class BoardStartTests
         Assert.Equal(77, game.Board.highscore.Value);
         game.Board.SetHighScore(1234);
         Assert.Equal("1234", engine.Prefs.GetString(Constants.PrefHighScore));
+    }
+
+    [Fact]
+    public void A_new_best_score_goes_to_storage_as_soon_as_the_score_passes_the_old_one()
+    {
+        using var f = new BoardFixture(beforeStart: b => b.SetHighScore(100));
+        var saves = f.Engine.Prefs.SaveCount;
+
+        f.Board.score.Value = 100;
+        Assert.Equal(saves, f.Engine.Prefs.SaveCount);
+
+        f.Board.score.Value = 101;
+        Assert.Equal(saves + 1, f.Engine.Prefs.SaveCount);
+        Assert.Equal("101", f.Engine.Prefs.GetString(Constants.PrefHighScore));
     }
 
     [Fact]

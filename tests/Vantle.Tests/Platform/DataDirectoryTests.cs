@@ -1,0 +1,61 @@
+using Vantle.Platform;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Platform;
+
+public class DataDirectoryTests
+{
+    [Fact]
+    public void Only_one_holder_of_the_lock_at_a_time_and_a_released_lock_can_be_taken_again()
+    {
+        using var engine = new TestEngine();
+
+        var first = DataDirectoryLock.TryAcquire(engine.DataDirectory);
+        Assert.NotNull(first);
+        Assert.Null(DataDirectoryLock.TryAcquire(engine.DataDirectory));
+
+        first.Dispose();
+        using var again = DataDirectoryLock.TryAcquire(engine.DataDirectory);
+        Assert.NotNull(again);
+    }
+
+    [Theory]
+    // a file in the data directory, whether the sweep deletes it
+    [InlineData(".saved.json.4711.tmp", true)]
+    [InlineData(".prefs.json.1.tmp", true)]
+    [InlineData("analytics/.cache.json.99.tmp", true)]
+    [InlineData(".saved.json.tmp", false)]
+    [InlineData(".saved.json.12a.tmp", false)]
+    [InlineData("saved.json.12.tmp", false)]
+    [InlineData(".notes.tmp", false)]
+    [InlineData("saved.json", false)]
+    [InlineData("a/b/.saved.json.3.tmp", false)]
+    public void The_start_sweep_deletes_only_temporary_files_of_the_writers_own_naming(string file, bool deleted)
+    {
+        using var engine = new TestEngine();
+        var path = Path.Combine(engine.DataDirectory, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"cut\":");
+
+        var count = AtomicFile.SweepTemporaryFiles(engine.DataDirectory, engine.Log);
+
+        Assert.Equal(deleted ? 1 : 0, count);
+        Assert.Equal(!deleted, File.Exists(path));
+        Assert.Empty(engine.Log.Errors);
+    }
+
+    [Fact]
+    public void A_temporary_file_named_after_a_link_is_removed_without_touching_what_it_points_to()
+    {
+        using var engine = new TestEngine();
+        var target = Path.Combine(engine.DataDirectory, "elsewhere.txt");
+        File.WriteAllText(target, "keep me");
+        var link = Path.Combine(engine.DataDirectory, ".saved.json.8.tmp");
+        File.CreateSymbolicLink(link, target);
+
+        AtomicFile.SweepTemporaryFiles(engine.DataDirectory, engine.Log);
+
+        Assert.False(File.Exists(link));
+        Assert.Equal("keep me", File.ReadAllText(target));
+    }
+}
