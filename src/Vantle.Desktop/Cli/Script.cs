@@ -44,8 +44,9 @@ internal sealed class Script
     public string SourceName { get; }
 
     /// <summary>
-    /// Checks every tapped cell against the names of the board the game lays out; null when all
-    /// are there, else the first line that taps a cell the board does not have.
+    /// Checks the tapped cells against the names of the board the game lays out; null when all
+    /// are there, else the first line that taps a cell the board does not have. Taps after a
+    /// console action are left to the run (an action may change the board).
     /// </summary>
     public string? FindUnknownCell(IReadOnlyCollection<string> cellNames, string board)
     {
@@ -53,6 +54,11 @@ internal sealed class Script
         var names = cellNames as IReadOnlySet<string> ?? new HashSet<string>(cellNames, StringComparer.Ordinal);
         foreach (var command in Commands)
         {
+            if (command.Op == ScriptOp.Console)
+            {
+                break;
+            }
+
             if (command.Op == ScriptOp.Tap && !names.Contains(command.Text!))
             {
                 return SourceName + ":" + command.Line + ": no cell named " + command.Text + " on " + board;

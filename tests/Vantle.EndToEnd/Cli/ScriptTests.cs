@@ -74,6 +74,7 @@ public class ScriptTests
     [InlineData("tap grid2_2\ntap grid4_2\n", null)]
     [InlineData("wait 3\ntap grid2_2\ntap grid9_9\n", "run.txt:3: no cell named grid9_9 on a board of size 3")]
     [InlineData("tap grid0_0\n", "run.txt:1: no cell named grid0_0 on a board of size 3")]
+    [InlineData("tap grid2_2\nconsole Game Over\ntap grid9_9\n", null)]
     public void Tapped_cells_are_checked_against_the_board_that_is_laid_out(string text, string? expected)
     {
         var script = Script.Parse(text, Folder, "run.txt", out _)!;
