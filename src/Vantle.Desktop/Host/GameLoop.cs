@@ -57,7 +57,6 @@ internal sealed class GameLoop
     private volatile bool _quitRequested;
     private string? _lastFrameError;
     private bool _failed;
-    private bool _scriptFailed;
 
     public GameLoop(IHostWindow window, GameScene game, LoopSettings settings, ScriptRunner? script, IEngineLog log)
     {
@@ -253,7 +252,7 @@ internal sealed class GameLoop
         if (_script?.Error is { } scriptError)
         {
             _log.Error(scriptError);
-            _scriptFailed = true;
+            _failed = true;
         }
 
         try
@@ -300,8 +299,7 @@ internal sealed class GameLoop
             Console.Out.WriteLine(_bench.Line());
         }
 
-        // A script that cannot be played is a bad script line, like one that does not parse.
-        return _scriptFailed ? Cli.CommandLine.UsageError : _failed ? 1 : 0;
+        return _failed ? 1 : 0;
     }
 
     /// <summary>A failing frame is logged and the game goes on; the same failure again is not repeated.</summary>

@@ -121,7 +121,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void A_tap_on_a_cell_that_is_not_there_stops_the_script_and_ends_the_run_as_a_usage_error_after_a_normal_quit()
+    public void A_tap_on_a_cell_that_is_not_there_stops_the_script_and_fails_the_run_after_a_normal_quit()
     {
         using var headless = new HeadlessGame();
         var statePath = Path.Combine(headless.DataDirectory, "state.json");
@@ -130,7 +130,7 @@ public class GameLoopTests
 
         var code = Loop(window, headless, new LoopSettings { FixedStep = true, StatePath = statePath }, script).Run();
 
-        Assert.Equal(CommandLine.UsageError, code);
+        Assert.Equal(1, code);
         Assert.Equal(6, window.Presented);
         Assert.Contains(headless.Log.Errors, e => e.StartsWith("script line 2: no cell named grid9_9", StringComparison.Ordinal));
         Assert.True(File.Exists(statePath));
