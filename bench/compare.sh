@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# The game beside the bare raylib program in bench/Vantle.Reference, in one virtual display
+# (Xvfb, software OpenGL), each run in turn: idle frames at 19, 91 and 271 cells, the launch to
+# the first frame and exit, and the peak resident memory, with medians and ratios.
+#
+#   bench/compare.sh [jit|r2r|aot] [runs]      (default: jit 5)
+#
+# Both are published in Release in the same mode. Every run has glibc's allocator tuned so the
+# driver's framebuffer-sized allocations are not returned to the system and remapped each frame.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+mode="${1:-jit}"
+runs="${2:-5}"
+out="bench/out/$mode"
+case "$mode" in
+  jit) flags=() ;;
+  r2r) flags=(-r linux-x64 --self-contained false -p:PublishReadyToRun=true) ;;
+  aot) flags=(-r linux-x64 -p:PublishAot=true) ;;
+  *) echo "compare.sh: mode is jit, r2r or aot" >&2; exit 2 ;;
+esac
+
+dotnet publish src/Vantle.Desktop -c Release "${flags[@]}" -o "$out/game" >/dev/null
+dotnet publish bench/Vantle.Reference -c Release "${flags[@]}" -o "$out/reference" >/dev/null
+dotnet build bench/Vantle.Bench -c Release >/dev/null
+
+export GLIBC_TUNABLES=glibc.malloc.mmap_threshold=33554432:glibc.malloc.trim_threshold=268435456
+export LIBGL_ALWAYS_SOFTWARE=1
+echo "mode $mode"
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet bench/Vantle.Bench/bin/Release/net10.0/Vantle.Bench.dll compare "$out/game/vantle" "$out/reference/Vantle.Reference" --runs "$runs"
