@@ -4,7 +4,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vantle.Desktop.Host;
-using Vantle.Desktop.Rendering;
 
 // The bare raylib program the game is measured against: a window of the given size, the game's
 // font, and the same cells as the game's board (hex tiles, discs, number labels, one crown with
@@ -194,11 +193,25 @@ internal static unsafe class Reference
         var w = size * 0.5f;
         var h = size * 0.4f;
         Vector2 P(float x, float y) => at + new Vector2(x, -y);
-        Triangles.Draw(P(-w, -h), P(w, -h), P(w, 0), color);
-        Triangles.Draw(P(-w, -h), P(w, 0), P(-w, 0), color);
-        Triangles.Draw(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
-        Triangles.Draw(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
-        Triangles.Draw(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
+        Triangle(P(-w, -h), P(w, -h), P(w, 0), color);
+        Triangle(P(-w, -h), P(w, 0), P(-w, 0), color);
+        Triangle(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
+        Triangle(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
+        Triangle(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
+    }
+
+    /// <summary>raylib draws only counter-clockwise triangles (as seen on the screen).</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        var cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+        if (cross > 0)
+        {
+            Raylib.DrawTriangle(a, c, b, color);
+        }
+        else
+        {
+            Raylib.DrawTriangle(a, b, c, color);
+        }
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -8,9 +8,10 @@ using Vantle.Platform;
 namespace Vantle.Desktop.Host;
 
 /// <summary>
-/// The game's window over raylib: resizable, HiDPI-aware, multisampled where the driver allows,
-/// kept running while minimised (so the game sees its pause), with Esc left to the game.
-/// Drawing happens in logical pixels; the atlases of the labels follow the display scale.
+/// The game's window over raylib: resizable, HiDPI-aware, kept running while minimised (so the
+/// game sees its pause), with Esc left to the game. Drawing happens in logical pixels straight
+/// into the window; edges are smooth without multisampling (the shapes carry their own), and the
+/// atlases of the labels follow the display scale.
 /// </summary>
 internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 {
@@ -19,32 +20,18 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// <summary>The window the game asks for when no size is given: portrait, as on a phone.</summary>
     public static readonly WindowSize DefaultSize = new(720, 1280);
 
-    /// <summary>Without multisampling the frame is drawn at this many times the size and filtered down.</summary>
-    private const int Supersampling = 2;
-
-    /// <summary>Largest side of the supersampled frame; beyond it pixels are small enough to go without.</summary>
-    private const int MaxTargetSide = 8192;
-
-    private const int GlOne = 1;
-    private const int GlZero = 0;
-    private const int GlFuncAdd = 0x8006;
-
     private readonly IEngineLog _log;
     private readonly SceneRenderer _renderer;
     private readonly OverlayRenderer _overlays = new();
     private float _displayScale;
-    private int _supersampling;
-    private RenderTexture2D _target;
-    private bool _hasTarget;
     private bool _closed;
     private WindowPlacement _windowed;
 
-    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, bool multisampled, WindowPlacement windowed)
+    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, WindowPlacement windowed)
     {
         _log = log;
         _renderer = renderer;
         _displayScale = displayScale;
-        _supersampling = multisampled ? 1 : Supersampling;
         _windowed = windowed;
     }
 
@@ -77,7 +64,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// </summary>
     public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, IEngineLog log, bool uncapped = false)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
 
         var restored = requested is null ? placement : null;
         var size = requested ?? (restored is null ? DefaultSize : new WindowSize(restored.Width, restored.Height));
@@ -125,12 +112,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        var multisampled = EdgesAreSmooth();
         var scale = DisplayScale();
-        var renderer = new SceneRenderer(FontSet.Load(scale, log));
-        log.Info("window: " + (multisampled ? "multisampled" : "no multisampling, frames drawn at " + Supersampling + "x and filtered down")
-                 + ", " + renderer.Fonts.Count + " label atlases");
-        return new RaylibWindow(log, renderer, scale, multisampled, windowed);
+        var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load());
+        return new RaylibWindow(log, renderer, scale, windowed);
     }
 
     /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
@@ -187,31 +171,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     {
         var background = camera.BackgroundColor;
         var clear = new Color(background.R, background.G, background.B, (byte)255);
-        if (_supersampling > 1 && EnsureTarget())
-        {
-            // Edges smoothed by drawing large and filtering down: each pixel averages 2x2 samples.
-            var k = _target.Texture.Width / ViewportSize.X;
-            Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(clear);
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(k, k, 1f);
-            _renderer.Draw(scene, camera, k);
-            Rlgl.PopMatrix();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-            Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, ViewportSize.X, ViewportSize.Y), Vector2.Zero, 0f, Color.White);
-            Raylib.EndBlendMode();
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(clear);
-            _renderer.Draw(scene, camera, _displayScale);
-        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+        _renderer.Draw(scene, camera, _displayScale);
 
         _overlays.Draw(_renderer.Fonts, EngineServices.Console, EngineServices.Notices, ViewportSize, _displayScale);
         _renderer.DrawOverlay(overlayUtf8, _displayScale);
@@ -228,52 +190,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         _closed = true;
-        if (_hasTarget)
-        {
-            Raylib.UnloadRenderTexture(_target);
-        }
-
         _renderer.Dispose();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>The supersampled frame, remade when the framebuffer's size changed; false when it cannot be had.</summary>
-    private bool EnsureTarget()
-    {
-        var w = (int)FramebufferSize.X * _supersampling;
-        var h = (int)FramebufferSize.Y * _supersampling;
-        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h)
-        {
-            return true;
-        }
-
-        if (_hasTarget)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            _hasTarget = false;
-        }
-
-        if (w <= 0 || h <= 0)
-        {
-            return false;
-        }
-
-        if (w > MaxTargetSide || h > MaxTargetSide)
-        {
-            return false;
-        }
-
-        _target = Raylib.LoadRenderTexture(w, h);
-        if (!Raylib.IsRenderTextureValid(_target))
-        {
-            _log.Error("window: no " + w + "x" + h + " frame for smoothing; edges stay hard");
-            _supersampling = 1;
-            return false;
-        }
-
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _hasTarget = true;
-        return true;
     }
 
     private static float DisplayScale()
@@ -326,46 +244,6 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         return monitors;
-    }
-
-    /// <summary>
-    /// Whether edges really come out smooth: the driver may grant the multisampling request only
-    /// on paper. Draws one test disc, reads it back and looks for partly covered pixels on its rim;
-    /// without them shapes are drawn with soft rims of their own.
-    /// </summary>
-    private static bool EdgesAreSmooth()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawCircleV(new Vector2(32.5f, 32.5f), 20.3f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        var partial = 0;
-        var colors = Raylib.LoadImageColors(image);
-        try
-        {
-            var side = Math.Min(64 * (int)MathF.Ceiling(DisplayScale()), Math.Min(image.Width, image.Height));
-            for (var y = 0; y < side; y++)
-            {
-                for (var x = 0; x < side; x++)
-                {
-                    var r = colors[(y * image.Width) + x].R;
-                    if (r is > 24 and < 232)
-                    {
-                        partial++;
-                    }
-                }
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(colors);
-            Raylib.UnloadImage(image);
-        }
-
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        return partial >= 8;
     }
 
     /// <summary>

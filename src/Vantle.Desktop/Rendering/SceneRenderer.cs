@@ -27,11 +27,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ConditionalWeakTable<TextLabel, LabelText> _labels = new();
     private DrawItem[] _items = new DrawItem[256];
+    private readonly SmoothShapes _shapes;
     private FontSet _fonts;
 
-    public SceneRenderer(FontSet fonts) => _fonts = fonts;
+    public SceneRenderer(FontSet fonts, SmoothShapes shapes)
+    {
+        _fonts = fonts;
+        _shapes = shapes;
+    }
 
     public FontSet Fonts => _fonts;
+
+    /// <summary>The smooth-edged shapes, for whatever else draws in this window.</summary>
+    public SmoothShapes Shapes => _shapes;
 
     /// <summary>Swaps the atlases (the display scale changed); the old ones are unloaded.</summary>
     public void ReplaceFonts(FontSet fonts)
@@ -92,7 +100,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _shapes.Dispose();
+    }
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
@@ -163,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                Raylib.DrawPoly(center, 6, radius, rotation, color);
+                _shapes.Hex(center, radius, rotation, color);
                 break;
             }
 
@@ -175,8 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                var segments = Math.Clamp((int)(radius * 1.5f), 24, 360);
-                Raylib.DrawCircleSector(center, radius, 0, 360, segments, color);
+                _shapes.Disc(center, radius, color);
                 break;
             }
 
@@ -191,8 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (rotation == 0)
                 {
                     var rect = new Rectangle(center.X - half.X, center.Y - half.Y, half.X * 2, half.Y * 2);
-                    var roundness = MathF.Min(1f, 24f * k / MathF.Min(half.X, half.Y));
-                    Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+                    _shapes.RoundedRect(rect, 24f * k, color);
                 }
                 else
                 {
@@ -258,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return text;
     }
 
-    private static void DrawCrown(CrownIcon crown, OrthographicCamera camera, float ppu)
+    private void DrawCrown(CrownIcon crown, OrthographicCamera camera, float ppu)
     {
         var transform = crown.Transform;
         var size = crown.Size * UniformScale(transform);
@@ -271,30 +281,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rotation = transform.WorldRotation;
 
         // A soft dark shadow under the crown keeps it visible on light and golden bubbles.
-        CrownShape(camera, at + Transform.Rotate(new Vector2(size * 0.06f, -size * 0.1f), rotation), rotation, size, CrownShadow);
-        CrownShape(camera, at, rotation, size, ToColor(crown.Color));
+        var shadow = camera.WorldToScreen(at + Transform.Rotate(new Vector2(size * 0.06f, -size * 0.1f), rotation));
+        _shapes.Crown(shadow, size * ppu, -rotation, CrownShadow);
+        _shapes.Crown(camera.WorldToScreen(at), size * ppu, -rotation, ToColor(crown.Color));
     }
 
     private static readonly Color CrownShadow = new(18, 16, 30, 190);
-
-    /// <summary>A band with three points: the outer two lean out, the middle one stands a little higher.</summary>
-    private static void CrownShape(OrthographicCamera camera, Vector2 at, float rotation, float size, Color color)
-    {
-        var w = size * 0.5f;
-        var h = size * 0.4f;
-
-        Vector2 P(float x, float y) => camera.WorldToScreen(at + Transform.Rotate(new Vector2(x, y), rotation));
-
-        var bl = P(-w, -h);
-        var br = P(w, -h);
-        var tl = P(-w, 0);
-        var tr = P(w, 0);
-        Triangles.Draw(bl, br, tr, color);
-        Triangles.Draw(bl, tr, tl, color);
-        Triangles.Draw(P(-w, 0), P(-w * 0.3f, 0), P(-w * 1.05f, h * 1.15f), color);
-        Triangles.Draw(P(-w * 0.45f, 0), P(w * 0.45f, 0), P(0, h * 1.35f), color);
-        Triangles.Draw(P(w * 0.3f, 0), P(w, 0), P(w * 1.05f, h * 1.15f), color);
-    }
 
     private readonly record struct DrawItem(int Order, int Sequence, Component Component);
 

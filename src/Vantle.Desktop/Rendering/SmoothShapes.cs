@@ -1,0 +1,229 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantle.Desktop.Rendering;
+
+/// <summary>
+/// Discs, hexagons, crowns and rounded rectangles with smooth edges on any driver, multisampled
+/// or not, at the cost of one textured quad each: every shape is rasterised once, with its edge
+/// coverage worked out exactly, into a white mipmapped texture, and drawn tinted with trilinear
+/// filtering. Needs an open window (they are textures).
+/// </summary>
+internal sealed class SmoothShapes : IDisposable
+{
+    /// <summary>Side of the disc and hexagon textures; a shape larger than this on the screen softens a little.</summary>
+    public const int Side = 512;
+
+    /// <summary>Side of the crown's texture (crowns are small).</summary>
+    public const int CrownSide = 256;
+
+    /// <summary>Transparent border around each shape, so the smallest mipmaps keep an edge.</summary>
+    private const int Padding = 4;
+
+    /// <summary>The crown's texture spans this many of its sizes, centred this far above its anchor.</summary>
+    private const float CrownSpan = 1.15f;
+
+    private const float CrownMiddle = 0.07f;
+
+    private const float RootThreeHalf = 0.8660254f;
+
+    private readonly Texture2D _disc;
+    private readonly Texture2D _hex;
+    private readonly Texture2D _crown;
+
+    private SmoothShapes(Texture2D disc, Texture2D hex, Texture2D crown)
+    {
+        _disc = disc;
+        _hex = hex;
+        _crown = crown;
+    }
+
+    /// <summary>Radius of the shapes in texels of their texture.</summary>
+    private static float ShapeRadius => (Side * 0.5f) - Padding;
+
+    public static SmoothShapes Load()
+    {
+        var r = ShapeRadius;
+        var c = Side * 0.5f;
+        var disc = Make(Side, (x, y) => Math.Clamp(r + 0.5f - Vector2.Distance(new Vector2(x, y), new Vector2(c, c)), 0f, 1f));
+        var hex = Make(Side, (x, y) => HexCoverage(MathF.Abs(x - c), MathF.Abs(y - c), r));
+
+        // The crown in its own frame (units of its size, y up): the band and its three points.
+        var k = CrownSide / CrownSpan;
+        var parts = CrownShape.Parts();
+        var crown = Make(CrownSide, (x, y) =>
+        {
+            var p = new Vector2((x - (CrownSide * 0.5f)) / k, (((CrownSide * 0.5f) - y) / k) + CrownMiddle);
+            var best = 0f;
+            foreach (var part in parts)
+            {
+                best = MathF.Max(best, ConvexCoverage(p, part, k));
+            }
+
+            return best;
+        });
+        return new SmoothShapes(disc, hex, crown);
+    }
+
+    /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>.</summary>
+    public void Disc(Vector2 center, float radius, Color color) => Quad(_disc, center, radius, 0f, color);
+
+    /// <summary>A hexagon with a corner at <paramref name="rotation"/> degrees (clockwise on the screen), as raylib's DrawPoly.</summary>
+    public void Hex(Vector2 center, float radius, float rotation, Color color) => Quad(_hex, center, radius, rotation, color);
+
+    /// <summary>
+    /// The crown of <paramref name="size"/> standing on <paramref name="anchor"/> (in screen
+    /// pixels, y down), turned by <paramref name="rotation"/> degrees clockwise on the screen.
+    /// </summary>
+    public void Crown(Vector2 anchor, float size, float rotation, Color color)
+    {
+        var turn = rotation * (MathF.PI / 180f);
+        var up = new Vector2(MathF.Sin(turn), -MathF.Cos(turn)) * (CrownMiddle * size);
+        var side = CrownSpan * size;
+        var source = new Rectangle(0, 0, CrownSide, CrownSide);
+        Raylib.DrawTexturePro(_crown, source, new Rectangle(anchor.X + up.X, anchor.Y + up.Y, side, side), new Vector2(side * 0.5f, side * 0.5f), rotation, color);
+    }
+
+    /// <summary>An upright rectangle with corners rounded by <paramref name="radius"/>: the corners and sides from the disc.</summary>
+    public void RoundedRect(Rectangle rect, float radius, Color color)
+    {
+        radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (radius < 0.5f)
+        {
+            Raylib.DrawRectangleRec(rect, color);
+            return;
+        }
+
+        // A quarter of the disc's texture and the radius it shows, padding included.
+        var q = Side * 0.5f;
+        var d = radius * (q / ShapeRadius);
+        var inset = d - radius;
+        var x0 = rect.X - inset;
+        var y0 = rect.Y - inset;
+        var x1 = rect.X + rect.Width + inset;
+        var y1 = rect.Y + rect.Height + inset;
+        var innerW = rect.Width - (2 * radius);
+        var innerH = rect.Height - (2 * radius);
+
+        Part(new Rectangle(0, 0, q, q), new Rectangle(x0, y0, d, d), color);
+        Part(new Rectangle(q, 0, q, q), new Rectangle(x1 - d, y0, d, d), color);
+        Part(new Rectangle(0, q, q, q), new Rectangle(x0, y1 - d, d, d), color);
+        Part(new Rectangle(q, q, q, q), new Rectangle(x1 - d, y1 - d, d, d), color);
+        if (innerW > 0)
+        {
+            Part(new Rectangle(q - 0.5f, 0, 1, q), new Rectangle(x0 + d, y0, innerW, d), color);
+            Part(new Rectangle(q - 0.5f, q, 1, q), new Rectangle(x0 + d, y1 - d, innerW, d), color);
+        }
+
+        if (innerH > 0)
+        {
+            Part(new Rectangle(0, q - 0.5f, q, 1), new Rectangle(x0, y0 + d, d, innerH), color);
+            Part(new Rectangle(q, q - 0.5f, q, 1), new Rectangle(x1 - d, y0 + d, d, innerH), color);
+        }
+
+        if (innerW > 0 && innerH > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(rect.X + radius, rect.Y + radius, innerW, innerH), color);
+        }
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_disc);
+        Raylib.UnloadTexture(_hex);
+        Raylib.UnloadTexture(_crown);
+    }
+
+    /// <summary>Coverage of the pixel at (x, y) from the hexagon's centre (folded into one quadrant) by a hexagon of circumradius r, corners left and right.</summary>
+    public static float HexCoverage(float x, float y, float r)
+    {
+        // Distance outside the top edge and outside the slanted edge; the larger decides.
+        var top = y - (r * RootThreeHalf);
+        var slant = (x * RootThreeHalf) + (y * 0.5f) - (r * RootThreeHalf);
+        return Math.Clamp(0.5f - MathF.Max(top, slant), 0f, 1f);
+    }
+
+    /// <summary>
+    /// Coverage of a pixel at p by a convex polygon given counter-clockwise (y up), from the
+    /// distances to its edge lines; <paramref name="k"/> is pixels a unit.
+    /// </summary>
+    public static float ConvexCoverage(Vector2 p, ReadOnlySpan<Vector2> polygon, float k)
+    {
+        var outside = float.MinValue;
+        for (var i = 0; i < polygon.Length; i++)
+        {
+            outside = MathF.Max(outside, EdgeDistance(p, polygon[i], polygon[(i + 1) % polygon.Length]));
+        }
+
+        return Math.Clamp(0.5f - (outside * k), 0f, 1f);
+    }
+
+    /// <summary>How far p lies to the right of the edge from a to b (outside, for counter-clockwise triangles).</summary>
+    private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        var length = e.Length();
+        return length <= 0 ? 0 : (((p.X - a.X) * e.Y) - ((p.Y - a.Y) * e.X)) / length;
+    }
+
+    private static void Quad(Texture2D texture, Vector2 center, float radius, float rotation, Color color)
+    {
+        var half = radius * (Side * 0.5f / ShapeRadius);
+        var source = new Rectangle(0, 0, Side, Side);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(center.X, center.Y, half * 2, half * 2), new Vector2(half, half), rotation, color);
+    }
+
+    private void Part(Rectangle source, Rectangle dest, Color color) =>
+        Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, color);
+
+    /// <summary>A white texture of the given side whose alpha is the coverage at each pixel's centre.</summary>
+    private static unsafe Texture2D Make(int side, Func<float, float, float> coverage)
+    {
+        var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
+        var pixels = (Color*)image.Data;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                pixels[(y * side) + x].A = (byte)MathF.Round(coverage(x + 0.5f, y + 0.5f) * 255f);
+            }
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+}
+
+/// <summary>
+/// The crown's outline in units of its size, y up, anchored at the middle of the band's top: a
+/// band with three points, the outer two leaning out, the middle one a little higher.
+/// </summary>
+internal static class CrownShape
+{
+    private const float W = 0.5f;
+    private const float H = 0.4f;
+
+    /// <summary>The band and the three points as convex polygons, counter-clockwise.</summary>
+    public static Vector2[][] Parts() =>
+    [
+        [new(-W, -H), new(W, -H), new(W, 0), new(-W, 0)],
+        Point(new(-W, 0), new(-W * 0.3f, 0), new(-W * 1.05f, H * 1.15f)),
+        Point(new(-W * 0.45f, 0), new(W * 0.45f, 0), new(0, H * 1.35f)),
+        Point(new(W * 0.3f, 0), new(W, 0), new(W * 1.05f, H * 1.15f)),
+    ];
+
+    /// <summary>
+    /// A point on the band, its base sunk into the band along its sides, so no seam shows where
+    /// the two meet.
+    /// </summary>
+    private static Vector2[] Point(Vector2 left, Vector2 right, Vector2 apex)
+    {
+        const float sink = H * 0.25f;
+        Vector2 Down(Vector2 b) => b + ((b - apex) * (sink / (apex.Y - b.Y)));
+        return [Down(left), Down(right), apex];
+    }
+}

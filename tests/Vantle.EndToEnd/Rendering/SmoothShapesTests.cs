@@ -1,0 +1,40 @@
+using System.Numerics;
+using Vantle.Desktop.Rendering;
+
+namespace Vantle.EndToEnd.Rendering;
+
+public class SmoothShapesTests
+{
+    private const float R = 100f;
+
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(99f, 0f, 1f)]
+    [InlineData(100f, 0f, 0.5f)]
+    [InlineData(101f, 0f, 0f)]
+    [InlineData(0f, 86.60254f, 0.5f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(70f, 70f, 0f)]
+    [InlineData(50f, 50f, 1f)]
+    public void A_hexagon_covers_its_inside_half_covers_its_edge_and_nothing_beyond(float x, float y, float expected) =>
+        Assert.Equal(expected, SmoothShapes.HexCoverage(x, y, R), 3);
+
+    [Theory]
+    [InlineData(0f, 0.1f, 1f)]
+    [InlineData(0.1f, 0f, 1f)]
+    [InlineData(-0.5f, -0.2f, 0.5f)]
+    [InlineData(0f, 0.54f, 0.5f)]
+    [InlineData(0f, 0.7f, 0f)]
+    [InlineData(0.6f, 0f, 0f)]
+    public void The_crown_is_one_shape_without_seams_where_its_parts_meet(float x, float y, float expected)
+    {
+        // 100 pixels a crown: the band's left side, the middle point's tip, and the band's top where the points sit.
+        var best = 0f;
+        foreach (var part in CrownShape.Parts())
+        {
+            best = MathF.Max(best, SmoothShapes.ConvexCoverage(new Vector2(x, y), part, 100f));
+        }
+
+        Assert.Equal(expected, best, 2);
+    }
+}
