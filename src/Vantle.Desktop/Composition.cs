@@ -40,6 +40,15 @@ internal static class Composition
         AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, EngineServices.MainThread);
         EngineServices.InstallDesktop(new ProcessOpener(log, EngineServices.MainThread), new Host.RaylibClipboard());
 
+        var games = new LocalGamesService(
+            GamesStore.Open(dataDirectory, log),
+            LocalGamesService.AccountName(),
+            LocalSignInOptions.From(settings.Get(AppSettings.GamesSignInKey), settings.Get(AppSettings.GamesSignInDelayKey), log),
+            log,
+            EngineServices.MainThread,
+            TimeProvider.System);
+        owned.Add(games);
+
         return new GameServices
         {
             RemoteConfig = remoteConfig,
@@ -49,6 +58,7 @@ internal static class Composition
             Reachability = new SystemReachability(),
             Pinger = new SystemPinger(),
             NightMode = settings.NightMode(log),
+            Games = games,
             AttributionDevKey = settings.AttributionDevKey ?? string.Empty,
             AttributionAppId = settings.AttributionAppId ?? string.Empty,
             Debug = options.Debug,

@@ -29,10 +29,16 @@ public sealed class AppSettings
     /// <summary>Whether the game starts in night mode ("true" or "false"; day when not set).</summary>
     public const string NightModeKey = "night_mode";
 
+    /// <summary>A sign-in status name every sign-in of the local games service fails with (empty: sign-in works).</summary>
+    public const string GamesSignInKey = "games_sign_in";
+
+    /// <summary>Milliseconds the local games service takes to answer a sign-in.</summary>
+    public const string GamesSignInDelayKey = "games_sign_in_delay_ms";
+
     /// <summary>Settings files larger than this are not read.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey];
+    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey];
 
     private readonly Dictionary<string, string> _values;
 

@@ -23,6 +23,9 @@ public sealed class GameServices
     /// <summary>Whether the scene starts in night mode (the switch itself is not stored).</summary>
     public bool NightMode { get; init; }
 
+    /// <summary>The games service (headless: none, sign-in fails as not available).</summary>
+    public IGamesService Games { get; init; } = new UnavailableGamesService();
+
     /// <summary>The attribution service's developer key (a secret: never logged, shown or stored).</summary>
     public string AttributionDevKey { get; init; } = string.Empty;
 
@@ -112,6 +115,7 @@ public sealed partial class GameScene
         });
 
         AddDebugTools(scene, services);
+        BuildSocial(scene, services);
         return new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
     }
 }

@@ -1,0 +1,443 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Vantle.Engine;
+
+namespace Vantle.Platform;
+
+/// <summary>A profile of the local games service.</summary>
+public sealed record GamesProfile(string Id, string Name);
+
+/// <summary>One submitted score with the profile that made it.</summary>
+public sealed record StoredScore(string ProfileId, string ProfileName, long Value, DateTimeOffset Date);
+
+/// <summary>
+/// The local games service's database: profiles, leaderboards, submitted scores with their time,
+/// unlocked achievements and finished games. One connection, kept open, on the main thread;
+/// write-ahead logging, a busy timeout, the schema version in <c>user_version</c> with one
+/// migration per version, and every value bound as a parameter.
+/// A file that cannot be opened or fails its check is moved aside with one error line and a fresh
+/// database takes its place; if no file can be made at all the service keeps working in memory.
+/// </summary>
+public sealed class GamesStore : IDisposable
+{
+    public const string FileName = "games.db";
+
+    /// <summary>Milliseconds a statement waits for a lock held by another connection.</summary>
+    public const int BusyTimeoutMilliseconds = 2000;
+
+    /// <summary>The schema, one script per version; version n is reached by running script n-1.</summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE profiles (
+            id TEXT PRIMARY KEY,
+            account TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE leaderboards (
+            id TEXT PRIMARY KEY,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE scores (
+            id INTEGER PRIMARY KEY,
+            leaderboard_id TEXT NOT NULL REFERENCES leaderboards(id),
+            profile_id TEXT NOT NULL REFERENCES profiles(id),
+            value INTEGER NOT NULL,
+            submitted_at INTEGER NOT NULL);
+        CREATE INDEX scores_by_leaderboard ON scores(leaderboard_id, value DESC);
+        CREATE INDEX scores_by_profile ON scores(leaderboard_id, profile_id, value DESC);
+        CREATE TABLE achievements (
+            profile_id TEXT NOT NULL REFERENCES profiles(id),
+            achievement_id TEXT NOT NULL,
+            unlocked_at INTEGER NOT NULL,
+            PRIMARY KEY (profile_id, achievement_id));
+        """,
+        """
+        CREATE TABLE games (
+            id INTEGER PRIMARY KEY,
+            profile_id TEXT NOT NULL REFERENCES profiles(id),
+            score INTEGER NOT NULL,
+            best_tile INTEGER NOT NULL,
+            longest_chain INTEGER NOT NULL,
+            seconds REAL NOT NULL,
+            ended_at INTEGER NOT NULL);
+        CREATE INDEX games_by_profile ON games(profile_id);
+        """,
+    ];
+
+    private readonly string? _path;
+    private readonly IEngineLog _log;
+    private SqliteConnection _connection;
+
+    private GamesStore(string? path, IEngineLog log, SqliteConnection connection)
+    {
+        _path = path;
+        _log = log;
+        _connection = connection;
+    }
+
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>The database file; null while the store runs in memory.</summary>
+    public string? Path => _connection.DataSource is { Length: > 0 } source && source != ":memory:" ? _path : null;
+
+    /// <summary>Opens (or creates) the database in a directory; never throws for a bad file.</summary>
+    public static GamesStore Open(string directory, IEngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var path = System.IO.Path.Combine(directory, FileName);
+        return new GamesStore(path, log, Connect(path, log));
+    }
+
+    /// <summary>A store that lives only as long as the process (tests, or no writable directory).</summary>
+    public static GamesStore InMemory(IEngineLog log) => new(null, log, ConnectInMemory());
+
+    public void Dispose() => _connection.Dispose();
+
+    /// <summary>The profile of an account, made with the account's name on first use.</summary>
+    public GamesProfile EnsureProfile(string account, long nowMs) => Run(connection =>
+    {
+        using var insert = Command(connection, """
+            INSERT INTO profiles (id, account, name, created_at) VALUES ($id, $account, $account, $now)
+            ON CONFLICT (account) DO NOTHING
+            """);
+        insert.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("N"));
+        insert.Parameters.AddWithValue("$account", account);
+        insert.Parameters.AddWithValue("$now", nowMs);
+        insert.ExecuteNonQuery();
+
+        using var select = Command(connection, "SELECT id, name FROM profiles WHERE account = $account");
+        select.Parameters.AddWithValue("$account", account);
+        using var reader = select.ExecuteReader();
+        reader.Read();
+        return new GamesProfile(reader.GetString(0), reader.GetString(1));
+    });
+
+    /// <summary>Gives a profile a new name; false when no such profile exists.</summary>
+    public bool RenameProfile(string profileId, string name) => Run(connection =>
+    {
+        using var update = Command(connection, "UPDATE profiles SET name = $name WHERE id = $id");
+        update.Parameters.AddWithValue("$name", name);
+        update.Parameters.AddWithValue("$id", profileId);
+        return update.ExecuteNonQuery() == 1;
+    });
+
+    /// <summary>Stores one submitted score (every submission is kept, the board ranks the best).</summary>
+    public void AddScore(string leaderboardId, string profileId, long value, long nowMs) => Run(connection =>
+    {
+        using var transaction = connection.BeginTransaction();
+        using (var board = Command(connection, "INSERT INTO leaderboards (id, created_at) VALUES ($board, $now) ON CONFLICT (id) DO NOTHING"))
+        {
+            board.Transaction = transaction;
+            board.Parameters.AddWithValue("$board", leaderboardId);
+            board.Parameters.AddWithValue("$now", nowMs);
+            board.ExecuteNonQuery();
+        }
+
+        using (var score = Command(connection, "INSERT INTO scores (leaderboard_id, profile_id, value, submitted_at) VALUES ($board, $profile, $value, $now)"))
+        {
+            score.Transaction = transaction;
+            score.Parameters.AddWithValue("$board", leaderboardId);
+            score.Parameters.AddWithValue("$profile", profileId);
+            score.Parameters.AddWithValue("$value", value);
+            score.Parameters.AddWithValue("$now", nowMs);
+            score.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return true;
+    });
+
+    /// <summary>A profile's best score on a leaderboard with its rank among the profiles' bests; null when it has none.</summary>
+    public LeaderboardScore? BestScore(string leaderboardId, string profileId) => Run(connection =>
+    {
+        using var best = Command(connection, """
+            SELECT value, submitted_at FROM scores
+            WHERE leaderboard_id = $board AND profile_id = $profile
+            ORDER BY value DESC, submitted_at ASC, id ASC LIMIT 1
+            """);
+        best.Parameters.AddWithValue("$board", leaderboardId);
+        best.Parameters.AddWithValue("$profile", profileId);
+        long value;
+        long at;
+        using (var reader = best.ExecuteReader())
+        {
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            value = reader.GetInt64(0);
+            at = reader.GetInt64(1);
+        }
+
+        using var better = Command(connection, """
+            SELECT COUNT(*) FROM (SELECT MAX(value) AS best FROM scores WHERE leaderboard_id = $board GROUP BY profile_id)
+            WHERE best > $value
+            """);
+        better.Parameters.AddWithValue("$board", leaderboardId);
+        better.Parameters.AddWithValue("$value", value);
+        var rank = 1 + Convert.ToInt32(better.ExecuteScalar(), CultureInfo.InvariantCulture);
+        return new LeaderboardScore(value, rank, DateTimeOffset.FromUnixTimeMilliseconds(at));
+    });
+
+    /// <summary>The highest scores of a leaderboard, best first (equal scores: the earlier first).</summary>
+    public IReadOnlyList<StoredScore> TopScores(string leaderboardId, int count) => Run<IReadOnlyList<StoredScore>>(connection =>
+    {
+        using var select = Command(connection, """
+            SELECT s.profile_id, p.name, s.value, s.submitted_at FROM scores s JOIN profiles p ON p.id = s.profile_id
+            WHERE s.leaderboard_id = $board
+            ORDER BY s.value DESC, s.submitted_at ASC, s.id ASC LIMIT $count
+            """);
+        select.Parameters.AddWithValue("$board", leaderboardId);
+        select.Parameters.AddWithValue("$count", count);
+        using var reader = select.ExecuteReader();
+        var scores = new List<StoredScore>();
+        while (reader.Read())
+        {
+            scores.Add(new StoredScore(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+        }
+
+        return scores;
+    });
+
+    /// <summary>Records an achievement as unlocked; true only the first time.</summary>
+    public bool Unlock(string profileId, string achievementId, long nowMs) => Run(connection =>
+    {
+        using var insert = Command(connection, """
+            INSERT INTO achievements (profile_id, achievement_id, unlocked_at) VALUES ($profile, $achievement, $now)
+            ON CONFLICT (profile_id, achievement_id) DO NOTHING
+            """);
+        insert.Parameters.AddWithValue("$profile", profileId);
+        insert.Parameters.AddWithValue("$achievement", achievementId);
+        insert.Parameters.AddWithValue("$now", nowMs);
+        return insert.ExecuteNonQuery() == 1;
+    });
+
+    /// <summary>A profile's unlocked achievements with their unlock times.</summary>
+    public IReadOnlyDictionary<string, DateTimeOffset> Unlocked(string profileId) => Run<IReadOnlyDictionary<string, DateTimeOffset>>(connection =>
+    {
+        using var select = Command(connection, "SELECT achievement_id, unlocked_at FROM achievements WHERE profile_id = $profile");
+        select.Parameters.AddWithValue("$profile", profileId);
+        using var reader = select.ExecuteReader();
+        var unlocked = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            unlocked[reader.GetString(0)] = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1));
+        }
+
+        return unlocked;
+    });
+
+    /// <summary>Stores one finished game for the statistics.</summary>
+    public void AddGame(string profileId, PlayRecord record, long nowMs) => Run(connection =>
+    {
+        using var insert = Command(connection, """
+            INSERT INTO games (profile_id, score, best_tile, longest_chain, seconds, ended_at)
+            VALUES ($profile, $score, $tile, $chain, $seconds, $now)
+            """);
+        insert.Parameters.AddWithValue("$profile", profileId);
+        insert.Parameters.AddWithValue("$score", record.Score);
+        insert.Parameters.AddWithValue("$tile", record.BestTile);
+        insert.Parameters.AddWithValue("$chain", record.LongestChain);
+        insert.Parameters.AddWithValue("$seconds", (double)record.Seconds);
+        insert.Parameters.AddWithValue("$now", nowMs);
+        insert.ExecuteNonQuery();
+        return true;
+    });
+
+    /// <summary>Games played, best tile, longest chain and average score of a profile's finished games.</summary>
+    public PlayStatistics Statistics(string profileId) => Run(connection =>
+    {
+        using var select = Command(connection, """
+            SELECT COUNT(*), COALESCE(MAX(best_tile), 0), COALESCE(MAX(longest_chain), 0), COALESCE(AVG(score), 0)
+            FROM games WHERE profile_id = $profile
+            """);
+        select.Parameters.AddWithValue("$profile", profileId);
+        using var reader = select.ExecuteReader();
+        reader.Read();
+        return new PlayStatistics(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), (long)Math.Round(reader.GetDouble(3), MidpointRounding.AwayFromZero));
+    });
+
+    /// <summary>
+    /// Runs one unit of work. A database found corrupt on the way is moved aside, a fresh one is
+    /// made and the work is tried once more on it; any other database failure reaches the caller
+    /// as a <see cref="GamesStoreException"/>.
+    /// </summary>
+    private T Run<T>(Func<SqliteConnection, T> work)
+    {
+        try
+        {
+            return work(_connection);
+        }
+        catch (SqliteException e) when (IsCorruption(e))
+        {
+            _connection.Dispose();
+            _connection = _path is null ? ConnectInMemory() : Replace(_path, _log, e.Message);
+        }
+        catch (SqliteException e)
+        {
+            throw new GamesStoreException(e.Message, e);
+        }
+
+        try
+        {
+            return work(_connection);
+        }
+        catch (SqliteException e)
+        {
+            throw new GamesStoreException(e.Message, e);
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static SqliteConnection Connect(string path, IEngineLog log)
+    {
+        try
+        {
+            return OpenFile(path);
+        }
+        catch (NewerSchemaException e)
+        {
+            log.Error("games database " + path + " was written by a newer build (" + e.Message + "); it is left as it is and scores are kept in memory for this run");
+            return ConnectInMemory();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CANTOPEN } || !File.Exists(path))
+            {
+                log.Error("games database " + path + " cannot be opened (" + e.Message + "); scores are kept in memory for this run");
+                return ConnectInMemory();
+            }
+
+            return Replace(path, log, e.Message);
+        }
+    }
+
+    /// <summary>Moves a bad database (and its journal files) aside and makes a fresh one in its place.</summary>
+    private static SqliteConnection Replace(string path, IEngineLog log, string reason)
+    {
+        var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            foreach (var suffix in (string[])["-wal", "-shm"])
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, aside + suffix, overwrite: true);
+                }
+            }
+
+            log.Error("games database " + path + " is unreadable (" + reason + "); moved aside to " + System.IO.Path.GetFileName(aside) + ", a fresh one is made");
+            return OpenFile(path);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Error("games database " + path + " is unreadable (" + reason + ") and cannot be replaced (" + e.Message + "); scores are kept in memory for this run");
+            return ConnectInMemory();
+        }
+    }
+
+    private static SqliteConnection OpenFile(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Prepare(connection, fileBacked: true);
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection ConnectInMemory()
+    {
+        var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        Prepare(connection, fileBacked: false);
+        return connection;
+    }
+
+    /// <summary>Checks the file, sets the connection up and brings the schema to the current version.</summary>
+    private static void Prepare(SqliteConnection connection, bool fileBacked)
+    {
+        using (var check = Command(connection, "PRAGMA quick_check"))
+        {
+            var result = check.ExecuteScalar() as string;
+            if (!string.Equals(result, "ok", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException("integrity check: " + result);
+            }
+        }
+
+        long version;
+        using (var read = Command(connection, "PRAGMA user_version"))
+        {
+            version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        if (version > Migrations.Length)
+        {
+            throw new NewerSchemaException("schema version " + version + ", this build knows " + Migrations.Length);
+        }
+
+        Execute(connection, "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture));
+        Execute(connection, "PRAGMA foreign_keys = ON");
+        if (fileBacked)
+        {
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+        }
+
+        for (var next = (int)version; next < Migrations.Length; next++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var migrate = Command(connection, Migrations[next]))
+            {
+                migrate.Transaction = transaction;
+                migrate.ExecuteNonQuery();
+            }
+
+            // PRAGMA takes no parameters; the value is one of our own integers.
+            using (var stamp = Command(connection, "PRAGMA user_version = " + (next + 1).ToString(CultureInfo.InvariantCulture)))
+            {
+                stamp.Transaction = transaction;
+                stamp.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = Command(connection, sql);
+        command.ExecuteNonQuery();
+    }
+
+    private static bool IsCorruption(SqliteException e) =>
+        e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+}
+
+/// <summary>A database whose schema is newer than this build: never overwritten.</summary>
+internal sealed class NewerSchemaException(string message) : Exception(message);
+
+/// <summary>A database failure the store could not mend (disk full, a lock held too long, ...).</summary>
+public sealed class GamesStoreException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using _Sources.Scripts.Social;
+using R3;
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Platform;
+
+/// <summary>
+/// The game's side of the games service: signs the player in once the configuration is ready and
+/// again whenever the connection comes back, submits the final score of every finished game,
+/// tells the service the board's records for its achievements, and loads the player's score from
+/// the leaderboard for the reconciliation that follows each sign-in it starts itself.
+/// </summary>
+public sealed class SocialController : Component
+{
+    /// <summary>Load attempts of the cloud score before it counts as 0.</summary>
+    public const int MaxLoadTryCount = 20;
+
+    private string _leaderboardId = string.Empty;
+    private readonly CompositeDisposable _disposables = new();
+    private readonly SocialGameDataDiffChecker _socialGameDataDiffChecker = new();
+    private long _reportedTile;
+    private int _reportedChain;
+
+    /// <summary>The games service; the scene sets it before the component starts.</summary>
+    public IGamesService Service { get; set; } = new UnavailableGamesService();
+
+    /// <summary>The leaderboard the scores go to (read from the configuration at start).</summary>
+    public string LeaderboardId => _leaderboardId;
+
+    protected internal override void Start() => StartCoroutine(StartRoutine());
+
+    protected override void OnDestroy() => _disposables.Clear();
+
+    /// <summary>
+    /// The player's best score on the leaderboard, or 0 when there is none or every one of the
+    /// <see cref="MaxLoadTryCount"/> loads failed. The loads follow each other without a pause.
+    /// The score is the service's 64-bit value, whole.
+    /// </summary>
+    public Task<long> GetCloudHighScoreAsync()
+    {
+        var leaderboard = Service.CreateLeaderboard();
+        leaderboard.Id = _leaderboardId;
+        var result = new TaskCompletionSource<long>();
+        long highScore = 0;
+        var loadSuccess = false;
+        var maxLoadTryCount = MaxLoadTryCount;
+        var loadTryCount = 0;
+
+        // Each attempt starts from the callback of the one before, on the main thread; the
+        // result completes there too, and the reconciliation polls it once per frame.
+        void Attempt()
+        {
+            if (loadSuccess || loadTryCount >= maxLoadTryCount)
+            {
+                result.SetResult(highScore);
+                return;
+            }
+
+            loadTryCount++;
+            leaderboard.LoadScores(success =>
+            {
+                if (success)
+                {
+                    highScore = leaderboard.LocalUserScore?.Value ?? 0;
+                    loadSuccess = true;
+                }
+
+                Attempt();
+            });
+        }
+
+        Attempt();
+        return result.Task;
+    }
+
+    /// <summary>Submits a score to the leaderboard; nothing happens while signed out.</summary>
+    public void SetCloudHighScore(long highScore)
+    {
+        if (!Service.LocalUser.IsSignedIn)
+        {
+            return;
+        }
+
+        EngineServices.Log.Info("submit score " + highScore.ToString(CultureInfo.InvariantCulture));
+        Service.ReportScore(highScore, _leaderboardId, OnScoreSubmitCallback);
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        while (!(RemoteConfigWrapper.Instance?.isReady ?? false))
+        {
+            yield return null;
+        }
+
+        Service.Activate();
+        EngineServices.Log.Info(Service.LocalUser.ToString() ?? string.Empty);
+        CheckLogin();
+        _leaderboardId = RemoteConfigWrapper.Instance!.GetStringValue(Constants.ConfigIdLeaderboard);
+        MessageBroker.Default.Subscribe<HexMatch.GameResult>(OnGameResult).AddTo(_disposables);
+        MessageBroker.Default.Subscribe<NetworkStateEvent>(e =>
+        {
+            if (e.HaveInternet)
+            {
+                CheckLogin();
+            }
+        }).AddTo(_disposables);
+
+        MessageBroker.Default.Subscribe<HexMatch.SettleComplete>(_ => ReportProgress()).AddTo(_disposables);
+    }
+
+    private void OnGameResult(HexMatch.GameResult result)
+    {
+        if (Service.LocalUser.IsSignedIn)
+        {
+            Service.ReportPlay(new PlayRecord(result.Score, result.MaxReached, result.MaxChain, Finished: true, result.GameTime));
+        }
+
+        _reportedTile = 0;
+        _reportedChain = 0;
+        SetCloudHighScore(result.Score);
+    }
+
+    /// <summary>Tells the service about a new best tile or longest chain of the game in progress.</summary>
+    private void ReportProgress()
+    {
+        if (HexMatch.Instance is not { } board || !Service.LocalUser.IsSignedIn || (board.MaxReached <= _reportedTile && board.MaxChain <= _reportedChain))
+        {
+            return;
+        }
+
+        _reportedTile = Math.Max(_reportedTile, board.MaxReached);
+        _reportedChain = Math.Max(_reportedChain, board.MaxChain);
+        Service.ReportPlay(new PlayRecord(board.score.Value, board.MaxReached, board.MaxChain, Finished: false, board.gameTime.Value));
+    }
+
+    private void CheckLogin()
+    {
+        if (Service.LocalUser.IsSignedIn)
+        {
+            return;
+        }
+
+        EngineServices.Log.Info("not authenticated");
+        Service.Authenticate(OnStartUpLoginCallback);
+    }
+
+    private void OnStartUpLoginCallback(SignInStatus status)
+    {
+        EngineServices.Log.Info("Social login callback: " + status.Name());
+        if (status != SignInStatus.Success)
+        {
+            return;
+        }
+
+        LogPlayGamesId();
+        _socialGameDataDiffChecker.CheckHighScore(this);
+    }
+
+    private void LogPlayGamesId() => EngineServices.Log.Info("Play-games(PGS) Id: " + Service.LocalUser.Id);
+
+    private static void OnScoreSubmitCallback(bool success) =>
+        EngineServices.Log.Info("score submit callback " + (success ? bool.TrueString : bool.FalseString));
+}

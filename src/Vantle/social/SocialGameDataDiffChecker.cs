@@ -1,0 +1,58 @@
+using System.Collections;
+using System.Globalization;
+using Vantle.Engine;
+
+namespace _Sources.Scripts.Social;
+
+/// <summary>
+/// Reconciles the best score kept on the device with the player's score on the leaderboard: the
+/// higher wins. A higher cloud score becomes the board's high score; otherwise the local one is
+/// submitted.
+/// </summary>
+public sealed class SocialGameDataDiffChecker
+{
+    /// <summary>
+    /// Starts the reconciliation as a routine of the controller, so it ends with it; a controller
+    /// already destroyed or disabled (a sign-in answered late) starts nothing.
+    /// </summary>
+    public void CheckHighScore(SocialController socialController)
+    {
+        ArgumentNullException.ThrowIfNull(socialController);
+        if (!socialController.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        socialController.StartCoroutine(CheckHighScoreRoutine(socialController));
+    }
+
+    private static IEnumerator CheckHighScoreRoutine(SocialController socialController)
+    {
+        while (!((HexMatch.Instance?.isReady ?? false)
+            && socialController.Service.LocalUser.IsSignedIn
+            && (RemoteConfigWrapper.Instance?.isReady ?? false)))
+        {
+            yield return null;
+        }
+
+        var load = socialController.GetCloudHighScoreAsync();
+        while (!load.IsCompletedSuccessfully)
+        {
+            yield return null;
+        }
+
+        // Completed: reading the result does not block.
+        var cloud = load.GetAwaiter().GetResult();
+        var board = HexMatch.Instance!;
+        var local = board.highscore.Value;
+        EngineServices.Log.Info(string.Format(CultureInfo.InvariantCulture, "Cloud highScore: {0} Local highScore: {1}", cloud, local));
+        if (local < cloud)
+        {
+            board.highscore.Value = cloud;
+        }
+        else
+        {
+            socialController.SetCloudHighScore(local);
+        }
+    }
+}

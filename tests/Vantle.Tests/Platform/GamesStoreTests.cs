@@ -1,0 +1,202 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Vantle.Platform;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Platform;
+
+/// <summary>The local games service's database on a temporary file.</summary>
+public sealed class GamesStoreTests : IDisposable
+{
+    private const string Board = "main";
+    private readonly TestEngine _engine = new();
+
+    private string DbPath => Path.Combine(_engine.DataDirectory, GamesStore.FileName);
+
+    public void Dispose() => _engine.Dispose();
+
+    private GamesStore Open() => GamesStore.Open(_engine.DataDirectory, _engine.Log);
+
+    /// <summary>Runs SQL on the file through a connection of its own, as another program would.</summary>
+    private object? Raw(string sql)
+    {
+        using var connection = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    [Fact]
+    public void Scores_achievements_and_games_are_kept_across_a_reopen()
+    {
+        string id;
+        using (var store = Open())
+        {
+            id = store.EnsureProfile("ada", 1000).Id;
+            store.AddScore(Board, id, 5000, 2000);
+            store.AddScore(Board, id, 3_000_000_000, 3000);
+            store.Unlock(id, GamesAchievements.Tile128, 4000);
+            store.AddGame(id, new PlayRecord(5000, 256, 6, Finished: true, 90), 5000);
+        }
+
+        using (var store = Open())
+        {
+            Assert.Equal(new GamesProfile(id, "ada"), store.EnsureProfile("ada", 9999));
+            Assert.Equal(new LeaderboardScore(3_000_000_000, 1, DateTimeOffset.FromUnixTimeMilliseconds(3000)), store.BestScore(Board, id));
+            Assert.Equal([3_000_000_000L, 5000L], store.TopScores(Board, 10).Select(s => s.Value));
+            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(4000), store.Unlocked(id)[GamesAchievements.Tile128]);
+            Assert.Equal(new PlayStatistics(1, 256, 6, 5000), store.Statistics(id));
+            Assert.Equal(DbPath, store.Path);
+        }
+
+        Assert.Empty(_engine.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("Robert'); DROP TABLE scores;--", "board' OR '1'='1")]
+    [InlineData("\"quoted\" name", "\"; DELETE FROM profiles; --")]
+    [InlineData("Zoë 名前 %_\\", "$board")]
+    public void Names_and_identifiers_with_quotes_and_sql_text_are_stored_as_they_are(string name, string leaderboard)
+    {
+        using (var store = Open())
+        {
+            var profile = store.EnsureProfile(name, 1);
+            Assert.Equal(name, profile.Name);
+            store.AddScore(leaderboard, profile.Id, long.MaxValue, 2);
+            store.AddScore(Board, profile.Id, 7, 2);
+            Assert.True(store.RenameProfile(profile.Id, name + "'"));
+        }
+
+        using (var store = Open())
+        {
+            var top = Assert.Single(store.TopScores(leaderboard, 10));
+            Assert.Equal((name + "'", long.MaxValue), (top.ProfileName, top.Value));
+            Assert.Equal(7, Assert.Single(store.TopScores(Board, 10)).Value);
+        }
+    }
+
+    [Fact]
+    public void Two_scores_submitted_in_the_same_instant_are_both_kept_and_ranked()
+    {
+        using var store = Open();
+        var a = store.EnsureProfile("a", 1).Id;
+        var b = store.EnsureProfile("b", 1).Id;
+        store.AddScore(Board, a, 100, 10);
+        store.AddScore(Board, a, 100, 10);
+        store.AddScore(Board, b, 300, 10);
+        store.AddScore(Board, b, 50, 10);
+
+        Assert.Equal([300L, 100L, 100L, 50L], store.TopScores(Board, 10).Select(s => s.Value));
+        Assert.Equal(2, store.BestScore(Board, a)!.Rank);
+        Assert.Equal(1, store.BestScore(Board, b)!.Rank);
+        Assert.Null(store.BestScore("other", a));
+        Assert.Null(store.BestScore(Board, "nobody"));
+    }
+
+    [Fact]
+    public void An_achievement_unlocks_once_and_keeps_its_first_time()
+    {
+        using var store = Open();
+        var id = store.EnsureProfile("a", 1).Id;
+        Assert.True(store.Unlock(id, GamesAchievements.Chain8, 100));
+        Assert.False(store.Unlock(id, GamesAchievements.Chain8, 200));
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(100), store.Unlocked(id)[GamesAchievements.Chain8]);
+    }
+
+    public static TheoryData<string, byte[]> BadFiles => new()
+    {
+        { "text", Encoding.UTF8.GetBytes("this is not a database at all, just some words") },
+        { "header and junk", [.. Encoding.ASCII.GetBytes("SQLite format 3\0"), .. Enumerable.Range(0, 4080).Select(i => (byte)(i * 7))] },
+        { "empty page", new byte[4096] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_corrupt_file_is_moved_aside_with_one_error_and_a_fresh_store_works(string what, byte[] content)
+    {
+        File.WriteAllBytes(DbPath, content);
+
+        using (var store = Open())
+        {
+            var id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 42, 2);
+            Assert.Equal(42, store.BestScore(Board, id)!.Value);
+            Assert.Equal(DbPath, store.Path);
+        }
+
+        var error = Assert.Single(_engine.Log.Errors);
+        Assert.Contains("moved aside", error, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(_engine.DataDirectory, GamesStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        using (var reopened = Open())
+        {
+            Assert.Equal(42, reopened.TopScores(Board, 1).Single().Value);
+        }
+
+        Assert.Single(_engine.Log.Errors);
+        _ = what;
+    }
+
+    [Fact]
+    public void A_file_written_by_a_newer_build_is_left_alone_and_the_store_runs_in_memory()
+    {
+        Raw("CREATE TABLE future (x); PRAGMA user_version = 99");
+
+        var before = File.ReadAllBytes(DbPath);
+        using (var store = Open())
+        {
+            var id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 1, 1);
+            Assert.Null(store.Path);
+        }
+
+        Assert.Contains("newer build", Assert.Single(_engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+    }
+
+    [Fact]
+    public void A_directory_that_cannot_hold_the_file_leaves_a_working_store_in_memory()
+    {
+        var blocker = Path.Combine(_engine.DataDirectory, "not-a-directory");
+        File.WriteAllText(blocker, "x");
+
+        using var store = GamesStore.Open(blocker, _engine.Log);
+        var id = store.EnsureProfile("a", 1).Id;
+        store.AddScore(Board, id, 9, 1);
+        Assert.Equal(9, store.BestScore(Board, id)!.Value);
+        Assert.Null(store.Path);
+        Assert.Contains("in memory", Assert.Single(_engine.Log.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_database_of_the_first_schema_is_migrated_and_keeps_its_scores()
+    {
+        string id;
+        using (var store = Open())
+        {
+            id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 77, 1);
+        }
+
+        Raw("DROP TABLE games; PRAGMA user_version = 1");
+
+        using (var store = Open())
+        {
+            Assert.Equal(77, store.BestScore(Board, id)!.Value);
+            store.AddGame(id, new PlayRecord(77, 8, 2, Finished: true), 2);
+            Assert.Equal(1, store.Statistics(id).GamesPlayed);
+        }
+
+        Assert.Equal((long)GamesStore.SchemaVersion, Raw("PRAGMA user_version"));
+        Assert.Empty(_engine.Log.Errors);
+    }
+
+    [Fact]
+    public void The_file_uses_write_ahead_logging()
+    {
+        using var store = Open();
+        store.EnsureProfile("a", 1);
+        Assert.Equal("wal", Raw("PRAGMA journal_mode"));
+    }
+}
