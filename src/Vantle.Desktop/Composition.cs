@@ -62,6 +62,7 @@ internal static class Composition
             AttributionDevKey = settings.AttributionDevKey ?? string.Empty,
             AttributionAppId = settings.AttributionAppId ?? string.Empty,
             Debug = options.Debug,
+            Ads = AdSettings.From(settings, log),
         };
     }
 }

@@ -6,7 +6,7 @@ namespace Vantle.Platform;
 /// <summary>
 /// The host's settings: each key is taken from the command line, else from the environment
 /// variable VANTLE_ + the key in capitals, else from "settings.json" in the data directory (one
-/// JSON object of key to text). An empty value counts as not set. The file is only read: a
+/// JSON object of key to text or boolean). An empty value counts as not set. The file is only read: a
 /// missing one is normal, an unreadable one gives one log line and is ignored.
 /// </summary>
 public sealed class AppSettings
@@ -35,10 +35,32 @@ public sealed class AppSettings
     /// <summary>Milliseconds the local games service takes to answer a sign-in.</summary>
     public const string GamesSignInDelayKey = "games_sign_in_delay_ms";
 
+    /// <summary>The ad-free switch: false turns the banner and the interstitial off.</summary>
+    public const string AdsKey = "ads";
+
+    /// <summary>The deployment's ad unit identifier of the banner placement.</summary>
+    public const string AdBannerUnitKey = "ad_banner_unit";
+
+    /// <summary>The deployment's ad unit identifier of the interstitial placement.</summary>
+    public const string AdInterstitialUnitKey = "ad_interstitial_unit";
+
+    /// <summary>Devices that receive test ads, separated by commas.</summary>
+    public const string AdTestDevicesKey = "ad_test_devices";
+
+    /// <summary>How long a load of the house ad network takes, in milliseconds.</summary>
+    public const string HouseAdsDelayKey = "house_ads_delay_ms";
+
+    /// <summary>The house ad network fails every load ("true").</summary>
+    public const string HouseAdsFailKey = "house_ads_fail";
+
     /// <summary>Settings files larger than this are not read.</summary>
     public const int MaxFileBytes = 64 * 1024;
 
-    private static readonly string[] Keys = [RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey];
+    private static readonly string[] Keys =
+    [
+        RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey,
+        AdsKey, AdBannerUnitKey, AdInterstitialUnitKey, AdTestDevicesKey, HouseAdsDelayKey, HouseAdsFailKey,
+    ];
 
     private readonly Dictionary<string, string> _values;
 
@@ -135,14 +157,22 @@ public sealed class AppSettings
 
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind != JsonValueKind.String)
+                // A switch may be written as a JSON boolean; it is kept as its text.
+                var text = member.Value.ValueKind switch
                 {
-                    log.Error("settings file " + path + ": \"" + member.Name + "\" is not a text; the file is ignored");
+                    JsonValueKind.String => member.Value.GetString(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => null,
+                };
+                if (text is null)
+                {
+                    log.Error("settings file " + path + ": \"" + member.Name + "\" is not a text or a boolean; the file is ignored");
                     values.Clear();
                     return values;
                 }
 
-                values[member.Name] = member.Value.GetString()!;
+                values[member.Name] = text;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -4,7 +4,7 @@ using Vantle.Platform;
 namespace Vantle.Scenes;
 
 /// <summary>What the host hands to the scene: the outside services and the synthesised clips.</summary>
-public sealed class GameServices
+public sealed partial class GameServices
 {
     public IRemoteConfigService RemoteConfig { get; init; } = new MemoryRemoteConfigService();
 
@@ -116,6 +116,8 @@ public sealed partial class GameScene
 
         AddDebugTools(scene, services);
         BuildSocial(scene, services);
-        return new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
+        var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
+        game.BuildAds(services);
+        return game;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class RemoteConfigWrapper
     {
         var isDefaultSet = false;
         var offline = JsonSupport.LoadFromResources<Dictionary<string, object?>>(OfflineDefaultsPath);
-        var merged = DefaultSettings.Merge(ToConfigValues(offline));
+        var merged = DefaultSettings.Merge(ToConfigValues(offline), DeploymentDefaults);
         Service.SetDefaults(merged, () => isDefaultSet = true);
         while (!isDefaultSet)
         {

@@ -12,6 +12,12 @@ public sealed partial class RemoteConfigWrapper : SingletonMono<RemoteConfigWrap
     /// <summary>The service behind the lookups; the scene sets it before the component wakes.</summary>
     public IRemoteConfigService Service { get; set; } = new MemoryRemoteConfigService();
 
+    /// <summary>
+    /// Defaults that this deployment sets in place of the built-in ones (such as its ad unit
+    /// identifiers); they win over the built-in table and the offline defaults, remote values win over them.
+    /// </summary>
+    public IReadOnlyDictionary<string, object>? DeploymentDefaults { get; set; }
+
     /// <summary>The first fetch-and-activate has finished, whatever its outcome.</summary>
     public bool isReady { get; set; }
 

@@ -9,8 +9,8 @@ namespace Vantle.Tests.Support;
 
 /// <summary>
 /// A fresh headless engine for one test: in-memory preferences, a recording log, a temporary data
-/// directory, a seeded generator, a new message bus and a new active scene. Exceptions that R3
-/// would otherwise swallow are collected and fail the test on dispose.
+/// directory, in-memory resources, a seeded generator, a new message bus and a new active scene.
+/// Exceptions that R3 would otherwise swallow are collected and fail the test on dispose.
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -21,7 +21,8 @@ public sealed class TestEngine : IDisposable
         DataDirectory = Directory.CreateTempSubdirectory("vantle-test-").FullName;
         Prefs = new MemoryPreferences();
         Log = new RecordingLog();
-        Resources = new MemoryResources();
+        // The house ad cards are the one built-in resource every scene reads; tests give others themselves.
+        Resources = new MemoryResources().Add(HouseAdNetwork.CardsPath, new EmbeddedResources().LoadText(HouseAdNetwork.CardsPath)!);
         EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources);
         EngineServices.InstallDesktop(Opener, Clipboard);
         MessageBroker.Default = new MessageBroker();

@@ -1,0 +1,155 @@
+using System.Collections;
+using _Sources.Scripts.Ads;
+using _Sources.Scripts.Log;
+using R3;
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Platform;
+
+/// <summary>
+/// Keeps a banner at the bottom of the screen while "enabled_banner" is on. The first successful
+/// load of each banner view lifts the lower edge of the game area by the banner's height and has
+/// the board fitted again; with the switch off the banner goes and the no-ads strip takes its place.
+/// </summary>
+public sealed class BannerAd : Component
+{
+    public SceneObject? BannerPlaceholder { get; set; }
+
+    public SceneObject? NoAdsPlaceholder { get; set; }
+
+    public IBannerRoom? GameArea { get; set; }
+
+    private IBannerView? _bannerView;
+    private readonly ReactiveProperty<bool> _adsEnabled = new(true);
+    private ReadOnlyReactiveProperty<bool>? _showBanner;
+
+    /// <summary>The ad network; the scene sets it before the component wakes.</summary>
+    public IAdNetwork? Network { get; set; }
+
+    /// <summary>The player's ad-free switch: false keeps the banner off whatever the configuration says.</summary>
+    public bool AdsAllowed { get; set; } = true;
+
+    /// <summary>The current banner view, or null while no banner is wanted.</summary>
+    public IBannerView? BannerView => _bannerView;
+
+    protected internal override void Start() => StartCoroutine(StartRoutine());
+
+    private IEnumerator StartRoutine()
+    {
+        while (!(AdmobServiceInitializer.Instance?.ServiceReady ?? false) || !(RemoteConfigWrapper.Instance?.isReady ?? false))
+        {
+            yield return null;
+        }
+
+        MessageBroker.Default.Subscribe<RemoteConfigUpdated>(_ => UpdateConfig());
+        UpdateConfig();
+        _showBanner = _adsEnabled.ToReadOnlyReactiveProperty();
+        _showBanner.Subscribe(UpdateBanner);
+    }
+
+    private void UpdateBanner(bool isEnabled)
+    {
+        if (isEnabled)
+        {
+            RequestBanner();
+        }
+        else
+        {
+            RemoveAds();
+        }
+    }
+
+    private void UpdateConfig() =>
+        _adsEnabled.Value = AdsAllowed && (RemoteConfigWrapper.Instance?.GetBooleanValue(Constants.ConfigAdsEnabledBanner) ?? false);
+
+    private void RemoveAds()
+    {
+        BannerPlaceholder?.SetActive(false);
+        NoAdsPlaceholder?.SetActive(true);
+        if (_bannerView is not null)
+        {
+            DestroyView(_bannerView);
+            _bannerView = null;
+        }
+    }
+
+    private void RequestBanner()
+    {
+        BannerPlaceholder?.SetActive(true);
+        NoAdsPlaceholder?.SetActive(false);
+        if (_bannerView is not null)
+        {
+            DestroyView(_bannerView);
+        }
+
+        var adUnitId = RemoteConfigWrapper.Instance?.GetStringValue(Constants.ConfigIdAdmobBannerId) ?? string.Empty;
+        EngineServices.Log.Info("Admob ad unit id : " + adUnitId);
+        if (Network is null)
+        {
+            _bannerView = null;
+            return;
+        }
+
+        var view = Network.CreateBannerView(adUnitId, AdSize.SmartBanner, AdPosition.Bottom);
+        _bannerView = view;
+        view.LoadAd(new AdRequest());
+        view.AdLoaded += OnAdLoaded;
+        view.AdLoadFailed += OnAdLoadFailed;
+        view.AdClicked += OnAdClicked;
+        view.AdPaid += OnAdPaid;
+    }
+
+    private void OnAdLoaded()
+    {
+        var view = _bannerView;
+        if (view is null)
+        {
+            return;
+        }
+
+        var height = view.GetHeightInPixels();
+        var screenHeight = Scene.MainCamera?.ViewportSize.Y ?? 0f;
+        if (float.IsFinite(height) && height >= 0 && screenHeight > 0 && height <= screenHeight)
+        {
+            if (GameArea is not null)
+            {
+                GameArea.LowerAnchor = height / screenHeight;
+                GameArea.Refit();
+            }
+        }
+        else
+        {
+            EngineServices.Log.Error("BannerAd: a banner " + height + " pixels high on a screen " + screenHeight + " pixels high leaves the layout as it is");
+        }
+
+        view.AdLoaded -= OnAdLoaded;
+        view.AdLoadFailed -= OnAdLoadFailed;
+    }
+
+    /// <summary>Destroys a view and stops listening to it, so nothing it raises late reaches the current one.</summary>
+    private void DestroyView(IBannerView view)
+    {
+        view.AdLoaded -= OnAdLoaded;
+        view.AdLoadFailed -= OnAdLoadFailed;
+        view.AdClicked -= OnAdClicked;
+        view.AdPaid -= OnAdPaid;
+        view.Destroy();
+    }
+
+    private void OnAdLoadFailed(LoadAdError error) => EngineServices.Log.Info("BannerAd LoadError: " + error);
+
+    private void OnAdClicked() => BrimbleLogger.LogEvent(LogConstants.BannerAdClicked);
+
+    private void OnAdPaid(AdValue adValue) => AdRevenue.Report(adValue);
+}
+
+/// <summary>
+/// The room the banner takes from the board: the lower anchor of the board's interface area (a
+/// share of the screen height) and a fresh fit of the board into that area.
+/// </summary>
+public interface IBannerRoom
+{
+    float LowerAnchor { get; set; }
+
+    void Refit();
+}

@@ -1,0 +1,142 @@
+using Vantle.Core;
+using Vantle.Platform;
+
+namespace Vantle.Tests.Ads;
+
+public class BannerAdTests
+{
+    private static void SetBanner(AdsFixture ads, bool enabled)
+    {
+        ads.Board.Config.Activate(Constants.ConfigAdsEnabledBanner, enabled);
+        MessageBroker.Default.Publish(new RemoteConfigUpdated());
+    }
+
+    private static (bool Banner, bool NoAds) Placeholders(AdsFixture ads) =>
+        (ads.Banner.BannerPlaceholder!.ActiveSelf, ads.Banner.NoAdsPlaceholder!.ActiveSelf);
+
+    [Fact]
+    public void One_view_for_repeated_updates_off_destroys_it_and_on_again_makes_a_new_one_that_fits_again()
+    {
+        using var ads = new AdsFixture();
+        ads.Ready();
+        var first = Assert.Single(ads.Network.Banners);
+        Assert.Equal((DeploymentSettings.BannerAdUnitId, AdSize.SmartBanner, AdPosition.Bottom, 1), (first.AdUnitId, first.Size, first.Position, first.Requests));
+        Assert.Contains("Admob ad unit id : " + DeploymentSettings.BannerAdUnitId, ads.Engine.Log.Infos);
+
+        SetBanner(ads, true);
+        SetBanner(ads, true);
+        Assert.Single(ads.Network.Banners);
+
+        first.Load();
+        ads.Frames(1);
+        Assert.Equal((0.0625f, 1), (ads.Room.LowerAnchor, ads.Room.Refits));
+
+        SetBanner(ads, false);
+        Assert.True(first.Destroyed);
+        Assert.Equal((false, true), Placeholders(ads));
+        Assert.Null(ads.Banner.BannerView);
+        Assert.Equal(0.0625f, ads.Room.LowerAnchor);
+
+        SetBanner(ads, true);
+        var second = ads.Network.Banners[1];
+        Assert.Equal((true, false), Placeholders(ads));
+        second.Height = 300;
+        second.Load();
+        ads.Frames(1);
+        Assert.Equal((0.125f, 2), (ads.Room.LowerAnchor, ads.Room.Refits));
+    }
+
+    [Fact]
+    public void A_second_load_of_the_same_view_leaves_the_layout_and_failures_are_logged_until_the_first_load()
+    {
+        using var ads = new AdsFixture();
+        ads.Ready();
+        var view = ads.Network.Banners.Single();
+
+        view.Fail("no fill");
+        view.Fail("timeout");
+        view.Load();
+        ads.Frames(1);
+        view.Height = 600;
+        view.Load();
+        view.Fail("late");
+        ads.Frames(1);
+
+        Assert.Equal((0.0625f, 1), (ads.Room.LowerAnchor, ads.Room.Refits));
+        Assert.Equal(["BannerAd LoadError: no fill", "BannerAd LoadError: timeout"], ads.Engine.Log.Infos.Where(l => l.StartsWith("BannerAd", StringComparison.Ordinal)));
+        Assert.Equal((true, false), Placeholders(ads));
+    }
+
+    [Theory]
+    [InlineData(150f, 2400f, 0.0625f)]
+    [InlineData(90f, 720f, 0.125f)]
+    [InlineData(0f, 2400f, 0f)]
+    [InlineData(float.NaN, 2400f, -1f)]
+    [InlineData(-50f, 2400f, -1f)]
+    [InlineData(3000f, 2400f, -1f)]
+    [InlineData(50f, 0f, -1f)]
+    public void The_lower_anchor_is_the_banner_height_over_the_screen_height_and_a_hostile_height_leaves_it(float height, float screen, float expected)
+    {
+        using var ads = new AdsFixture();
+        ads.Board.Game.Camera.ViewportSize = new(1080, screen);
+        ads.Room.LowerAnchor = -1f;
+        ads.Ready();
+        var view = ads.Network.Banners.Single();
+        view.Height = height;
+        view.Load();
+        ads.Frames(1);
+
+        Assert.Equal(expected, ads.Room.LowerAnchor);
+        Assert.Equal(expected >= 0 ? 1 : 0, ads.Room.Refits);
+        Assert.Equal(expected >= 0 ? 0 : 1, ads.Engine.Log.Errors.Count(l => l.StartsWith("BannerAd:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_click_raises_the_event_without_parameters_and_reaches_the_attribution_service()
+    {
+        using var ads = new AdsFixture();
+        ads.Ready();
+        ads.Network.Banners.Single().Click();
+        ads.Frames(1);
+
+        var click = Assert.Single(ads.Events.Received, e => e.Name == "banner_ad_click");
+        Assert.Null(click.Parameters);
+        Assert.Contains(ads.Analytics.Attribution.Events, e => e.Name == "af_banner_ad_click" && e.Values.Count == 0);
+    }
+
+    [Fact]
+    public void Nothing_is_shown_or_hidden_before_the_service_and_the_configuration_are_ready()
+    {
+        using var ads = new AdsFixture();
+        ads.Banner.BannerPlaceholder!.SetActive(false);
+        ads.Banner.NoAdsPlaceholder!.SetActive(false);
+        ads.Board.StartGame();
+        ads.Board.Game.Config.isReady = false;
+        ads.Network.CompleteInitialization();
+        ads.Frames(60);
+        Assert.Equal((false, false), Placeholders(ads));
+        Assert.Empty(ads.Network.Banners);
+
+        ads.Board.Game.Config.isReady = true;
+        ads.Frames(1);
+        Assert.Equal((true, false), Placeholders(ads));
+        Assert.Single(ads.Network.Banners);
+    }
+
+    [Fact]
+    public void The_ad_free_setting_keeps_both_placements_off_as_the_configuration_switches_would()
+    {
+        using var ads = new AdsFixture(c => c.Activate(Constants.ConfigAdsEnabledVideo, true), new AdSettings { AdsAllowed = false });
+        ads.Ready();
+        SetBanner(ads, true);
+        for (var move = 1; move <= 40; move++)
+        {
+            MessageBroker.Default.Publish(new HexMatch.SettleComplete { MoveCount = move });
+        }
+
+        Assert.Equal((false, true), Placeholders(ads));
+        Assert.Empty(ads.Network.Banners);
+        Assert.Empty(ads.Network.InterstitialLoads);
+        Assert.Equal(["video_ad_load", "video_ad_load"], ads.AdEvents);
+    }
+}
