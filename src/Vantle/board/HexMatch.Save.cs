@@ -3,8 +3,6 @@ using Vantle.Engine;
 /// <summary>The saved game: save, load, the pause and quit handling and the stored high score.</summary>
 public sealed partial class HexMatch
 {
-    private const int HighestSavedColorCount = MAX_COLOR_INDEX + 1;
-
     /// <summary>The saved game's full path, computed once.</summary>
     public string SavePath
     {
@@ -80,66 +78,56 @@ public sealed partial class HexMatch
         {
             model.FlushToFile(null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            // Play goes on; the previous file (if any) is still whole because writes are atomic.
+            // Whatever failed (the disk, or a value JSON cannot hold), play goes on; the previous
+            // file, if any, is still whole because writes are atomic.
             EngineServices.Log.Error("saved game not written to " + SavePath + ": " + e.Message);
         }
     }
 
+    /// <summary>
+    /// Restores the saved game onto the board just laid out. The whole file is checked before any
+    /// of it takes effect: a refused file (one line says why) changes nothing.
+    /// </summary>
     private bool Load()
     {
-        var model = new GameModel();
-        if (File.Exists(SavePath))
-        {
-            string text;
-            try
-            {
-                text = File.ReadAllText(SavePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineServices.Log.Error("saved game unreadable (" + e.Message + "); starting a new game");
-                return false;
-            }
-
-            var read = GameModel.FromJson(text);
-            if (read is null)
-            {
-                EngineServices.Log.Error("saved game is not valid JSON; starting a new game");
-                return false;
-            }
-
-            model = read;
-        }
-
-        if (!model.IsValid() || model.IsGameOver)
+        var model = ReadSavedGame();
+        if (model is null)
         {
             return false;
         }
 
-        if (model.RandomState is null || !model.HasHexList || !IsSane(model.RandomState))
+        var refusal = WhyRefused(model);
+        if (refusal is not null)
         {
-            EngineServices.Log.Error("saved game lacks its spawner state or cell list, or holds impossible values; starting a new game");
+            if (model.IsValid() && model.IsGameOver)
+            {
+                EngineServices.Log.Info("saved game " + refusal + "; starting a new game");
+            }
+            else
+            {
+                EngineServices.Log.Error("saved game refused: " + refusal + "; starting a new game");
+            }
+
             return false;
+        }
+
+        var window = TuningRanges.PlayableWindow(model.RandomState!, out var mended);
+        if (mended is not null)
+        {
+            EngineServices.Log.Info("saved game's " + mended);
         }
 
         score.Value = Abs(model.Score);
         gameTime.Value = model.GameTime;
         moveCount.Value = model.Move;
-        SpawnColorStrategy.RestoreState(model.RandomState);
+        SpawnColorStrategy.RestoreState(window);
 
         var maxIndex = 0;
-        var result = true;
         foreach (var entry in model.HexList!)
         {
-            if (entry is null || entry.CellName is null || !_cachedCells.TryGetValue(entry.CellName, out var cell)
-                || entry.CellColor < 0 || entry.CellColor > MAX_COLOR_INDEX)
-            {
-                result = false;
-                break;
-            }
-
+            var cell = _cachedCells[entry.CellName];
             cell.colorIndex = entry.CellColor;
             cell.UpdateColor();
             maxIndex = Math.Max(maxIndex, entry.CellColor);
@@ -148,7 +136,102 @@ public sealed partial class HexMatch
         _maxReached = _maxReachedSound = HexHelper.IndexToNumber(maxIndex);
         _numberOfLoad = model.NumberOfLoad;
         ShowCrownOnCells();
-        return result;
+        return true;
+    }
+
+    /// <summary>The record in the file at <see cref="SavePath"/>; null (with a line saying why) when it cannot be read.</summary>
+    private GameModel? ReadSavedGame()
+    {
+        if (!File.Exists(SavePath))
+        {
+            return new GameModel();
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(SavePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineServices.Log.Error("saved game unreadable (" + e.Message + "); starting a new game");
+            return null;
+        }
+
+        var read = GameModel.FromJson(text);
+        if (read is null)
+        {
+            EngineServices.Log.Error("saved game is not valid JSON; starting a new game");
+        }
+
+        return read;
+    }
+
+    /// <summary>
+    /// Why a saved game cannot be resumed on this board, or null when it can: a game of another
+    /// format or already finished, a missing part, a number the game could not write back, or a
+    /// cell this board does not have or cannot show.
+    /// </summary>
+    private string? WhyRefused(GameModel model)
+    {
+        if (!model.IsValid())
+        {
+            return "its format version is " + model.DataVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + GameModel.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (model.IsGameOver)
+        {
+            return "is of a finished game";
+        }
+
+        if (model.RandomState is null)
+        {
+            return "it has no spawner state";
+        }
+
+        if (!model.HasHexList || model.HexList is null)
+        {
+            return "it has no cell list";
+        }
+
+        if (!float.IsFinite(model.GameTime))
+        {
+            return "its game time is not a finite number";
+        }
+
+        if (!float.IsFinite(model.RandomState.CurveCoefficient))
+        {
+            return "its spawner curve is not a finite number";
+        }
+
+        for (var i = 0; i < model.HexList.Count; i++)
+        {
+            var entry = model.HexList[i];
+            if (entry is null || entry.CellName is null)
+            {
+                return "cell entry " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no cell name";
+            }
+
+            if (!_cachedCells.ContainsKey(entry.CellName))
+            {
+                return "it names a cell " + Printable(entry.CellName) + " that this board does not have";
+            }
+
+            if (entry.CellColor is < 0 or > MAX_COLOR_INDEX)
+            {
+                return "it gives cell " + entry.CellName + " the colour " + entry.CellColor.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", outside 0 to " + MAX_COLOR_INDEX.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A text from a file, short and without control characters, fit for one log line.</summary>
+    private static string Printable(string text)
+    {
+        const int Longest = 40;
+        var shown = text.Length > Longest ? text[..Longest] + "…" : text;
+        return "\"" + string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c)) + "\"";
     }
 
     private void DeleteSavedGame()
@@ -165,13 +248,6 @@ public sealed partial class HexMatch
             EngineServices.Log.Error("saved game could not be deleted: " + e.Message);
         }
     }
-
-    /// <summary>A spawner state the board can play with (a hostile file could ask for a huge window).</summary>
-    private static bool IsSane(SpawnStrategy.State state) =>
-        state.MinColorIndex is >= 0 and <= MAX_COLOR_INDEX
-        && state.MaxColorCount is >= 0 and <= HighestSavedColorCount
-        && float.IsFinite(state.CurveCoefficient)
-        && state.CurveCoefficient > 0;
 
     private static long Abs(long value) => value == long.MinValue ? long.MaxValue : Math.Abs(value);
 }

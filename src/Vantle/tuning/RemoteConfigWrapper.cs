@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform;
 
 /// <summary>
@@ -21,13 +22,36 @@ public sealed partial class RemoteConfigWrapper : SingletonMono<RemoteConfigWrap
     /// <summary>The first fetch-and-activate has finished, whatever its outcome.</summary>
     public bool isReady { get; set; }
 
-    public int GetIntValue(string configName, int defaultValue = 0) => unchecked((int)Service.GetValue(configName).LongValue);
+    /// <summary>The key's value narrowed to its low 32 bits, kept within what the game plays with (<see cref="TuningRanges"/>).</summary>
+    public int GetIntValue(string configName, int defaultValue = 0)
+    {
+        var value = TuningRanges.ClampInt(configName, unchecked((int)Service.GetValue(configName).LongValue), out var why);
+        Report(why);
+        return value;
+    }
 
-    public float GetFloatValue(string configName, float defaultValue = 0) => (float)Service.GetValue(configName).DoubleValue;
+    /// <summary>The key's value in single precision, kept within what the game plays with (<see cref="TuningRanges"/>).</summary>
+    public float GetFloatValue(string configName, float defaultValue = 0)
+    {
+        var value = TuningRanges.ClampFloat(configName, (float)Service.GetValue(configName).DoubleValue, out var why);
+        Report(why);
+        return value;
+    }
 
     public bool GetBooleanValue(string configName, bool defaultValue = false) => Service.GetValue(configName).BooleanValue;
 
     public string GetStringValue(string configName, string defaultValue = "") => Service.GetValue(configName).StringValue;
+
+    // One line for each replaced value, not one for every lookup of it.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    private void Report(string? why)
+    {
+        if (why is not null && _reported.Add(why))
+        {
+            EngineServices.Log.Error(why);
+        }
+    }
 
     private static Dictionary<string, object> BuildDefaults() => new(StringComparer.Ordinal)
     {

@@ -175,4 +175,58 @@ public class RemoteConfigWrapperTests
 
         public void GetInstallationId(Action<string?, string?> onComplete) => Inner.GetInstallationId(onComplete);
     }
+    // A served value, what the game plays with, and whether a line reports the replacement.
+    [Theory]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 2147483647L, 62, true)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 100L, 62, true)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 63L, 62, true)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 62L, 62, false)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 1L, 1, false)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 0L, 0, false)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, -1L, 1, true)]
+    [InlineData(Constants.ConfigIntSpawnColorCount, 4294967297L, 1, false)]
+    [InlineData(Constants.ConfigIntDiscardInterval, -2L, 0, true)]
+    [InlineData(Constants.ConfigIntDiscardInterval, 0L, 0, false)]
+    [InlineData(Constants.ConfigIntDiscardMilestone, -8L, 0, true)]
+    [InlineData(Constants.ConfigAdsFrequencySession, -1L, 0, true)]
+    [InlineData(Constants.ConfigAdsFrequencySecond, -60L, 0, true)]
+    [InlineData(Constants.ConfigAdsFrequencyMove, -20L, 0, true)]
+    [InlineData(Constants.ConfigAdsFrequencyMove, 20L, 20, false)]
+    [InlineData(Constants.ConfigAdsHideFirstNSession, -3L, -3, false)]
+    public void Integer_tuning_values_stay_within_what_the_game_plays_with(string key, long served, int used, bool reported)
+    {
+        using var engine = new TestEngine();
+        var service = new MemoryRemoteConfigService();
+        service.Activate(key, served);
+        var wrapper = AddWrapper(engine, service);
+
+        Assert.Equal(used, wrapper.GetIntValue(key));
+        Assert.Equal(used, wrapper.GetIntValue(key));
+        var lines = engine.Log.Errors.Where(l => l.StartsWith("configuration " + key + " = ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(reported ? 1 : 0, lines.Count);
+        if (reported)
+        {
+            Assert.Equal("configuration " + key + " = " + unchecked((int)served) + " is outside what the game plays with; " + used + " is used instead", lines[0]);
+        }
+    }
+
+    [Theory]
+    [InlineData(Constants.ConfigFloatDifficultyCurve, 1e300, 2f, true)]
+    [InlineData(Constants.ConfigFloatDifficultyCurve, -1e300, 2f, true)]
+    [InlineData(Constants.ConfigFloatDifficultyCurve, 2.5, 2.5f, false)]
+    [InlineData(Constants.ConfigFloatDifficultyCurve, -1.0, -1f, false)]
+    [InlineData(Constants.ConfigAdsFrequencyProbability, 1.5, 1f, true)]
+    [InlineData(Constants.ConfigAdsFrequencyProbability, -0.5, 0f, true)]
+    [InlineData(Constants.ConfigAdsFrequencyProbability, 0.5, 0.5f, false)]
+    public void Real_tuning_values_stay_within_what_the_game_plays_with(string key, double served, float used, bool reported)
+    {
+        using var engine = new TestEngine();
+        var service = new MemoryRemoteConfigService();
+        service.Activate(key, served);
+        var wrapper = AddWrapper(engine, service);
+
+        Assert.Equal(used, wrapper.GetFloatValue(key));
+        Assert.Equal(used, wrapper.GetFloatValue(key));
+        Assert.Equal(reported ? 1 : 0, engine.Log.Errors.Count(l => l.StartsWith("configuration " + key + " = ", StringComparison.Ordinal)));
+    }
 }
