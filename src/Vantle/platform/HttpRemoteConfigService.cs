@@ -9,9 +9,10 @@ namespace Vantle.Platform;
 /// <summary>
 /// The desktop's remote configuration service. A URL names one JSON object of key to value
 /// (booleans, numbers, texts); fetch-and-activate downloads it off the main thread and activates
-/// it at once. The activated values are kept in "remote_config_cache.json" in the data directory
-/// and are active from the start of the next run, before and without a fetch, until another fetch
-/// activates others. Only https is fetched, except from loopback hosts. A slow server, an error
+/// it at once. The activated values are kept in "remote_config_cache.json" in the data directory,
+/// together with (a digest of) the address they came from, and are active from the start of the
+/// next run on the same address, before and without a fetch, until another fetch activates others.
+/// With no address, or another one, the cache is not used: the built-in values are in force. Only https is fetched, except from loopback hosts. A slow server, an error
 /// status, a body over 1 MiB, text that is not such an object: one log line, and the values in
 /// force stay. Completions are posted to the main thread; the active values are only touched there.
 /// </summary>
@@ -76,7 +77,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        _active = ReadCache();
+        _active = _url is null ? new Dictionary<string, string>(StringComparer.Ordinal) : ReadCache(_url);
     }
 
     /// <summary>The fetch timeout in force (from the fetch settings, or the default).</summary>
@@ -298,7 +299,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         _active = values;
         try
         {
-            AtomicFile.WriteAllText(_cachePath, JsonSerializer.Serialize(values, RemoteConfigCacheJsonContext.Default.DictionaryStringString));
+            AtomicFile.WriteAllText(_cachePath, CacheText(url, values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -308,7 +309,20 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         onComplete(changed);
     }
 
-    private Dictionary<string, string> ReadCache()
+    /// <summary>The cache file's text: the values and the digest of the address they came from.</summary>
+    internal static string CacheText(Uri url, IReadOnlyDictionary<string, string> values) =>
+        JsonSerializer.Serialize(
+            new CachedValues { Address = AddressDigest(url), Values = values.ToDictionary(static kv => kv.Key, static kv => (string?)kv.Value, StringComparer.Ordinal) },
+            RemoteConfigCacheJsonContext.Default.CachedValues);
+
+    /// <summary>
+    /// A digest of the full address rather than the address itself, which may carry a secret (a
+    /// token in its query, a user and password).
+    /// </summary>
+    private static string AddressDigest(Uri url) =>
+        "sha256:" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url.AbsoluteUri)));
+
+    private Dictionary<string, string> ReadCache(Uri url)
     {
         var empty = new Dictionary<string, string>(StringComparer.Ordinal);
         try
@@ -319,14 +333,20 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
                 return empty;
             }
 
-            var cached = JsonSerializer.Deserialize(bytes, RemoteConfigCacheJsonContext.Default.DictionaryStringString);
-            if (cached is null)
+            var cached = JsonSerializer.Deserialize(bytes, RemoteConfigCacheJsonContext.Default.CachedValues);
+            if (cached?.Values is null)
             {
                 return empty;
             }
 
-            var values = new Dictionary<string, string>(cached.Count, StringComparer.Ordinal);
-            foreach (var (key, value) in cached)
+            if (!string.Equals(cached.Address, AddressDigest(url), StringComparison.Ordinal))
+            {
+                _log.Info("remote configuration cache " + _cachePath + " was fetched from another address; the built-in values are in force until a fetch succeeds");
+                return empty;
+            }
+
+            var values = new Dictionary<string, string>(cached.Values.Count, StringComparer.Ordinal);
+            foreach (var (key, value) in cached.Values)
             {
                 if (value is not null)
                 {
@@ -365,7 +385,17 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     private sealed class FetchException(string message) : Exception(message);
 }
 
-[JsonSerializable(typeof(Dictionary<string, string>))]
+/// <summary>The cache file: the address digest and the activated values.</summary>
+internal sealed class CachedValues
+{
+    [JsonPropertyName("address")]
+    public string? Address { get; set; }
+
+    [JsonPropertyName("values")]
+    public Dictionary<string, string?>? Values { get; set; }
+}
+
+[JsonSerializable(typeof(CachedValues))]
 internal sealed partial class RemoteConfigCacheJsonContext : JsonSerializerContext
 {
 }

@@ -49,17 +49,38 @@ public class HttpRemoteConfigServiceTests
         Assert.Empty(engine.Log.Lines);
         Assert.Empty(Directory.GetFiles(engine.DataDirectory, "*.tmp"));
 
-        // The next run, without a server: the cached values are active before and after its fetch.
+        // The next run on the same address, without a server: the cached values are active before
+        // and after its failed fetch.
         server.Dispose();
-        foreach (var url in new[] { null, server.Url })
+        using var nextRun = Create(engine, server.Url);
+        SetDefaults(nextRun);
+        Assert.Equal(1, nextRun.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
+        Assert.False(Fetch(engine, nextRun));
+        Assert.Equal(1, nextRun.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
+        Assert.Equal("Ceil", nextRun.GetValue(Constants.ConfigStrRoundMethod).StringValue);
+        Assert.DoesNotContain(server.Url, File.ReadAllText(CachePath(engine)), StringComparison.Ordinal);
+    }
+
+    // The address of a later run: none, another one, the same one with another query.
+    [Theory]
+    [InlineData(null, "no remote configuration address is set; the built-in values stay")]
+    [InlineData("http://127.0.0.1:9/other.json", "was fetched from another address; the built-in values are in force until a fetch succeeds")]
+    [InlineData("http://127.0.0.1:9/config.json?v=2", "was fetched from another address")]
+    public void The_cache_of_one_address_is_not_used_for_another(string? laterUrl, string said)
+    {
+        using var engine = new TestEngine();
+        File.WriteAllText(CachePath(engine), HttpRemoteConfigService.CacheText(new Uri("http://127.0.0.1:9/config.json"), new Dictionary<string, string> { ["int_spawn_color_count"] = "1" }));
+        using var service = Create(engine, laterUrl);
+        SetDefaults(service);
+
+        Assert.Equal(6, service.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
+        if (laterUrl is null)
         {
-            using var nextRun = Create(engine, url);
-            SetDefaults(nextRun);
-            Assert.Equal(1, nextRun.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
-            Assert.False(Fetch(engine, nextRun));
-            Assert.Equal(1, nextRun.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
-            Assert.Equal("Ceil", nextRun.GetValue(Constants.ConfigStrRoundMethod).StringValue);
+            Assert.False(Fetch(engine, service));
         }
+
+        Assert.Contains(engine.Log.Lines, l => l.Message.Contains(said, StringComparison.Ordinal));
+        Assert.Equal(6, service.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
     }
 
     public static TheoryData<int, string, bool, string> BadAnswers => new()
@@ -82,9 +103,9 @@ public class HttpRemoteConfigServiceTests
     public void Bad_answers_leave_the_values_in_force_with_one_line(int status, string body, bool omitLength, string problem)
     {
         using var engine = new TestEngine();
-        const string cached = "{\"int_spawn_color_count\":\"4\"}";
-        File.WriteAllText(CachePath(engine), cached);
         using var server = new LocalHttpServer(body, status) { OmitLength = omitLength };
+        var cached = HttpRemoteConfigService.CacheText(new Uri(server.Url), new Dictionary<string, string> { ["int_spawn_color_count"] = "4" });
+        File.WriteAllText(CachePath(engine), cached);
         using var service = Create(engine, server.Url);
         SetDefaults(service);
 
@@ -151,13 +172,13 @@ public class HttpRemoteConfigServiceTests
 
     [Theory]
     [InlineData("{not json")]
-    [InlineData("{\"int_spawn_color_count\": 3}")]
+    [InlineData("{\"address\": 3}")]
     [InlineData("[\"a\"]")]
     public void An_unreadable_cache_is_ignored_with_one_line(string cache)
     {
         using var engine = new TestEngine();
         File.WriteAllText(CachePath(engine), cache);
-        using var service = Create(engine, null);
+        using var service = Create(engine, "http://127.0.0.1:9/config.json");
         SetDefaults(service);
         Assert.Equal(6, service.GetValue(Constants.ConfigIntSpawnColorCount).LongValue);
         Assert.Contains("is unreadable", Assert.Single(engine.Log.Errors), StringComparison.Ordinal);

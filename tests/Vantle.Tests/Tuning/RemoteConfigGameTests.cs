@@ -63,22 +63,35 @@ public class RemoteConfigGameTests
     }
 
     [Fact]
-    public void A_cached_value_applies_to_the_first_game_of_a_run_without_a_server()
+    public void A_cached_value_applies_to_the_first_game_of_a_run_on_its_address_while_the_server_is_down()
     {
         using var engine = new TestEngine();
+        string url;
         using (var server = new LocalHttpServer("{\"int_spawn_color_count\": 1}"))
         using (var firstRun = Service(engine, server.Url))
         {
+            url = server.Url;
             var game = Build(engine, firstRun);
             Realtime.RunUntil(game.Scene, () => game.Board.IsBoardCreated);
             game.Scene.SendApplicationQuit();
         }
 
         File.Delete(Path.Combine(engine.DataDirectory, "saved.json"));
-        using var secondRun = Service(engine, null);
-        var next = Build(engine, secondRun);
-        Realtime.RunUntil(next.Scene, () => next.Board.IsBoardCreated);
-        Assert.All(Colors(next), c => Assert.Equal(0, c));
+        using (var secondRun = Service(engine, url))
+        {
+            var next = Build(engine, secondRun);
+            Realtime.RunUntil(next.Scene, () => next.Board.IsBoardCreated);
+            Assert.All(Colors(next), c => Assert.Equal(0, c));
+            next.Scene.SendApplicationQuit();
+        }
+
+        // Without an address the built-in values are in force, as the log says.
+        File.Delete(Path.Combine(engine.DataDirectory, "saved.json"));
+        using var thirdRun = Service(engine, null);
+        var third = Build(engine, thirdRun);
+        Realtime.RunUntil(third.Scene, () => third.Board.IsBoardCreated);
+        Assert.All(Colors(third), c => Assert.InRange(c, 0, 5));
+        Assert.Contains(Colors(third), c => c > 0);
         Assert.Contains("no remote configuration address is set; the built-in values stay", engine.Log.Infos);
     }
 }
