@@ -8,13 +8,13 @@ cd "$(dirname "$0")"
 configuration="${CONFIGURATION:-Debug}"
 
 # What raylib's window and sound open at run time (it loads them itself, so ldd does not list
-# them), the virtual display, and the font the game bundles (its licence comes from here).
+# them), the virtual display, and the fonts the game bundles (their licences come from here).
 packages=(
   xvfb xauth
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1
   libasound2
-  fonts-dejavu-core
+  fonts-dejavu-core fonts-material-design-icons-iconfont
 )
 
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }

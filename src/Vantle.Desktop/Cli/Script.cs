@@ -13,14 +13,15 @@ internal enum ScriptOp
     Key,
     Screenshot,
     Console,
+    Press,
 }
 
-/// <summary>One line of a script. <see cref="Text"/> is the cell name, the full screenshot path or the console action.</summary>
+/// <summary>One line of a script. <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
 internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, KeyboardKey Key = KeyboardKey.Null);
 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
-/// <c>click X Y</c> (pixels), <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
+/// <c>click X Y</c> (pixels), <c>press CONTROLNAME</c>, <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
 /// rest of the line, in double quotes or not, names a debug console action). Blank lines and lines
 /// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
 /// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
@@ -163,6 +164,15 @@ internal sealed class Script
                 command = new ScriptCommand(line, ScriptOp.Click, Point: new Vector2(x, y));
                 return null;
 
+            case "press":
+                if (words.Length != 2 || !IsControlName(words[1]))
+                {
+                    return "expected 'press CONTROLNAME' with the name of a visible control such as ContinueButton";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Press, Text: words[1]);
+                return null;
+
             case "key":
                 if (words.Length != 2 || !TryKey(words[1], out var key))
                 {
@@ -188,7 +198,7 @@ internal sealed class Script
                 return null;
 
             default:
-                return "unknown command '" + name + "' (known: wait, tap, click, key, screenshot, console)";
+                return "unknown command '" + name + "' (known: wait, tap, click, press, key, screenshot, console)";
         }
     }
 
@@ -224,6 +234,20 @@ internal sealed class Script
                && underscore < rest.Length - 1
                && !rest[..underscore].ContainsAnyExceptInRange('0', '9')
                && !rest[(underscore + 1)..].ContainsAnyExceptInRange('0', '9');
+    }
+
+    /// <summary>Control names are object names: letters, digits, '_', '-' and '.'.</summary>
+    internal static bool IsControlName(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return text.Length > 0;
     }
 
     private static bool TryPixel(string text, out float value) =>

@@ -73,7 +73,7 @@ internal sealed class GameLoop
 
     public FrameCounters Counters { get; } = new();
 
-    /// <summary>Keys pressed in the current frame (real ones, or the script's), the window's own shortcuts taken out.</summary>
+    /// <summary>Keys pressed in the current frame (real ones, or the script's), the window's own shortcuts taken out; the interface hears those it knows.</summary>
     public IReadOnlyList<KeyboardKey> KeysThisFrame => _keys;
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
@@ -128,6 +128,7 @@ internal sealed class GameLoop
             if (!closing)
             {
                 camera.ViewportSize = _window.ViewportSize;
+                scene.Interface.ScreenSize = _window.ViewportSize;
                 FitBoard(camera, _game.Board);
                 if (_pause.Update(_window.IsMinimized, _window.IsFocused))
                 {
@@ -144,6 +145,9 @@ internal sealed class GameLoop
                 {
                     ConsoleKeys.Handle(EngineServices.Console, _keys, _typed);
                 }
+
+                // What the window and the console left is the interface's (focus, Enter, Escape).
+                QueueKeys(scene.Input, _script is null && _window.ShiftHeld);
 
                 var tickStart = Stopwatch.GetTimestamp();
                 try
@@ -216,6 +220,17 @@ internal sealed class GameLoop
 
         _window.ReadKeys(_keys);
         _window.ReadText(_typed);
+    }
+
+    private void QueueKeys(InputState input, bool shift)
+    {
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            if (InterfaceKeys.TryMap(_keys[i], shift, out var key))
+            {
+                input.QueueKey(key);
+            }
+        }
     }
 
     private bool ReachedEnd(int frames)

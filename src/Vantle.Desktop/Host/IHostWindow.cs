@@ -34,6 +34,9 @@ internal interface IHostWindow
 
     PointerSample ReadPointer();
 
+    /// <summary>A shift key is held (Shift+Tab moves the focus back).</summary>
+    bool ShiftHeld => false;
+
     /// <summary>Adds the keys pressed since the previous frame.</summary>
     void ReadKeys(List<KeyboardKey> keys);
 

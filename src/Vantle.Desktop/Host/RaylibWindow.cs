@@ -113,7 +113,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         var scale = DisplayScale();
-        var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load());
+        var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load()) { Interface = new InterfaceRenderer(log) };
         return new RaylibWindow(log, renderer, scale, windowed);
     }
 
@@ -147,6 +147,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         Raylib.IsMouseButtonDown(MouseButton.Left),
         Raylib.IsMouseButtonPressed(MouseButton.Left),
         Raylib.IsMouseButtonReleased(MouseButton.Left));
+
+    public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
     public void ReadKeys(List<KeyboardKey> keys)
     {

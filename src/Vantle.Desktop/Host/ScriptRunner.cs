@@ -71,6 +71,15 @@ internal sealed class ScriptRunner
                     Click(game, command.Point);
                     break;
 
+                case ScriptOp.Press:
+                    if (!Press(game, command.Text!, out var problem))
+                    {
+                        Fail(command, problem);
+                        return;
+                    }
+
+                    break;
+
                 case ScriptOp.Key:
                     _log.Info("script: key " + command.Key);
                     keys.Add(command.Key);
@@ -91,6 +100,31 @@ internal sealed class ScriptRunner
                     break;
             }
         }
+    }
+
+    /// <summary>A click at the centre of the topmost visible control of that name, through the same hit testing as the mouse.</summary>
+    private bool Press(GameScene game, string name, out string problem)
+    {
+        var ui = game.Scene.Interface;
+        ui.LayOut();
+        var control = ui.Find(name);
+        if (control is null)
+        {
+            problem = "no visible control named " + name + " (the --state file lists the visible controls)";
+            return false;
+        }
+
+        if (!control.IsInteractable)
+        {
+            problem = "control " + name + " is not interactable now";
+            return false;
+        }
+
+        var center = control.Rect.ScreenRect.Center;
+        _log.Info("script: press " + name + " at " + (int)center.X + "," + (int)center.Y);
+        Click(game, center);
+        problem = string.Empty;
+        return true;
     }
 
     private static void Click(GameScene game, System.Numerics.Vector2 screen)

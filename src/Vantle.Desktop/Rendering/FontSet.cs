@@ -52,8 +52,21 @@ internal sealed class FontSet : IDisposable
             codepoints[i] = Glyphs[i];
         }
 
-        var fonts = new List<Font>(LogicalSizes.Length);
-        foreach (var size in LogicalSizes)
+        var fonts = LoadAtlases(path, LogicalSizes, displayScale, codepoints);
+        if (fonts.Length == 0)
+        {
+            log.Error("font " + path + " could not be loaded; labels use the built-in font");
+            return new FontSet([Raylib.GetFontDefault()], owned: false, displayScale);
+        }
+
+        return new FontSet(fonts, owned: true, displayScale);
+    }
+
+    /// <summary>One bilinear-filtered atlas of the glyphs per logical size times the display scale; sizes that fail are left out.</summary>
+    public static Font[] LoadAtlases(string path, int[] logicalSizes, float displayScale, int[] codepoints)
+    {
+        var fonts = new List<Font>(logicalSizes.Length);
+        foreach (var size in logicalSizes)
         {
             var font = Raylib.LoadFontEx(path, (int)MathF.Round(size * displayScale), codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
@@ -65,13 +78,7 @@ internal sealed class FontSet : IDisposable
             fonts.Add(font);
         }
 
-        if (fonts.Count == 0)
-        {
-            log.Error("font " + path + " could not be loaded; labels use the built-in font");
-            return new FontSet([Raylib.GetFontDefault()], owned: false, displayScale);
-        }
-
-        return new FontSet(fonts.ToArray(), owned: true, displayScale);
+        return fonts.ToArray();
     }
 
     /// <summary>The atlas whose height is nearest (on a ratio scale) to <paramref name="pixelHeight"/> framebuffer pixels.</summary>

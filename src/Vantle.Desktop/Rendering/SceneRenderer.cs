@@ -41,6 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The smooth-edged shapes, for whatever else draws in this window.</summary>
     public SmoothShapes Shapes => _shapes;
 
+    /// <summary>Draws the interface over the world at the end of <see cref="Draw"/>.</summary>
+    public InterfaceRenderer? Interface { get; init; }
+
     /// <summary>Swaps the atlases (the display scale changed); the old ones are unloaded.</summary>
     public void ReplaceFonts(FontSet fonts)
     {
@@ -80,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Drop the references so destroyed objects are not kept alive until the next frame.
         items.Clear();
+        Interface?.Draw(scene, _fonts, rasterScale);
     }
 
     /// <summary>A line of text in the top left corner on a dark band (the debug counters).</summary>
@@ -102,6 +106,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Interface?.Dispose();
         _fonts.Dispose();
         _shapes.Dispose();
     }

@@ -7,7 +7,10 @@ namespace Vantle.Desktop.State;
 /// <summary>One cell: its colour index and number, where its centre is on the screen (pixels) and the colour its disc shows.</summary>
 internal sealed record CellState(string Name, int ColorIndex, long Number, float X, float Y, string Color);
 
-/// <summary>The state of a run as the --state file gives it, cells in the board's layout order.</summary>
+/// <summary>A visible control: its object's name, its kind, its text, its rectangle on the screen (pixels) and whether it takes input.</summary>
+internal sealed record ControlState(string Name, string Kind, string Text, float X, float Y, float Width, float Height, bool Interactable);
+
+/// <summary>The state of a run as the --state file gives it, cells in the board's layout order, controls bottom first.</summary>
 internal sealed record GameStateDocument(
     IReadOnlyList<CellState> Cells,
     long Score,
@@ -16,7 +19,8 @@ internal sealed record GameStateDocument(
     bool GameOver,
     bool Paused,
     int Frames,
-    IReadOnlyList<string> Popups);
+    IReadOnlyList<string> Popups,
+    IReadOnlyList<ControlState> Controls);
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(GameStateDocument))]
@@ -53,7 +57,34 @@ internal static class GameStateFile
             board.isGameOver.Value,
             board.isPaused.Value,
             frames,
-            []);
+            [],
+            CaptureControls(board.Scene.Interface));
+    }
+
+    private static List<ControlState> CaptureControls(Vantle.Engine.UI.InterfaceSystem ui)
+    {
+        ui.LayOut();
+        var controls = new List<ControlState>(ui.DrawList.Count);
+        foreach (var control in ui.DrawList)
+        {
+            var r = control.Rect.ScreenRect;
+            if (!control.IsVisible || r.Width <= 0 || r.Height <= 0)
+            {
+                continue;
+            }
+
+            controls.Add(new ControlState(
+                control.GameObject.Name,
+                control.Kind,
+                control.Text,
+                MathF.Round(r.X, 1),
+                MathF.Round(r.Y, 1),
+                MathF.Round(r.Width, 1),
+                MathF.Round(r.Height, 1),
+                control.IsInteractable && control.BlocksPointer));
+        }
+
+        return controls;
     }
 
     public static string ToJson(GameStateDocument document) =>

@@ -1,15 +1,18 @@
 using System.Numerics;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine;
 
 /// <summary>
 /// Pointer input of the current frame, filled by the host before each frame: the pointer position,
 /// whether the primary button went down this frame or is held, the touch count, and the taps to
-/// deliver. Taps go to the topmost collider under the point.
+/// deliver, the keys pressed. A tap goes to the interface first (topmost control down); one that
+/// no control takes goes to the topmost collider under the point.
 /// </summary>
 public sealed class InputState
 {
     private readonly List<Vector2> _taps = new(4);
+    private readonly List<InterfaceKey> _keys = new(4);
 
     public Vector2 PointerPosition { get; set; }
 
@@ -23,19 +26,19 @@ public sealed class InputState
     /// <summary>A tap at a screen position (pixels), delivered at the start of the next frame.</summary>
     public void QueueTap(Vector2 screenPosition) => _taps.Add(screenPosition);
 
+    /// <summary>A key for the interface, delivered at the start of the next frame.</summary>
+    public void QueueKey(InterfaceKey key) => _keys.Add(key);
+
     internal void Dispatch(Scene scene)
     {
-        if (_taps.Count == 0)
-        {
-            return;
-        }
-
+        var ui = scene.Interface;
+        ui.BeginFrame(this);
         var camera = scene.MainCamera;
         for (var t = 0; t < _taps.Count; t++)
         {
-            if (camera is null)
+            if (ui.Click(_taps[t]) || camera is null)
             {
-                break;
+                continue;
             }
 
             var world = camera.ScreenToWorld(_taps[t]);
@@ -43,6 +46,12 @@ public sealed class InputState
         }
 
         _taps.Clear();
+        for (var k = 0; k < _keys.Count; k++)
+        {
+            ui.Key(_keys[k]);
+        }
+
+        _keys.Clear();
     }
 
     /// <summary>The tap handler of the topmost collider (latest created) containing the world point.</summary>

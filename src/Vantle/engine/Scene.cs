@@ -1,4 +1,5 @@
 using R3;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine;
 
@@ -21,6 +22,7 @@ public sealed class Scene
         Tweens = new TweenRunner();
         Animators = new AnimatorSystem();
         Input = new InputState();
+        Interface = new InterfaceSystem();
     }
 
     public int FrameCount { get; private set; }
@@ -50,6 +52,9 @@ public sealed class Scene
     public AnimatorSystem Animators { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The interface drawn over the screen; it hears the pointer before the world does.</summary>
+    public InterfaceSystem Interface { get; }
 
     public OrthographicCamera? MainCamera { get; set; }
 

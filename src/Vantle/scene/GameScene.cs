@@ -117,6 +117,7 @@ public sealed partial class GameScene
         AddDebugTools(scene, services);
         BuildSocial(scene, services);
         var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
+        game.BuildInterface();
         game.BuildAds(services);
         return game;
     }

@@ -11,7 +11,7 @@ public class ScriptTests
     [Fact]
     public void Commands_are_read_in_order_with_their_lines_and_comments_skipped()
     {
-        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\n";
+        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\npress ContinueButton\n";
 
         var script = Script.Parse(text, Folder, "run.txt", out var error);
 
@@ -23,6 +23,7 @@ public class ScriptTests
                 new ScriptCommand(5, ScriptOp.Click, Point: new Vector2(12.5f, 300)),
                 new ScriptCommand(6, ScriptOp.Key, Key: KeyboardKey.Escape),
                 new ScriptCommand(7, ScriptOp.Screenshot, Text: Path.Combine(Folder, "shots", "a.png")),
+                new ScriptCommand(8, ScriptOp.Press, Text: "ContinueButton"),
             ],
             script!.Commands);
     }
@@ -39,6 +40,9 @@ public class ScriptTests
     [InlineData("click 10", "click X Y")]
     [InlineData("click -4 10", "click X Y")]
     [InlineData("click NaN 10", "click X Y")]
+    [InlineData("press", "press CONTROLNAME")]
+    [InlineData("press Two Words", "press CONTROLNAME")]
+    [InlineData("press Menu/Continue", "press CONTROLNAME")]
     [InlineData("key", "key NAME")]
     [InlineData("key Nosuchkey", "key NAME")]
     [InlineData("key 65", "key NAME")]

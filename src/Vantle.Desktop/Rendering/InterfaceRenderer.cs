@@ -1,0 +1,690 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Image = Vantle.Engine.UI.Image;
+
+namespace Vantle.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene's interface over the world, bottom control first: rounded cards with soft
+/// shadows, text from the label font, icons from the bundled icon font, hover, press, disabled and
+/// focus looks, and an open drop-down's list over everything. The encoded text of a control is kept
+/// until its text changes, so a steady frame allocates nothing.
+/// </summary>
+internal sealed unsafe class InterfaceRenderer : IDisposable
+{
+    public const string IconFontPath = "Assets/fonts/MaterialIcons-Regular.ttf";
+
+    private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 96];
+
+    private readonly IEngineLog _log;
+    private Font[] _icons = [];
+    private int[] _iconSizes = [];
+    private float _iconScale = -1f;
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    public InterfaceRenderer(IEngineLog log) => _log = log;
+
+    /// <summary>Draws every visible control of the scene's canvases; <paramref name="rasterScale"/> picks the atlases.</summary>
+    public void Draw(Scene scene, FontSet fonts, float rasterScale)
+    {
+        var ui = scene.Interface;
+        if (ui.Canvases.Count == 0)
+        {
+            return;
+        }
+
+        EnsureIcons(fonts.Scale);
+        ui.LayOut();
+        var theme = ui.Theme;
+        var list = ui.DrawList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var widget = list[i];
+            var k = PixelScale(widget);
+            var rect = widget.Rect.ScreenRect;
+            if (k <= 0.01f || rect.Width < 0.5f || rect.Height < 0.5f)
+            {
+                continue;
+            }
+
+            switch (widget)
+            {
+                case Panel panel:
+                    DrawPanel(panel, rect, k, theme);
+                    break;
+                case Label label:
+                    DrawLabel(label, rect, k, theme, fonts, rasterScale);
+                    break;
+                case Image image:
+                    DrawImage(image, rect, theme, rasterScale);
+                    break;
+                case Button button:
+                    DrawButton(button, rect, k, theme, fonts, rasterScale);
+                    break;
+                case Toggle toggle:
+                    DrawToggle(toggle, rect, k, theme, fonts, rasterScale);
+                    break;
+                case Slider slider:
+                    DrawSlider(slider, rect, k, theme, fonts, rasterScale);
+                    break;
+                case Dropdown dropdown:
+                    DrawDropdown(dropdown, rect, k, theme, fonts, rasterScale);
+                    break;
+            }
+        }
+
+        if (ui.ExpandedDropdown is { } open)
+        {
+            DrawOptions(open, PixelScale(open), theme, fonts, rasterScale);
+        }
+
+        if (ui.FocusVisible && ui.Focused is { IsVisible: true } focused)
+        {
+            var k = PixelScale(focused);
+            var bounds = focused.Rect.ScreenRect;
+            var r = Grow(bounds, 3f * k);
+            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, CornerOf(focused, bounds, k) + (3f * k)), 16, MathF.Max(2f, 2.5f * k), ToColor(theme[ThemeRole.Focus]));
+        }
+
+        UpdateCursor(ui);
+    }
+
+    public void Dispose()
+    {
+        foreach (var font in _icons)
+        {
+            Raylib.UnloadFont(font);
+        }
+
+        _icons = [];
+    }
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color WithAlpha(Color32 c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0f, 255f));
+
+    private static float PixelScale(Widget widget) => MathF.Abs(widget.Transform.WorldScale.Y);
+
+    private static Rectangle ToRectangle(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Rectangle Grow(ScreenRect r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        var side = MathF.Min(r.Width, r.Height);
+        return side <= 0 ? 0 : Math.Clamp(2f * radius / side, 0f, 1f);
+    }
+
+    private static float CornerOf(Widget widget, ScreenRect r, float k) => widget switch
+    {
+        Panel p => p.CornerRadius * k,
+        Button { CornerRadius: { } radius } => radius * k,
+        Button or Toggle => MathF.Min(r.Width, r.Height) * 0.5f,
+        _ => 12f * k,
+    };
+
+    private static void RoundedRect(Rectangle r, float radius, Color color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(r, Roundness(r, radius), 16, color);
+    }
+
+    /// <summary>A soft shadow: a few widening, fading layers, dropped a little below the shape.</summary>
+    private static void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow)
+    {
+        if (elevation <= 0)
+        {
+            return;
+        }
+
+        const int layers = 6;
+        for (var i = layers; i >= 1; i--)
+        {
+            // Spread less at the top than below, as under a light from above.
+            var spread = elevation * i / layers;
+            var layer = new Rectangle(r.X - spread, r.Y - (spread * 0.4f) + (elevation * 0.5f), r.Width + (2 * spread), r.Height + (spread * 1.4f));
+            RoundedRect(layer, radius + spread, WithAlpha(shadow, 0.07f));
+        }
+    }
+
+    private static Color Hover(Color c, float amount) => new(
+        (byte)(c.R + ((255 - c.R) * amount)),
+        (byte)(c.G + ((255 - c.G) * amount)),
+        (byte)(c.B + ((255 - c.B) * amount)),
+        c.A);
+
+    private static Color Darken(Color c, float amount) => new((byte)(c.R * (1 - amount)), (byte)(c.G * (1 - amount)), (byte)(c.B * (1 - amount)), c.A);
+
+    private static Color Mix(Color a, Color b, float t) => new(
+        (byte)(a.R + ((b.R - a.R) * t)),
+        (byte)(a.G + ((b.G - a.G) * t)),
+        (byte)(a.B + ((b.B - a.B) * t)),
+        (byte)(a.A + ((b.A - a.A) * t)));
+
+    private static void DrawPanel(Panel panel, ScreenRect r, float k, Theme theme)
+    {
+        var radius = panel.CornerRadius * k;
+        Shadow(r, radius, panel.Elevation * k, theme[ThemeRole.Shadow]);
+        var rect = ToRectangle(r);
+        RoundedRect(rect, radius, ToColor(panel.Color ?? theme[panel.Role]));
+        if (panel.Outline is { } outline)
+        {
+            Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), 16, MathF.Max(1f, k), ToColor(theme[outline]));
+        }
+    }
+
+    private static void DrawLabel(Label label, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var color = ToColor(label.Color ?? theme[label.Role]);
+        DrawText(label, label.FontSize * k, r, label.Align, label.LineSpacing, color, fonts, rasterScale);
+    }
+
+    private void DrawImage(Image image, ScreenRect r, Theme theme, float rasterScale)
+    {
+        var side = MathF.Min(r.Width, r.Height);
+        var center = r.Center;
+        var fill = ToColor(image.Color ?? theme[image.Role]);
+        switch (image.Shape)
+        {
+            case ImageShape.Disc:
+                Raylib.DrawCircleV(center, side * 0.5f, fill);
+                break;
+            case ImageShape.Hex:
+                Raylib.DrawPoly(center, 6, side * 0.5f, 0f, fill);
+                break;
+            case ImageShape.RoundedRect:
+                RoundedRect(ToRectangle(r), side * 0.25f, fill);
+                break;
+        }
+
+        if (image.Icon != Icons.None)
+        {
+            var iconColor = image.Shape == ImageShape.None ? fill : ToColor(image.IconColor ?? theme[image.IconRole]);
+            DrawIcon(image.Icon, center, image.Shape == ImageShape.None ? side : side * 0.58f, iconColor, rasterScale);
+        }
+    }
+
+    private void DrawButton(Button button, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var enabled = button.IsInteractable;
+        var hovered = enabled && button.IsHovered;
+        var pressed = enabled && button.IsPressed && button.IsHovered;
+        Color fill;
+        Color content;
+        switch (button.Style)
+        {
+            case ButtonStyle.Veil:
+                Raylib.DrawRectangleRec(ToRectangle(r), ToColor(theme[ThemeRole.Veil]));
+                return;
+            case ButtonStyle.Primary:
+                fill = ToColor(theme[ThemeRole.Accent]);
+                content = ToColor(theme[ThemeRole.OnAccent]);
+                break;
+            case ButtonStyle.Ghost:
+                fill = hovered ? WithAlpha(theme[ThemeRole.SurfaceRaised], 0.9f) : new Color(0, 0, 0, 0);
+                content = ToColor(theme[ThemeRole.Text]);
+                break;
+            case ButtonStyle.Round:
+                fill = ToColor(theme[ThemeRole.Surface]);
+                content = ToColor(theme[ThemeRole.Text]);
+                break;
+            default:
+                fill = ToColor(theme[ThemeRole.SurfaceRaised]);
+                content = ToColor(theme[ThemeRole.Text]);
+                break;
+        }
+
+        if (!enabled)
+        {
+            fill = Mix(fill, ToColor(theme[ThemeRole.SurfaceRaised]), 0.6f);
+            content = WithAlpha(new Color32(content.R, content.G, content.B, content.A), 0.45f);
+        }
+        else if (pressed)
+        {
+            fill = Darken(fill, 0.12f);
+        }
+        else if (hovered && button.Style != ButtonStyle.Ghost)
+        {
+            fill = Hover(fill, 0.1f);
+        }
+
+        // A pressed button sinks a little: smaller by a few percent about its centre.
+        var shrink = pressed ? 0.035f * MathF.Min(r.Width, r.Height) : 0f;
+        var body = new ScreenRect(r.X + shrink, r.Y + shrink, r.Width - (2 * shrink), r.Height - (2 * shrink));
+        var radius = button.CornerRadius is { } c ? c * k : MathF.Min(body.Width, body.Height) * 0.5f;
+        if (button.Style is ButtonStyle.Primary or ButtonStyle.Round && enabled && !pressed)
+        {
+            Shadow(body, radius, (hovered ? 4f : 2.5f) * k, theme[ThemeRole.Shadow]);
+        }
+
+        RoundedRect(ToRectangle(body), radius, fill);
+        if (button.Style == ButtonStyle.Round || button.Text.Length == 0)
+        {
+            if (button.Icon != Icons.None)
+            {
+                DrawIcon(button.Icon, body.Center, MathF.Min(body.Width, body.Height) * 0.52f, content, rasterScale);
+            }
+
+            return;
+        }
+
+        var pixels = button.FontSize * k;
+        var iconSize = button.Icon == Icons.None ? 0f : pixels * 1.4f;
+        var gap = iconSize > 0 ? pixels * 0.45f : 0f;
+        var cache = TextCache.For(button);
+        var atlas = fonts.Pick(pixels * rasterScale);
+        var textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+        var available = body.Width - (pixels * 1.6f) - iconSize - gap;
+        if (textWidth > available && textWidth > 0)
+        {
+            pixels *= MathF.Max(0.5f, available / textWidth);
+            textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+        }
+
+        var total = iconSize + gap + textWidth;
+        var x = body.Center.X - (total * 0.5f);
+        if (iconSize > 0)
+        {
+            DrawIcon(button.Icon, new Vector2(x + (iconSize * 0.5f), body.Center.Y), iconSize, content, rasterScale);
+        }
+
+        DrawLine(cache, 0, fonts, rasterScale, new Vector2(x + iconSize + gap, body.Center.Y), pixels, content);
+    }
+
+    private void DrawToggle(Toggle toggle, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var enabled = toggle.IsInteractable;
+        var alpha = enabled ? 1f : 0.45f;
+        if (enabled && toggle.IsHovered)
+        {
+            RoundedRect(ToRectangle(r), r.Height * 0.5f, WithAlpha(theme[ThemeRole.SurfaceRaised], 0.9f));
+        }
+
+        var pad = r.Height * 0.3f;
+        var x = r.X + pad;
+        var icon = !toggle.IsOn.Value && toggle.IconOff != Icons.None ? toggle.IconOff : toggle.Icon;
+        var text = WithAlpha(theme[ThemeRole.Text], alpha);
+        if (icon != Icons.None)
+        {
+            var size = toggle.FontSize * k * 1.4f;
+            DrawIcon(icon, new Vector2(x + (size * 0.5f), r.Center.Y), size, text, rasterScale);
+            x += size + (toggle.FontSize * k * 0.55f);
+        }
+
+        var trackHeight = r.Height * 0.5f;
+        var trackWidth = trackHeight * 1.8f;
+        var track = new Rectangle(r.XMax - pad - trackWidth, r.Center.Y - (trackHeight * 0.5f), trackWidth, trackHeight);
+        var label = new ScreenRect(x, r.Y, MathF.Max(0, track.X - x - pad), r.Height);
+        DrawText(toggle, toggle.FontSize * k, label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
+
+        var on = toggle.IsOn.Value;
+        RoundedRect(track, trackHeight * 0.5f, WithAlpha(on ? theme[ThemeRole.Accent] : theme[ThemeRole.Track], alpha));
+        var knobRadius = trackHeight * 0.38f;
+        var knobX = on ? track.X + track.Width - (trackHeight * 0.5f) : track.X + (trackHeight * 0.5f);
+        Raylib.DrawCircleV(new Vector2(knobX, r.Center.Y), knobRadius, WithAlpha(on ? theme[ThemeRole.OnAccent] : theme[ThemeRole.Surface], alpha));
+    }
+
+    private static void DrawSlider(Slider slider, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var enabled = slider.IsInteractable;
+        var alpha = enabled ? 1f : 0.45f;
+        var track = slider.TrackRect;
+        var pixels = slider.FontSize * k;
+        var caption = new ScreenRect(track.X, r.Y, track.Width, r.Height * 0.5f);
+        DrawText(slider, pixels, caption, TextAlign.Left, 1.2f, WithAlpha(theme[ThemeRole.Text], alpha), fonts, rasterScale);
+        var value = ValueCache.For(slider);
+        var atlas = fonts.Pick(pixels * rasterScale);
+        var width = value.Width(atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+        DrawUtf8(value.Utf8, fonts[atlas], new Vector2(track.X + track.Width - width, caption.Center.Y), pixels, WithAlpha(theme[ThemeRole.Accent], alpha));
+
+        var bar = ToRectangle(track);
+        RoundedRect(bar, track.Height * 0.5f, WithAlpha(theme[ThemeRole.Track], alpha));
+        var filled = new Rectangle(bar.X, bar.Y, bar.Width * slider.Fraction, bar.Height);
+        RoundedRect(filled, track.Height * 0.5f, WithAlpha(theme[ThemeRole.Accent], alpha));
+        var knob = new Vector2(track.X + (track.Width * slider.Fraction), track.Center.Y);
+        var knobRadius = track.Height * (slider.IsPressed || slider.IsHovered ? 1.45f : 1.25f);
+        Raylib.DrawCircleV(knob + new Vector2(0, k), knobRadius + k, WithAlpha(theme[ThemeRole.Shadow], 0.25f * alpha));
+        Raylib.DrawCircleV(knob, knobRadius, WithAlpha(theme[ThemeRole.Accent], alpha));
+        Raylib.DrawCircleV(knob, knobRadius * 0.45f, WithAlpha(theme[ThemeRole.OnAccent], alpha));
+    }
+
+    private void DrawDropdown(Dropdown dropdown, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var enabled = dropdown.IsInteractable;
+        var fill = ToColor(theme[ThemeRole.SurfaceRaised]);
+        if (enabled && (dropdown.IsHovered || dropdown.IsExpanded))
+        {
+            fill = Hover(fill, 0.12f);
+        }
+
+        var rect = ToRectangle(r);
+        RoundedRect(rect, 12f * k, fill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, 12f * k), 16, MathF.Max(1f, k), ToColor(theme[ThemeRole.Outline]));
+        var text = WithAlpha(theme[ThemeRole.Text], enabled ? 1f : 0.45f);
+        var pad = 14f * k;
+        var iconSize = dropdown.FontSize * k * 1.4f;
+        var label = new ScreenRect(r.X + pad, r.Y, MathF.Max(0, r.Width - (2 * pad) - iconSize), r.Height);
+        DrawText(dropdown, dropdown.FontSize * k, label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
+        DrawIcon(dropdown.IsExpanded ? Icons.ExpandLess : Icons.ExpandMore, new Vector2(r.XMax - pad - (iconSize * 0.5f), r.Center.Y), iconSize, text, rasterScale);
+    }
+
+    private void DrawOptions(Dropdown dropdown, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var count = dropdown.Options.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var first = dropdown.OptionRect(0);
+        var last = dropdown.OptionRect(count - 1);
+        var whole = new ScreenRect(first.X, first.Y, first.Width, last.YMax - first.Y);
+        var radius = 12f * k;
+        Shadow(whole, radius, 8f * k, theme[ThemeRole.Shadow]);
+        RoundedRect(ToRectangle(whole), radius, ToColor(theme[ThemeRole.Surface]));
+        var cache = OptionsCache.For(dropdown);
+        var pixels = dropdown.FontSize * k;
+        var atlas = fonts.Pick(pixels * rasterScale);
+        for (var i = 0; i < count; i++)
+        {
+            var row = dropdown.OptionRect(i);
+            if (i == dropdown.Highlighted)
+            {
+                RoundedRect(Grow(row, -3f * k), radius * 0.7f, ToColor(theme[ThemeRole.SurfaceRaised]));
+            }
+
+            var selected = i == dropdown.Selected.Value;
+            var color = ToColor(selected ? theme[ThemeRole.Accent] : theme[ThemeRole.Text]);
+            DrawUtf8(cache.Line(i), fonts[atlas], new Vector2(row.X + (14f * k), row.Center.Y), pixels, color);
+            if (selected)
+            {
+                var size = pixels * 1.3f;
+                DrawIcon(Icons.Check, new Vector2(row.XMax - (14f * k) - (size * 0.5f), row.Center.Y), size, color, rasterScale);
+            }
+        }
+    }
+
+    /// <summary>The control's text in a rectangle: lines stacked about its middle, shrunk to fit its width.</summary>
+    private static void DrawText(Widget widget, float pixels, ScreenRect r, TextAlign align, float lineSpacing, Color color, FontSet fonts, float rasterScale)
+    {
+        if (widget.Text.Length == 0 || color.A == 0 || pixels < 2f)
+        {
+            return;
+        }
+
+        var cache = TextCache.For(widget);
+        var atlas = fonts.Pick(pixels * rasterScale);
+        var font = fonts[atlas];
+        var widest = 0f;
+        for (var i = 0; i < cache.LineCount; i++)
+        {
+            widest = MathF.Max(widest, cache.Width(i, atlas, font));
+        }
+
+        widest *= pixels / font.BaseSize;
+        if (widest > r.Width && widest > 0)
+        {
+            pixels *= r.Width / widest;
+            atlas = fonts.Pick(pixels * rasterScale);
+            font = fonts[atlas];
+        }
+
+        var step = pixels * lineSpacing;
+        var top = r.Center.Y - (step * (cache.LineCount - 1) * 0.5f);
+        for (var i = 0; i < cache.LineCount; i++)
+        {
+            var width = cache.Width(i, atlas, font) * (pixels / font.BaseSize);
+            var x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.XMax - width,
+                _ => r.Center.X - (width * 0.5f),
+            };
+            DrawLine(cache, i, fonts, rasterScale, new Vector2(x, top + (i * step)), pixels, color, atlas);
+        }
+    }
+
+    private static void DrawLine(TextCache cache, int line, FontSet fonts, float rasterScale, Vector2 leftMiddle, float pixels, Color color, int atlas = -1)
+    {
+        var font = fonts[atlas >= 0 ? atlas : fonts.Pick(pixels * rasterScale)];
+        DrawUtf8(cache.Line(line), font, leftMiddle, pixels, color);
+    }
+
+    /// <summary>Text whose left end and vertical middle are at <paramref name="leftMiddle"/>.</summary>
+    private static void DrawUtf8(byte[] utf8, Font font, Vector2 leftMiddle, float pixels, Color color)
+    {
+        fixed (byte* text = utf8)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(leftMiddle.X), MathF.Round(leftMiddle.Y - (pixels * 0.5f))), pixels, 0f, color);
+        }
+    }
+
+    private void DrawIcon(int codepoint, Vector2 center, float pixels, Color color, float rasterScale)
+    {
+        if (_icons.Length == 0 || pixels < 2f || color.A == 0)
+        {
+            return;
+        }
+
+        var font = _icons[FontSet.Nearest(_iconSizes, pixels * rasterScale)];
+        Raylib.DrawTextCodepoint(font, codepoint, new Vector2(center.X - (pixels * 0.5f), center.Y - (pixels * 0.5f)), pixels, color);
+    }
+
+    /// <summary>Loads the icon atlases for a display scale (once, and again when the scale changes).</summary>
+    private void EnsureIcons(float scale)
+    {
+        if (MathF.Abs(scale - _iconScale) < 0.01f)
+        {
+            return;
+        }
+
+        Dispose();
+        _iconScale = scale;
+        var path = Path.Combine(AppContext.BaseDirectory, IconFontPath);
+        if (!File.Exists(path))
+        {
+            _log.Error("icon font " + path + " is missing; controls are drawn without icons");
+            return;
+        }
+
+        var fonts = FontSet.LoadAtlases(path, IconSizes, scale, Icons.All);
+        if (fonts.Length == 0)
+        {
+            _log.Error("icon font " + path + " could not be loaded; controls are drawn without icons");
+        }
+
+        _icons = fonts;
+        _iconSizes = Array.ConvertAll(_icons, f => f.BaseSize);
+    }
+
+    /// <summary>A hand over anything that can be clicked, the arrow elsewhere (set only on a change).</summary>
+    private void UpdateCursor(InterfaceSystem ui)
+    {
+        var wanted = ui.Hovered is { IsInteractable: true } hovered && hovered is not Panel && hovered is not Button { Style: ButtonStyle.Veil }
+            ? MouseCursor.PointingHand
+            : MouseCursor.Default;
+        if (wanted != _cursor)
+        {
+            _cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
+        }
+    }
+
+    /// <summary>A control's text as NUL-terminated UTF-8 lines, with each line's width per atlas, for one text version.</summary>
+    private sealed class TextCache
+    {
+        private byte[][] _lines = [];
+        private float[] _widths = [];
+        private int _version = -1;
+        private int _atlases;
+
+        public int LineCount => _lines.Length;
+
+        public static TextCache For(Widget widget)
+        {
+            if (widget.RendererState is not TextCache cache)
+            {
+                cache = new TextCache();
+                widget.RendererState = cache;
+            }
+
+            if (cache._version != widget.TextVersion)
+            {
+                cache.Encode(widget.Text);
+                cache._version = widget.TextVersion;
+            }
+
+            return cache;
+        }
+
+        public byte[] Line(int index) => _lines[index];
+
+        public float Width(int line, int atlas, Font font)
+        {
+            if (atlas >= _atlases)
+            {
+                Grow(atlas + 1);
+            }
+
+            ref var width = ref _widths[(line * _atlases) + atlas];
+            if (float.IsNaN(width))
+            {
+                fixed (byte* text = _lines[line])
+                {
+                    width = Raylib.MeasureTextEx(font, (sbyte*)text, font.BaseSize, 0f).X;
+                }
+            }
+
+            return width;
+        }
+
+        /// <summary>Runs only when the text changed (or on first sight).</summary>
+        private void Encode(string text)
+        {
+            var parts = text.Split('\n');
+            _lines = new byte[parts.Length][];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                _lines[i] = Utf8Z(parts[i]);
+            }
+
+            _atlases = 0;
+            _widths = [];
+        }
+
+        private void Grow(int atlases)
+        {
+            _atlases = Math.Max(atlases, 12);
+            _widths = new float[_lines.Length * _atlases];
+            Array.Fill(_widths, float.NaN);
+        }
+    }
+
+    /// <summary>The value of a slider as text, re-made only when the value changes.</summary>
+    private sealed class ValueCache
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Slider, ValueCache> Caches = new();
+        private float _value = float.NaN;
+        private readonly float[] _widths = new float[16];
+
+        public byte[] Utf8 { get; private set; } = [0];
+
+        public static ValueCache For(Slider slider)
+        {
+            var cache = Caches.GetOrCreateValue(slider);
+            var value = slider.Value.Value;
+            if (!cache._value.Equals(value))
+            {
+                cache._value = value;
+                var whole = slider.Step >= 1f && MathF.Abs(slider.Step - MathF.Round(slider.Step)) < 1e-4f;
+                cache.Utf8 = Utf8Z(value.ToString(whole ? "0" : "0.##", CultureInfo.InvariantCulture));
+                Array.Fill(cache._widths, float.NaN);
+            }
+
+            return cache;
+        }
+
+        public float Width(int atlas, Font font)
+        {
+            if (atlas >= _widths.Length)
+            {
+                return Measure(font);
+            }
+
+            if (float.IsNaN(_widths[atlas]))
+            {
+                _widths[atlas] = Measure(font);
+            }
+
+            return _widths[atlas];
+        }
+
+        private float Measure(Font font)
+        {
+            fixed (byte* text = Utf8)
+            {
+                return Raylib.MeasureTextEx(font, (sbyte*)text, font.BaseSize, 0f).X;
+            }
+        }
+    }
+
+    /// <summary>The options of a drop-down as text, re-made when the list changes.</summary>
+    private sealed class OptionsCache
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Dropdown, OptionsCache> Caches = new();
+        private readonly List<string> _source = new();
+        private byte[][] _lines = [];
+
+        public static OptionsCache For(Dropdown dropdown)
+        {
+            var cache = Caches.GetOrCreateValue(dropdown);
+            if (!cache.Matches(dropdown.Options))
+            {
+                cache._source.Clear();
+                cache._source.AddRange(dropdown.Options);
+                cache._lines = new byte[cache._source.Count][];
+                for (var i = 0; i < cache._source.Count; i++)
+                {
+                    cache._lines[i] = Utf8Z(cache._source[i]);
+                }
+            }
+
+            return cache;
+        }
+
+        public byte[] Line(int index) => _lines[index];
+
+        private bool Matches(IReadOnlyList<string> options)
+        {
+            if (options.Count != _source.Count)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < options.Count; i++)
+            {
+                if (!ReferenceEquals(options[i], _source[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    private static byte[] Utf8Z(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Vantle.Engine.UI;
+
+/// <summary>
+/// The root of an interface tree drawn over the screen. Its rectangle is the whole screen; its
+/// unit is chosen so that a design of <see cref="ReferenceSize"/> units fits the window (one unit is
+/// <see cref="Scale"/> pixels), so one layout serves a 320x480 window and a large monitor alike.
+/// Canvases of a higher <see cref="SortOrder"/> are drawn above and take the pointer first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    /// <summary>The design size in canvas units that always fits the screen.</summary>
+    public Vector2 ReferenceSize { get; set; } = new(360, 640);
+
+    /// <summary>Pixels per canvas unit, as of the last layout.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    public RectTransform Root => GameObject.GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException("canvas " + GameObject.Name + " has no RectTransform");
+
+    /// <summary>A new canvas object with its root rectangle, at the top of the scene.</summary>
+    public static Canvas Create(Scene scene, string name, int sortOrder = 0)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var obj = scene.CreateObject(name);
+        obj.AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.One;
+            r.Pivot = Vector2.Zero;
+            r.SizeDelta = Vector2.Zero;
+        });
+        return obj.AddComponent<Canvas>(c => c.SortOrder = sortOrder);
+    }
+
+    /// <summary>Pixels per unit for a screen: the reference size fits on both axes.</summary>
+    public static float ScaleFor(Vector2 screen, Vector2 reference)
+    {
+        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0)
+        {
+            return 1f;
+        }
+
+        return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+    }
+
+    protected override void OnEnable() => Scene.Interface.Add(this);
+
+    protected override void OnDisable() => Scene.Interface.Remove(this);
+
+    /// <summary>Lays the whole tree out for a screen of <paramref name="screen"/> pixels.</summary>
+    internal void LayOut(Vector2 screen, List<Widget> drawList)
+    {
+        Scale = ScaleFor(screen, ReferenceSize);
+        var root = Root;
+        root.Transform.LocalPosition = Vector2.Zero;
+        root.Transform.LocalScale = new Vector2(Scale, Scale);
+        root.Size = screen / Scale;
+        Collect(root, drawList);
+        LayOutChildren(root, drawList);
+    }
+
+    private static void LayOutChildren(RectTransform parent, List<Widget> drawList)
+    {
+        var children = parent.Transform.Children;
+        var stack = parent.GameObject.GetComponent<StackLayout>();
+        if (stack is not null)
+        {
+            // Sizes first (a list of buttons grows with its buttons), then the places.
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i].SceneObject;
+                if (child.ActiveSelf && !child.IsGone && child.GetComponent<RectTransform>() is { } sized)
+                {
+                    child.GetComponent<StackLayout>()?.FitContent(sized);
+                }
+            }
+
+            stack.Arrange(parent);
+        }
+
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsGone)
+            {
+                continue;
+            }
+
+            var rect = child.GetComponent<RectTransform>();
+            if (rect is null)
+            {
+                continue;
+            }
+
+            if (stack is null)
+            {
+                child.GetComponent<StackLayout>()?.FitContent(rect);
+            }
+
+            rect.LayOut(parent.Size, parent.Pivot);
+            Collect(rect, drawList);
+            LayOutChildren(rect, drawList);
+        }
+    }
+
+    private static void Collect(RectTransform rect, List<Widget> drawList)
+    {
+        var components = rect.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget widget && widget.Enabled && !widget.IsDestroyed)
+            {
+                drawList.Add(widget);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Places the active children of its object one after another, top to bottom (or left to right),
+/// with a gap between them and padding inside; each child keeps its own height (width). With
+/// <see cref="FitContent"/> the object's own height (width) follows its children, so a list of
+/// buttons grows when a button is added.
+/// </summary>
+public sealed class StackLayout : Component
+{
+    public bool Horizontal { get; set; }
+
+    public float Spacing { get; set; } = 12f;
+
+    public float Padding { get; set; }
+
+    /// <summary>Children stretch across the other axis (less the padding); otherwise they are centred on it.</summary>
+    public bool StretchChildren { get; set; } = true;
+
+    /// <summary>The object's own size along the stack follows the children.</summary>
+    public bool SizeToContent { get; set; } = true;
+
+    internal void FitContent(RectTransform self)
+    {
+        if (!SizeToContent || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var total = Measure(self);
+        var d = self.SizeDelta;
+        self.SizeDelta = Horizontal ? new Vector2(total, d.Y) : new Vector2(d.X, total);
+    }
+
+    internal void Arrange(RectTransform self)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var children = self.Transform.Children;
+        var at = Padding;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsGone || child.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+
+            var extent = Horizontal ? rect.SizeDelta.X : rect.SizeDelta.Y;
+            if (Horizontal)
+            {
+                rect.AnchorMin = new Vector2(0, StretchChildren ? 0 : 0.5f);
+                rect.AnchorMax = new Vector2(0, StretchChildren ? 1 : 0.5f);
+                rect.Pivot = new Vector2(0, 0.5f);
+                rect.SizeDelta = new Vector2(extent, StretchChildren ? -2 * Padding : rect.SizeDelta.Y);
+                rect.AnchoredPosition = new Vector2(at, 0);
+            }
+            else
+            {
+                rect.AnchorMin = new Vector2(StretchChildren ? 0 : 0.5f, 0);
+                rect.AnchorMax = new Vector2(StretchChildren ? 1 : 0.5f, 0);
+                rect.Pivot = new Vector2(0.5f, 0);
+                rect.SizeDelta = new Vector2(StretchChildren ? -2 * Padding : rect.SizeDelta.X, extent);
+                rect.AnchoredPosition = new Vector2(0, at);
+            }
+
+            at += extent + Spacing;
+        }
+    }
+
+    private float Measure(RectTransform self)
+    {
+        var children = self.Transform.Children;
+        var total = Padding;
+        var any = false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsGone || child.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+
+            total += (Horizontal ? rect.SizeDelta.X : rect.SizeDelta.Y) + (any ? Spacing : 0);
+            any = true;
+        }
+
+        return total + Padding;
+    }
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+
+namespace Vantle.Engine.UI;
+
+/// <summary>
+/// The interface of one scene: its canvases, the layout of their trees, and the input that reaches
+/// them before the board does. A click walks the controls from the topmost down and stops at the
+/// first that takes it; only a click no control took goes on to the world's colliders. Hover is
+/// set once on enter and cleared once on leave. The keyboard moves a focus between the enabled
+/// controls of <see cref="FocusRoot"/> (the topmost popup) or of every canvas when it is null.
+/// </summary>
+public sealed class InterfaceSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Widget> _drawList = new(128);
+    private readonly List<Widget> _focusables = new(32);
+
+    /// <summary>The screen in pixels (the host sets it every frame).</summary>
+    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+
+    /// <summary>The colour table every control looks its role up in.</summary>
+    public Theme Theme { get; set; } = Theme.Day;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every visible control as of the last layout, bottom first (the order they are drawn in).</summary>
+    public IReadOnlyList<Widget> DrawList => _drawList;
+
+    /// <summary>The topmost control under the pointer.</summary>
+    public Widget? Hovered { get; private set; }
+
+    /// <summary>The control the primary button went down on, while the button is held.</summary>
+    public Widget? Pressed { get; private set; }
+
+    public Widget? Focused { get; private set; }
+
+    /// <summary>The focus is shown: the keyboard moved it last (a click hides it again).</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The drop-down whose list is open, drawn over everything and taking the next click.</summary>
+    public Dropdown? ExpandedDropdown { get; private set; }
+
+    /// <summary>Where Tab and the arrows look for controls (the topmost popup); null: everywhere.</summary>
+    public Transform? FocusRoot { get; set; }
+
+    /// <summary>Called on Escape when no list is open; the game closes its topmost popup or opens its menu.</summary>
+    public Action? EscapePressed { get; set; }
+
+    /// <summary>Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.</summary>
+    public void LayOut()
+    {
+        _drawList.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (canvas.IsActiveAndEnabled && !canvas.GameObject.IsGone)
+            {
+                canvas.LayOut(ScreenSize, _drawList);
+            }
+        }
+
+        if (ExpandedDropdown is { } open && !Usable(open))
+        {
+            ExpandedDropdown = null;
+        }
+    }
+
+    /// <summary>The topmost visible control under a screen point that stops the pointer; null when none does.</summary>
+    public Widget? HitTest(Vector2 screen)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var widget = _drawList[i];
+            if (widget.BlocksPointer && Contains(widget, screen))
+            {
+                return widget;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The topmost visible control whose object has this name; null when none is visible.</summary>
+    public Widget? Find(string name)
+    {
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var widget = _drawList[i];
+            if (widget.IsVisible && string.Equals(widget.GameObject.Name, name, StringComparison.Ordinal))
+            {
+                return widget;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A click at a screen point, as a press and release there. True when a control took it.</summary>
+    public bool Click(Vector2 screen)
+    {
+        if (ExpandedDropdown is { } open)
+        {
+            // An open list takes the click wherever it lands: on an option it picks it, elsewhere it closes.
+            var option = open.OptionAt(screen);
+            if (option >= 0)
+            {
+                open.Select(option);
+            }
+
+            Expand(null);
+            return true;
+        }
+
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var widget = _drawList[i];
+            if (!Contains(widget, screen))
+            {
+                continue;
+            }
+
+            if (widget.IsFocusable && widget.IsInteractable)
+            {
+                Focused = widget;
+            }
+
+            FocusVisible = false;
+            if (widget.OnPointerClick(screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>One key, as the player pressed it.</summary>
+    public void Key(InterfaceKey key)
+    {
+        if (key == InterfaceKey.Escape)
+        {
+            if (ExpandedDropdown is not null)
+            {
+                Expand(null);
+            }
+            else
+            {
+                EscapePressed?.Invoke();
+            }
+
+            return;
+        }
+
+        var focused = Focused is { } f && Usable(f) && InScope(f) ? f : null;
+        if (focused is not null && key is not (InterfaceKey.Tab or InterfaceKey.BackTab or InterfaceKey.Enter or InterfaceKey.Space) && focused.OnKey(key))
+        {
+            FocusVisible = true;
+            return;
+        }
+
+        switch (key)
+        {
+            case InterfaceKey.Tab:
+            case InterfaceKey.Down:
+            case InterfaceKey.Right:
+                MoveFocus(focused, 1);
+                break;
+            case InterfaceKey.BackTab:
+            case InterfaceKey.Up:
+            case InterfaceKey.Left:
+                MoveFocus(focused, -1);
+                break;
+            case InterfaceKey.Enter:
+            case InterfaceKey.Space:
+                if (focused is not null)
+                {
+                    focused.OnSubmit();
+                }
+                else if (key == InterfaceKey.Enter && DefaultButton() is { } button)
+                {
+                    button.Click();
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Puts the focus on a control (or clears it with null) and shows it.</summary>
+    public void Focus(Widget? widget)
+    {
+        Focused = widget;
+        FocusVisible = widget is not null;
+    }
+
+    /// <summary>Opens the list of a drop-down (closing any other), or closes it with null.</summary>
+    public void Expand(Dropdown? dropdown)
+    {
+        ExpandedDropdown = dropdown;
+        if (dropdown is not null)
+        {
+            dropdown.Highlighted = dropdown.Selected.Value;
+        }
+    }
+
+    /// <summary>The pointer of this frame: layout, hover, the pressed control and its drag.</summary>
+    internal void BeginFrame(InputState input)
+    {
+        LayOut();
+        var pointer = input.PointerPosition;
+        var hovered = HitTest(pointer);
+        if (!ReferenceEquals(hovered, Hovered))
+        {
+            if (Hovered is not null)
+            {
+                Hovered.IsHovered = false;
+            }
+
+            Hovered = hovered;
+            if (hovered is not null)
+            {
+                hovered.IsHovered = true;
+            }
+        }
+
+        if (ExpandedDropdown is { } open && open.OptionAt(pointer) is var option and >= 0)
+        {
+            open.Highlighted = option;
+        }
+
+        if (input.PrimaryPressedThisFrame)
+        {
+            SetPressed(hovered is not null && hovered.IsInteractable ? hovered : null);
+        }
+        else if (!input.PrimaryHeld)
+        {
+            SetPressed(null);
+        }
+
+        if (Pressed is { } pressed && input.PrimaryHeld)
+        {
+            if (Usable(pressed))
+            {
+                pressed.OnPointerDrag(pointer);
+            }
+            else
+            {
+                SetPressed(null);
+            }
+        }
+    }
+
+    internal void Add(Canvas canvas)
+    {
+        var at = _canvases.Count;
+        while (at > 0 && _canvases[at - 1].SortOrder > canvas.SortOrder)
+        {
+            at--;
+        }
+
+        _canvases.Insert(at, canvas);
+    }
+
+    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+
+    private static bool Contains(Widget widget, Vector2 screen)
+    {
+        if (!widget.IsVisible)
+        {
+            return false;
+        }
+
+        var rect = widget.Rect.ScreenRect;
+        return rect.Width > 0 && rect.Height > 0 && rect.Contains(screen);
+    }
+
+    private static bool Usable(Widget widget)
+    {
+        if (!widget.IsVisible || !widget.IsInteractable)
+        {
+            return false;
+        }
+
+        var rect = widget.Rect.ScreenRect;
+        return rect.Width > 0 && rect.Height > 0;
+    }
+
+    private void SetPressed(Widget? widget)
+    {
+        if (ReferenceEquals(widget, Pressed))
+        {
+            return;
+        }
+
+        if (Pressed is not null)
+        {
+            Pressed.IsPressed = false;
+        }
+
+        Pressed = widget;
+        if (widget is not null)
+        {
+            widget.IsPressed = true;
+        }
+    }
+
+    private bool InScope(Widget widget)
+    {
+        var root = FocusRoot;
+        if (root is null)
+        {
+            return true;
+        }
+
+        for (var t = widget.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void CollectFocusables()
+    {
+        _focusables.Clear();
+        for (var i = 0; i < _drawList.Count; i++)
+        {
+            var widget = _drawList[i];
+            if (widget.IsFocusable && Usable(widget) && InScope(widget))
+            {
+                _focusables.Add(widget);
+            }
+        }
+    }
+
+    private void MoveFocus(Widget? from, int step)
+    {
+        CollectFocusables();
+        FocusVisible = true;
+        if (_focusables.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+
+        var index = from is null ? -1 : _focusables.IndexOf(from);
+        if (index < 0)
+        {
+            Focused = step > 0 ? _focusables[0] : _focusables[^1];
+            return;
+        }
+
+        var next = (index + step + _focusables.Count) % _focusables.Count;
+        Focused = _focusables[next];
+    }
+
+    private Button? DefaultButton()
+    {
+        CollectFocusables();
+        for (var i = 0; i < _focusables.Count; i++)
+        {
+            if (_focusables[i] is Button { IsDefault: true } button)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+}

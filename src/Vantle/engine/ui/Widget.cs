@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace Vantle.Engine.UI;
+
+/// <summary>Keys the interface listens to.</summary>
+public enum InterfaceKey
+{
+    Tab,
+    BackTab,
+    Up,
+    Down,
+    Left,
+    Right,
+    Enter,
+    Space,
+    Escape,
+}
+
+/// <summary>
+/// Base of the interface controls: data only, drawn by the host's renderer. A control lives on an
+/// object with a <see cref="RectTransform"/> under a <see cref="Canvas"/>; it is visible while its
+/// object is active and it is enabled. Pointer input reaches it through the scene's
+/// <see cref="InterfaceSystem"/>, topmost control first.
+/// </summary>
+public abstract class Widget : Component
+{
+    private RectTransform? _rect;
+    private string _text = string.Empty;
+
+    /// <summary>The kind of control as the state file names it ("button", "label", …).</summary>
+    public abstract string Kind { get; }
+
+    public RectTransform Rect => _rect ??= GameObject.GetComponent<RectTransform>()
+        ?? throw new InvalidOperationException("the control on " + GameObject.Name + " has no RectTransform");
+
+    /// <summary>The control's text (a label's words, a button's caption); empty when it has none.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(_text, value, StringComparison.Ordinal))
+            {
+                _text = value;
+                TextVersion++;
+            }
+        }
+    }
+
+    /// <summary>Changes whenever <see cref="Text"/> does, so a renderer keeps its encoded text until then.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Height of the text in canvas units.</summary>
+    public float FontSize { get; set; } = 18f;
+
+    /// <summary>Whether the pointer stops at this control (it takes the click, and nothing beneath hears it).</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>The control's own switch; it also needs every <see cref="InteractableGroup"/> above it to allow input.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the control can take clicks and keys now: its own flag and every group above it.</summary>
+    public bool IsInteractable => Interactable && InteractableGroup.Allows(Transform);
+
+    /// <summary>Tab and the arrows stop at this control.</summary>
+    public virtual bool IsFocusable => false;
+
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>The primary button went down on this control and is still held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public bool IsFocused => ReferenceEquals(Scene.Interface.Focused, this);
+
+    /// <summary>Visible now: enabled, its object active and not going away.</summary>
+    public bool IsVisible => IsActiveAndEnabled && !GameObject.IsGone;
+
+    /// <summary>Whatever the renderer keeps for this control between frames (encoded text, measures).</summary>
+    public object? RendererState { get; set; }
+
+    /// <summary>A click (press and release) landed on this control; true when it took it.</summary>
+    protected internal virtual bool OnPointerClick(Vector2 screen) => BlocksPointer;
+
+    /// <summary>The primary button is held after going down on this control, the pointer now at <paramref name="screen"/>.</summary>
+    protected internal virtual void OnPointerDrag(Vector2 screen)
+    {
+    }
+
+    /// <summary>Enter or Space with the focus here.</summary>
+    protected internal virtual void OnSubmit()
+    {
+    }
+
+    /// <summary>A key other than Tab, Enter, Space and Escape with the focus here; true when the control used it.</summary>
+    protected internal virtual bool OnKey(InterfaceKey key) => false;
+}
+
+/// <summary>
+/// Switches every control beneath its object on or off for input (they keep their looks but are
+/// drawn as disabled and take no clicks or keys).
+/// </summary>
+public sealed class InteractableGroup : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>False when a group on this transform or above it forbids input.</summary>
+    public static bool Allows(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is InteractableGroup { Interactable: false } group && !group.IsDestroyed && group.Enabled)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}

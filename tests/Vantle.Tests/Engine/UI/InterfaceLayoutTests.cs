@@ -1,0 +1,185 @@
+using System.Numerics;
+using Vantle.Engine.UI;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Engine.UI;
+
+public class InterfaceLayoutTests
+{
+    [Theory]
+    [InlineData(320, 480, 0.75f)]
+    [InlineData(360, 640, 1f)]
+    [InlineData(720, 1280, 2f)]
+    [InlineData(1920, 1080, 1.6875f)]
+    [InlineData(0, 480, 1f)]
+    public void The_reference_design_fits_the_screen_on_both_axes(float width, float height, float expected)
+    {
+        Assert.Equal(expected, Canvas.ScaleFor(new Vector2(width, height), new Vector2(360, 640)), 4);
+    }
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, ScreenRect> Placements => new()
+    {
+        // Fixed size at the centre, centred pivot.
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new ScreenRect(260, 590, 200, 100) },
+
+        // Top right corner, pivot in the corner, pulled in by 16 units.
+        { new(1, 0), new(1, 0), new(1, 0), new(-16, 16), new(48, 48), new ScreenRect(720 - 32 - 96, 32, 96, 96) },
+
+        // Stretched over the whole parent.
+        { Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new ScreenRect(0, 0, 720, 1280) },
+
+        // A row across the top: full width less 20 units a side, 40 high, 10 down.
+        { new(0, 0), new(1, 0), new(0.5f, 0), new(0, 10), new(-40, 40), new ScreenRect(40, 20, 640, 80) },
+
+        // Bottom left, pivot at its own bottom left.
+        { new(0, 1), new(0, 1), new(0, 1), new(8, -8), new(30, 20), new ScreenRect(16, 1280 - 16 - 40, 60, 40) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Anchors_pivot_offset_and_size_place_a_rectangle_on_a_720x1280_screen(
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, ScreenRect expected)
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(720, 1280);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var rect = canvas.Root.AddRect("Box");
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = sizeDelta;
+
+        ui.LayOut();
+
+        AssertRect(expected, rect.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(320, 480)]
+    [InlineData(720, 1280)]
+    [InlineData(1600, 900)]
+    public void Fill_with_insets_keeps_the_insets_on_every_screen(float width, float height)
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(width, height);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var rect = canvas.Root.AddRect("Inset").Fill(10, 20, 30, 40);
+
+        ui.LayOut();
+
+        var k = canvas.Scale;
+        AssertRect(new ScreenRect(10 * k, 20 * k, width - (40 * k), height - (60 * k)), rect.ScreenRect);
+    }
+
+    [Fact]
+    public void Scaling_an_object_grows_it_and_its_children_about_its_pivot()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var card = canvas.Root.AddRect("Card").At(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        card.Pivot = new Vector2(0.5f, 0.5f);
+        var corner = card.AddRect("Corner").At(new Vector2(0, 0), new Vector2(20, 20));
+        card.Transform.LocalScale = new Vector2(0.5f, 0.5f);
+
+        ui.LayOut();
+
+        AssertRect(new ScreenRect(130, 295, 100, 50), card.ScreenRect);
+        AssertRect(new ScreenRect(130, 295, 10, 10), corner.ScreenRect);
+        Assert.Equal(new Vector2(180, 320), card.Transform.WorldPosition);
+    }
+
+    [Fact]
+    public void A_stack_places_its_active_children_in_order_and_grows_with_them()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var list = canvas.Root.AddRect("List").Row(0, 0, 100, 20, 20);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
+        var a = list.AddButton("A", "a");
+        var hidden = list.AddButton("Hidden", "h");
+        hidden.GameObject.SetActive(false);
+        var b = list.AddButton("B", "b");
+
+        ui.LayOut();
+        Assert.Equal(52 + 10 + 52, list.Size.Y);
+        AssertRect(new ScreenRect(20, 100, 320, 52), a.Rect.ScreenRect);
+        AssertRect(new ScreenRect(20, 162, 320, 52), b.Rect.ScreenRect);
+
+        // Another helper's button added later takes the next place; the list grows.
+        var c = list.AddButton("C", "c");
+        hidden.GameObject.SetActive(true);
+        ui.LayOut();
+        Assert.Equal((4 * 52) + (3 * 10), list.Size.Y);
+        AssertRect(new ScreenRect(20, 162, 320, 52), hidden.Rect.ScreenRect);
+        AssertRect(new ScreenRect(20, 286, 320, 52), c.Rect.ScreenRect);
+    }
+
+    [Fact]
+    public void Canvases_draw_in_sort_order_and_inactive_objects_drop_out_of_the_draw_list()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        var top = Canvas.Create(engine.Scene, "Top", 10);
+        var bottom = Canvas.Create(engine.Scene, "Bottom", 0);
+        var high = top.Root.AddPanel("High");
+        var low = bottom.Root.AddPanel("Low");
+        var child = low.Rect.AddLabel("LowText", "x", 12);
+
+        ui.LayOut();
+        Assert.Equal(new Widget[] { low, child, high }, ui.DrawList);
+
+        low.GameObject.SetActive(false);
+        ui.LayOut();
+        Assert.Equal(new Widget[] { high }, ui.DrawList);
+    }
+
+    [Fact]
+    public void Every_theme_names_a_colour_for_every_role_and_refuses_a_table_without_one()
+    {
+        foreach (var theme in new[] { Theme.Day, Theme.Night })
+        {
+            foreach (var role in Enum.GetValues<ThemeRole>())
+            {
+                _ = theme[role];
+            }
+        }
+
+        Assert.Throws<ArgumentException>(() => new Theme("partial", new Dictionary<ThemeRole, Vantle.Engine.Color32>
+        {
+            [ThemeRole.Text] = Vantle.Engine.Color32.Black,
+        }));
+    }
+
+    [Theory]
+    [InlineData(ThemeRole.Text, ThemeRole.Surface, 7.0)]
+    [InlineData(ThemeRole.TextMuted, ThemeRole.Surface, 4.5)]
+    [InlineData(ThemeRole.Text, ThemeRole.SurfaceRaised, 4.5)]
+    [InlineData(ThemeRole.OnAccent, ThemeRole.Accent, 3.0)]
+    [InlineData(ThemeRole.OnBackground, ThemeRole.Background, 7.0)]
+    [InlineData(ThemeRole.OnBackgroundMuted, ThemeRole.Background, 4.5)]
+    public void Text_roles_stay_legible_on_their_grounds_by_day_and_by_night(ThemeRole text, ThemeRole ground, double minimum)
+    {
+        foreach (var theme in new[] { Theme.Day, Theme.Night })
+        {
+            var a = theme[text].Luminance;
+            var b = theme[ground].Luminance;
+            var contrast = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+            Assert.True(contrast >= minimum, theme.Name + ": " + text + " on " + ground + " has contrast " + contrast.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void AssertRect(ScreenRect expected, ScreenRect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+        Assert.Equal(expected.Width, actual.Width, 2);
+        Assert.Equal(expected.Height, actual.Height, 2);
+    }
+}
