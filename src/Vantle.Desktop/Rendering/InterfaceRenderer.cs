@@ -25,17 +25,20 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private int[] _iconSizes = [];
     private float _iconScale = -1f;
     private MouseCursor _cursor = MouseCursor.Default;
+    private SmoothShapes _shapes = null!;
 
     public InterfaceRenderer(IEngineLog log) => _log = log;
 
     /// <summary>Draws every visible control of the scene's canvases; <paramref name="rasterScale"/> picks the atlases.</summary>
-    public void Draw(Scene scene, FontSet fonts, float rasterScale)
+    public void Draw(Scene scene, FontSet fonts, SmoothShapes shapes, float rasterScale)
     {
         var ui = scene.Interface;
         if (ui.Canvases.Count == 0)
         {
             return;
         }
+
+        _shapes = shapes;
 
         EnsureIcons(fonts.Scale);
         ui.LayOut();
@@ -49,6 +52,14 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             if (k <= 0.01f || rect.Width < 0.5f || rect.Height < 0.5f)
             {
                 continue;
+            }
+
+            if (ui.FocusVisible && ReferenceEquals(ui.Focused, widget))
+            {
+                // The ring is a band around the control: focus colour, a gap of the card's colour, then the control.
+                var corner = CornerOf(widget, rect, k);
+                RoundedRect(Grow(rect, 4.5f * k), corner + (4.5f * k), ToColor(theme[ThemeRole.Focus]));
+                RoundedRect(Grow(rect, 2f * k), corner + (2f * k), ToColor(theme[ThemeRole.Surface]));
             }
 
             switch (widget)
@@ -82,14 +93,6 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             DrawOptions(open, PixelScale(open), theme, fonts, rasterScale);
         }
 
-        if (ui.FocusVisible && ui.Focused is { IsVisible: true } focused)
-        {
-            var k = PixelScale(focused);
-            var bounds = focused.Rect.ScreenRect;
-            var r = Grow(bounds, 3f * k);
-            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, CornerOf(focused, bounds, k) + (3f * k)), 16, MathF.Max(2f, 2.5f * k), ToColor(theme[ThemeRole.Focus]));
-        }
-
         UpdateCursor(ui);
     }
 
@@ -113,12 +116,6 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
 
     private static Rectangle Grow(ScreenRect r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
 
-    private static float Roundness(Rectangle r, float radius)
-    {
-        var side = MathF.Min(r.Width, r.Height);
-        return side <= 0 ? 0 : Math.Clamp(2f * radius / side, 0f, 1f);
-    }
-
     private static float CornerOf(Widget widget, ScreenRect r, float k) => widget switch
     {
         Panel p => p.CornerRadius * k,
@@ -127,18 +124,25 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         _ => 12f * k,
     };
 
-    private static void RoundedRect(Rectangle r, float radius, Color color)
+    private void RoundedRect(Rectangle r, float radius, Color color)
     {
-        if (color.A == 0)
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0)
         {
             return;
         }
 
-        Raylib.DrawRectangleRounded(r, Roundness(r, radius), 16, color);
+        _shapes.RoundedRect(r, radius, color);
+    }
+
+    /// <summary>A rounded rectangle with a border: the border's colour, and the fill inset by its width.</summary>
+    private void OutlinedRect(Rectangle r, float radius, float width, Color fill, Color border)
+    {
+        RoundedRect(r, radius, border);
+        RoundedRect(new Rectangle(r.X + width, r.Y + width, r.Width - (2 * width), r.Height - (2 * width)), MathF.Max(0, radius - width), fill);
     }
 
     /// <summary>A soft shadow: a few widening, fading layers, dropped a little below the shape.</summary>
-    private static void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow)
+    private void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow)
     {
         if (elevation <= 0)
         {
@@ -169,15 +173,19 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         (byte)(a.B + ((b.B - a.B) * t)),
         (byte)(a.A + ((b.A - a.A) * t)));
 
-    private static void DrawPanel(Panel panel, ScreenRect r, float k, Theme theme)
+    private void DrawPanel(Panel panel, ScreenRect r, float k, Theme theme)
     {
         var radius = panel.CornerRadius * k;
         Shadow(r, radius, panel.Elevation * k, theme[ThemeRole.Shadow]);
         var rect = ToRectangle(r);
-        RoundedRect(rect, radius, ToColor(panel.Color ?? theme[panel.Role]));
+        var fill = ToColor(panel.Color ?? theme[panel.Role]);
         if (panel.Outline is { } outline)
         {
-            Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), 16, MathF.Max(1f, k), ToColor(theme[outline]));
+            OutlinedRect(rect, radius, MathF.Max(1f, k), fill, ToColor(theme[outline]));
+        }
+        else
+        {
+            RoundedRect(rect, radius, fill);
         }
     }
 
@@ -195,10 +203,10 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         switch (image.Shape)
         {
             case ImageShape.Disc:
-                Raylib.DrawCircleV(center, side * 0.5f, fill);
+                _shapes.Disc(center, side * 0.5f, fill);
                 break;
             case ImageShape.Hex:
-                Raylib.DrawPoly(center, 6, side * 0.5f, 0f, fill);
+                _shapes.Hex(center, side * 0.5f, 0f, fill);
                 break;
             case ImageShape.RoundedRect:
                 RoundedRect(ToRectangle(r), side * 0.25f, fill);
@@ -329,10 +337,10 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         RoundedRect(track, trackHeight * 0.5f, WithAlpha(on ? theme[ThemeRole.Accent] : theme[ThemeRole.Track], alpha));
         var knobRadius = trackHeight * 0.38f;
         var knobX = on ? track.X + track.Width - (trackHeight * 0.5f) : track.X + (trackHeight * 0.5f);
-        Raylib.DrawCircleV(new Vector2(knobX, r.Center.Y), knobRadius, WithAlpha(on ? theme[ThemeRole.OnAccent] : theme[ThemeRole.Surface], alpha));
+        _shapes.Disc(new Vector2(knobX, r.Center.Y), knobRadius, WithAlpha(on ? theme[ThemeRole.OnAccent] : theme[ThemeRole.Surface], alpha));
     }
 
-    private static void DrawSlider(Slider slider, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    private void DrawSlider(Slider slider, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
     {
         var enabled = slider.IsInteractable;
         var alpha = enabled ? 1f : 0.45f;
@@ -351,9 +359,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         RoundedRect(filled, track.Height * 0.5f, WithAlpha(theme[ThemeRole.Accent], alpha));
         var knob = new Vector2(track.X + (track.Width * slider.Fraction), track.Center.Y);
         var knobRadius = track.Height * (slider.IsPressed || slider.IsHovered ? 1.45f : 1.25f);
-        Raylib.DrawCircleV(knob + new Vector2(0, k), knobRadius + k, WithAlpha(theme[ThemeRole.Shadow], 0.25f * alpha));
-        Raylib.DrawCircleV(knob, knobRadius, WithAlpha(theme[ThemeRole.Accent], alpha));
-        Raylib.DrawCircleV(knob, knobRadius * 0.45f, WithAlpha(theme[ThemeRole.OnAccent], alpha));
+        _shapes.Disc(knob + new Vector2(0, k), knobRadius + k, WithAlpha(theme[ThemeRole.Shadow], 0.25f * alpha));
+        _shapes.Disc(knob, knobRadius, WithAlpha(theme[ThemeRole.Accent], alpha));
+        _shapes.Disc(knob, knobRadius * 0.45f, WithAlpha(theme[ThemeRole.OnAccent], alpha));
     }
 
     private void DrawDropdown(Dropdown dropdown, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
@@ -365,9 +373,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             fill = Hover(fill, 0.12f);
         }
 
-        var rect = ToRectangle(r);
-        RoundedRect(rect, 12f * k, fill);
-        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, 12f * k), 16, MathF.Max(1f, k), ToColor(theme[ThemeRole.Outline]));
+        OutlinedRect(ToRectangle(r), 12f * k, MathF.Max(1f, k), fill, ToColor(theme[ThemeRole.Outline]));
         var text = WithAlpha(theme[ThemeRole.Text], enabled ? 1f : 0.45f);
         var pad = 14f * k;
         var iconSize = dropdown.FontSize * k * 1.4f;

@@ -83,7 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Drop the references so destroyed objects are not kept alive until the next frame.
         items.Clear();
-        Interface?.Draw(scene, _fonts, rasterScale);
+        Interface?.Draw(scene, _fonts, _shapes, rasterScale);
     }
 
     /// <summary>A line of text in the top left corner on a dark band (the debug counters).</summary>
