@@ -301,6 +301,28 @@ public sealed class RemoteConfigWindowTests : IDisposable
         Assert.All(state.Cells, c => Assert.Equal(0, c.ColorIndex));
     }
 
+    // Values a broken or hostile server may serve; the last one also merges the whole board of
+    // twos so that the discard rule runs with a negative interval.
+    [WindowTheory]
+    [InlineData("{\"int_spawn_color_count\": 2147483647}")]
+    [InlineData("{\"int_spawn_color_count\": 100}")]
+    [InlineData("{\"int_spawn_color_count\": -1}")]
+    [InlineData("{\"float_difficulty_curve\": 1e300}")]
+    [InlineData("{\"int_spawn_color_count\": 1, \"bool_discard_lower_colors\": true, \"int_discard_milestone\": 0, \"int_discard_interval\": -1}")]
+    public void Hostile_tuning_values_leave_a_playable_board_a_saved_game_and_a_clean_exit(string body)
+    {
+        using var server = new ConfigServer(body);
+        File.WriteAllText(Path.Combine(_dir, "play.txt"), "wait 120\ntap grid2_2\nwait 60\n");
+        var run = GameProcess.Run(["--data-dir", "D", "--seed", "1", "--script", "play.txt", "--remote-config", $"http://127.0.0.1:{server.Port}/config.json", "--state", "s.json"], _dir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var state = StateFile.Read(Path.Combine(_dir, "s.json"));
+        Assert.Equal(19, state.Cells.Count);
+        Assert.All(state.Cells, c => Assert.InRange(c.ColorIndex, 0, 61));
+        Assert.All(state.Cells, c => Assert.Equal(1L << (c.ColorIndex + 1), c.Number));
+        Assert.True(File.Exists(Path.Combine(_dir, "D", "saved.json")), run.ToString());
+    }
+
     [Fact]
     public void The_version_names_this_builds_branch_and_commit()
     {
