@@ -1,5 +1,7 @@
 using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 
+StartupTrace.Begin();
 var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
+StartupTrace.Mark("command line read");
 return outcome.ShouldRun ? DesktopApp.Run(outcome.Options!) : outcome.ExitCode;

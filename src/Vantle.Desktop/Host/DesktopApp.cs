@@ -67,10 +67,13 @@ internal static class DesktopApp
         }
 
         using var heldLock = directoryLock;
+        StartupTrace.Mark("data directory locked");
 
         // The log file from here on; standard error only hears warnings and errors unless asked.
         using var log = HostLog.Open(paths.PersistentDataPath, Console.Error, options.Verbose ? LogLevel.Information : LogLevel.Warning);
         RaylibLog.Install(log);
+        StartupTrace.Mark("log open");
+        StartupTrace.LogTo(log);
         AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
 
         var seed = options.Seed ?? ClockSeed();
@@ -81,6 +84,7 @@ internal static class DesktopApp
             log,
             new SeededRandom(seed));
         ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
+        StartupTrace.Mark("engine services installed");
 
         var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
         using var window = RaylibWindow.Open(
@@ -99,7 +103,9 @@ internal static class DesktopApp
         try
         {
             var services = Composition.CreateServices(options, log, owned);
+            StartupTrace.Mark("services composed");
             var game = GameScene.Build(services);
+            StartupTrace.Mark("scene built");
             if (options.BoardSize is { } boardSize)
             {
                 game.Board.boardSize.Value = boardSize;

@@ -115,6 +115,7 @@ internal sealed class GameLoop
         var camera = _game.Camera;
         var frames = 0;
         var frameStart = Stopwatch.GetTimestamp();
+        var firstPresented = false;
         while (true)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -180,6 +181,12 @@ internal sealed class GameLoop
             }
 
             var frameEnd = Stopwatch.GetTimestamp();
+            if (!firstPresented)
+            {
+                StartupTrace.End();
+                firstPresented = true;
+            }
+
             var presentSeconds = (float)Stopwatch.GetElapsedTime(presentStart, frameEnd).TotalSeconds;
             Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds, tickSeconds, presentSeconds);
             if (!closing)

@@ -112,8 +112,10 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
+        StartupTrace.Mark("window open");
         var scale = DisplayScale();
         var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load()) { Interface = new InterfaceRenderer(log) };
+        StartupTrace.Mark("shape textures made");
         return new RaylibWindow(log, renderer, scale, windowed);
     }
 

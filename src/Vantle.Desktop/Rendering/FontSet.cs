@@ -6,7 +6,8 @@ namespace Vantle.Desktop.Rendering;
 /// <summary>
 /// The label font rasterised at a few pixel heights (times the display's scale), bilinear
 /// filtered. A label is drawn from the atlas nearest its pixel height, so it is never scaled by
-/// much and stays crisp. Needs an open window (the atlases are textures).
+/// much and stays crisp. An atlas is made when it is first drawn from, so the start-up makes none
+/// and a run makes only those it uses. Needs an open window (the atlases are textures).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -17,49 +18,40 @@ internal sealed class FontSet : IDisposable
     private const string Glyphs =
         "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@";
 
-    private readonly Font[] _fonts;
+    private readonly string? _path;
+    private readonly IEngineLog _log;
+    private readonly Font?[] _fonts;
     private readonly int[] _sizes;
-    private readonly bool _owned;
+    private int[]? _codepoints;
 
-    private FontSet(Font[] fonts, bool owned, float scale)
+    private FontSet(string? path, int[] sizes, float scale, IEngineLog log)
     {
-        _fonts = fonts;
-        _sizes = Array.ConvertAll(fonts, f => f.BaseSize);
-        _owned = owned;
+        _path = path;
+        _sizes = sizes;
+        _fonts = new Font?[sizes.Length];
+        _log = log;
         Scale = scale;
     }
 
-    /// <summary>The display scale the atlases were made for.</summary>
+    /// <summary>The display scale the atlases are made for.</summary>
     public float Scale { get; }
 
     public int Count => _fonts.Length;
 
-    public Font this[int index] => _fonts[index];
+    /// <summary>The atlas of an index, made now if it has not been drawn from yet; raylib's built-in font where it cannot be.</summary>
+    public Font this[int index] => _fonts[index] ?? Make(index);
 
-    /// <summary>Loads the bundled font for a display scale; without it, raylib's built-in font.</summary>
+    /// <summary>The bundled font for a display scale; without it, raylib's built-in font.</summary>
     public static FontSet Load(float displayScale, IEngineLog log)
     {
         var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
         if (!File.Exists(path))
         {
             log.Error("font " + path + " is missing; labels use the built-in font");
-            return new FontSet([Raylib.GetFontDefault()], owned: false, displayScale);
+            return new FontSet(null, [Raylib.GetFontDefault().BaseSize], displayScale, log);
         }
 
-        var codepoints = new int[Glyphs.Length];
-        for (var i = 0; i < Glyphs.Length; i++)
-        {
-            codepoints[i] = Glyphs[i];
-        }
-
-        var fonts = LoadAtlases(path, LogicalSizes, displayScale, codepoints);
-        if (fonts.Length == 0)
-        {
-            log.Error("font " + path + " could not be loaded; labels use the built-in font");
-            return new FontSet([Raylib.GetFontDefault()], owned: false, displayScale);
-        }
-
-        return new FontSet(fonts, owned: true, displayScale);
+        return new FontSet(path, Array.ConvertAll(LogicalSizes, size => (int)MathF.Round(size * displayScale)), displayScale, log);
     }
 
     /// <summary>One bilinear-filtered atlas of the glyphs per logical size times the display scale; sizes that fail are left out.</summary>
@@ -68,17 +60,46 @@ internal sealed class FontSet : IDisposable
         var fonts = new List<Font>(logicalSizes.Length);
         foreach (var size in logicalSizes)
         {
-            var font = Raylib.LoadFontEx(path, (int)MathF.Round(size * displayScale), codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            if (LoadAtlas(path, (int)MathF.Round(size * displayScale), codepoints) is { } font)
             {
-                continue;
+                fonts.Add(font);
             }
-
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            fonts.Add(font);
         }
 
         return fonts.ToArray();
+    }
+
+    /// <summary>One bilinear-filtered atlas of the glyphs at a pixel height; null when raylib cannot make it.</summary>
+    private static Font? LoadAtlas(string path, int pixels, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return null;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private Font Make(int index)
+    {
+        var font = Raylib.GetFontDefault();
+        if (_path is not null)
+        {
+            _codepoints ??= Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c);
+            if (LoadAtlas(_path, _sizes[index], _codepoints) is { } atlas)
+            {
+                font = atlas;
+            }
+            else
+            {
+                _log.Error("font " + _path + " could not be loaded at " + _sizes[index] + " px; those labels use the built-in font");
+            }
+        }
+
+        _fonts[index] = font;
+        return font;
     }
 
     /// <summary>The atlas whose height is nearest (on a ratio scale) to <paramref name="pixelHeight"/> framebuffer pixels.</summary>
@@ -109,14 +130,15 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (!_owned)
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        for (var i = 0; i < _fonts.Length; i++)
         {
-            return;
-        }
+            if (_fonts[i] is { } font && font.Texture.Id != fallback)
+            {
+                Raylib.UnloadFont(font);
+            }
 
-        foreach (var font in _fonts)
-        {
-            Raylib.UnloadFont(font);
+            _fonts[i] = null;
         }
     }
 }

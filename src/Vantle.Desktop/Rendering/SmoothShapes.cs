@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Vantle.Desktop.Rendering;
@@ -7,7 +8,8 @@ namespace Vantle.Desktop.Rendering;
 /// Discs, hexagons, crowns and rounded rectangles with smooth edges on any driver, multisampled
 /// or not, at the cost of one textured quad each: every shape is rasterised once, with its edge
 /// coverage worked out exactly, into a white mipmapped texture, and drawn tinted with trilinear
-/// filtering. Needs an open window (they are textures).
+/// filtering. The mipmaps are made on the CPU: a software driver's own would cost a shader
+/// compilation before the first frame. Needs an open window (they are textures).
 /// </summary>
 internal sealed class SmoothShapes : IDisposable
 {
@@ -15,7 +17,7 @@ internal sealed class SmoothShapes : IDisposable
     public const int Side = 512;
 
     /// <summary>Side of the crown's texture (crowns are small).</summary>
-    public const int CrownSide = 256;
+    public const int CrownSide = 128;
 
     /// <summary>Transparent border around each shape, so the smallest mipmaps keep an edge.</summary>
     private const int Padding = 4;
@@ -135,6 +137,7 @@ internal sealed class SmoothShapes : IDisposable
     }
 
     /// <summary>Coverage of the pixel at (x, y) from the hexagon's centre (folded into one quadrant) by a hexagon of circumradius r, corners left and right.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float HexCoverage(float x, float y, float r)
     {
         // Distance outside the top edge and outside the slanted edge; the larger decides.
@@ -147,6 +150,7 @@ internal sealed class SmoothShapes : IDisposable
     /// Coverage of a pixel at p by a convex polygon given counter-clockwise (y up), from the
     /// distances to its edge lines; <paramref name="k"/> is pixels a unit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ConvexCoverage(Vector2 p, ReadOnlySpan<Vector2> polygon, float k)
     {
         var outside = float.MinValue;
@@ -159,6 +163,7 @@ internal sealed class SmoothShapes : IDisposable
     }
 
     /// <summary>How far p lies to the right of the edge from a to b (outside, for counter-clockwise triangles).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EdgeDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var e = b - a;
@@ -177,6 +182,7 @@ internal sealed class SmoothShapes : IDisposable
         Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, color);
 
     /// <summary>A white texture of the given side whose alpha is the coverage at each pixel's centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe Texture2D Make(int side, Func<float, float, float> coverage)
     {
         var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
@@ -189,9 +195,9 @@ internal sealed class SmoothShapes : IDisposable
             }
         }
 
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
