@@ -36,6 +36,7 @@ public static class BoardLook
     private const int TileOrder = 0;
     private const int SpriteOrder = 2;
     private const int MovingSpriteOrder = 4;
+    private const int CarriedLabelOrder = 5;
     private const int LabelOrder = 6;
     private const int CrownOrder = 7;
 
@@ -87,6 +88,16 @@ public static class BoardLook
             l.SortingOrder = LabelOrder;
         });
 
+        // The number a merging disc carries while it flies (the cell's own label is hidden then).
+        var carried = scene.CreateObject("CarriedLabel", spriteObject.Transform);
+        carried.AddComponent<TextLabel>(l =>
+        {
+            l.FontSize = s * 0.52f;
+            l.MaxWidth = s * 1.25f;
+            l.SortingOrder = CarriedLabelOrder;
+        });
+        carried.SetActive(false);
+
         var crown = scene.CreateObject("Crown", bubbleObject.Transform);
         crown.Transform.LocalPosition = new Vector2(0, s * 0.5f);
         crown.AddComponent<CrownIcon>(c =>
@@ -128,7 +139,10 @@ public static class BoardLook
         .AddTrigger("isDestroying", new AnimatorState("MergeComplete", MergeCompleteSeconds, [new MergeCompleteAnimation()], MergeCompleteClip))
         .AddTrigger("isCreating", new AnimatorState("Create", CreateSeconds, [new CreateAnimation()], CreateClip));
 
-    /// <summary>The disc slides from its own cell onto its parent's place and is absorbed there.</summary>
+    /// <summary>
+    /// The disc slides from its own cell onto its parent's place and is absorbed there, carrying
+    /// its number upright.
+    /// </summary>
     private static void MergeClip(Animator animator, float u)
     {
         var bubble = animator.GameObject.GetComponent<Bubble>();
@@ -145,16 +159,46 @@ public static class BoardLook
         var shrink = u < 0.6f ? 1f : 1f - ((u - 0.6f) / 0.4f);
         sprite.Transform.LocalScale = new Vector2(shrink, shrink);
         sprite.SortingOrder = u < 1f ? MovingSpriteOrder : SpriteOrder;
+        if (Carried(bubble) is { } carried)
+        {
+            var flying = u < 1f;
+            carried.GameObject.SetActive(flying);
+            if (flying)
+            {
+                carried.Text = bubble.label.Text;
+                carried.Color = bubble.label.Color;
+                carried.Transform.LocalRotation = -sprite.Transform.LocalRotation;
+            }
+        }
+    }
+
+    /// <summary>The label a flying disc carries; null for a template without one.</summary>
+    internal static TextLabel? Carried(Bubble bubble)
+    {
+        var sprite = bubble.bubble.Transform;
+        return sprite.ChildCount > 0 ? sprite.GetChild(0).SceneObject.GetComponent<TextLabel>() : null;
+    }
+
+    /// <summary>A state after the flight (or one that cut it short) never shows the carried number.</summary>
+    private static void HideCarried(Bubble bubble)
+    {
+        if (Carried(bubble) is { GameObject.ActiveSelf: true } carried)
+        {
+            carried.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>The tapped cell's disc swells a little while its number changes.</summary>
     private static void MergeCompleteClip(Animator animator, float u)
     {
-        var sprite = animator.GameObject.GetComponent<Bubble>()?.bubble;
-        if (sprite is null)
+        var bubble = animator.GameObject.GetComponent<Bubble>();
+        if (bubble is null)
         {
             return;
         }
+
+        HideCarried(bubble);
+        var sprite = bubble.bubble;
 
         var k = 1f + (0.14f * MathF.Sin(u * MathF.PI));
         sprite.Transform.LocalScale = new Vector2(k, k);
@@ -163,11 +207,14 @@ public static class BoardLook
     /// <summary>A refilled disc pops in from nothing with a slight overshoot.</summary>
     private static void CreateClip(Animator animator, float u)
     {
-        var sprite = animator.GameObject.GetComponent<Bubble>()?.bubble;
-        if (sprite is null)
+        var bubble = animator.GameObject.GetComponent<Bubble>();
+        if (bubble is null)
         {
             return;
         }
+
+        HideCarried(bubble);
+        var sprite = bubble.bubble;
 
         var k = u >= 1f ? 1f : Easing.Evaluate(Ease.OutBack, u);
         sprite.Transform.LocalScale = new Vector2(k, k);
