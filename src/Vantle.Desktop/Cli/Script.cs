@@ -14,6 +14,7 @@ internal enum ScriptOp
     Screenshot,
     Console,
     Press,
+    Hover,
 }
 
 /// <summary>One line of a script. <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
@@ -21,7 +22,8 @@ internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames 
 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
-/// <c>click X Y</c> (pixels), <c>press CONTROLNAME</c>, <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
+/// <c>click X Y</c> (pixels), <c>hover CELLNAME</c> (the pointer rests over the cell, no click), <c>press CONTROLNAME</c>,
+/// <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
 /// rest of the line, in double quotes or not, names a debug console action). Blank lines and lines
 /// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
 /// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
@@ -155,6 +157,15 @@ internal sealed class Script
                 command = new ScriptCommand(line, ScriptOp.Tap, Text: words[1]);
                 return null;
 
+            case "hover":
+                if (words.Length != 2 || !IsCellName(words[1]))
+                {
+                    return "expected 'hover CELLNAME' with a cell name such as grid2_2";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Hover, Text: words[1]);
+                return null;
+
             case "click":
                 if (words.Length != 3 || !TryPixel(words[1], out var x) || !TryPixel(words[2], out var y))
                 {
@@ -198,7 +209,7 @@ internal sealed class Script
                 return null;
 
             default:
-                return "unknown command '" + name + "' (known: wait, tap, click, press, key, screenshot, console)";
+                return "unknown command '" + name + "' (known: wait, tap, hover, click, press, key, screenshot, console)";
         }
     }
 

@@ -58,13 +58,21 @@ internal sealed class ScriptRunner
                     break;
 
                 case ScriptOp.Tap:
-                    if (!game.Board.Cells.TryGetValue(command.Text!, out var cell) || cell.GameObject.IsGone)
+                    if (CellOf(game, command) is not { } cell)
                     {
-                        Fail(command, "no cell named " + command.Text + " on the board (the board is laid out a few frames after the start: wait first)");
                         return;
                     }
 
                     Click(game, game.Camera.WorldToScreen(cell.Transform.WorldPosition));
+                    break;
+
+                case ScriptOp.Hover:
+                    if (CellOf(game, command) is not { } hovered)
+                    {
+                        return;
+                    }
+
+                    game.Scene.Input.PointerPosition = game.Camera.WorldToScreen(hovered.Transform.WorldPosition);
                     break;
 
                 case ScriptOp.Click:
@@ -125,6 +133,18 @@ internal sealed class ScriptRunner
         Click(game, center);
         problem = string.Empty;
         return true;
+    }
+
+    /// <summary>The cell a command names; null, and the script stopped, when the board has none of that name.</summary>
+    private HexCell? CellOf(GameScene game, ScriptCommand command)
+    {
+        if (game.Board.Cells.TryGetValue(command.Text!, out var cell) && !cell.GameObject.IsGone)
+        {
+            return cell;
+        }
+
+        Fail(command, "no cell named " + command.Text + " on the board (the board is laid out a few frames after the start: wait first)");
+        return null;
     }
 
     private static void Click(GameScene game, System.Numerics.Vector2 screen)

@@ -33,7 +33,14 @@ public static class BoardLook
     /// <summary>An empty hex in the night look: a clear step lighter than the ink.</summary>
     public static readonly Color32 NightTile = Color32.FromHex("2A3258");
 
+    /// <summary>A tile of the group a tap would merge, in the day look: warm amber.</summary>
+    public static readonly Color32 DayHighlight = Color32.FromHex("F4C172");
+
+    /// <summary>A tile of the group a tap would merge, in the night look: a dimmer amber, apart from every disc colour.</summary>
+    public static readonly Color32 NightHighlight = Color32.FromHex("C8924C");
+
     private const int TileOrder = 0;
+    private const int HighlightOrder = 1;
     private const int SpriteOrder = 2;
     private const int MovingSpriteOrder = 4;
     private const int CarriedLabelOrder = 5;
@@ -70,6 +77,11 @@ public static class BoardLook
             r.DayMode.Add(dayTile);
             r.NightMode.Add(nightTile);
         });
+
+        // Lit over the tile while the cell belongs to the group under the pointer.
+        var highlight = Tile(scene, cellObject, MergePreview.HighlightName, s, Color32.Clear);
+        highlight.GetComponent<SpriteRenderer>()!.SortingOrder = HighlightOrder;
+        highlight.SetActive(false);
 
         var bubbleObject = scene.CreateObject("Bubble", cellObject.Transform);
         var spriteObject = scene.CreateObject("Sprite", bubbleObject.Transform);

@@ -88,6 +88,8 @@ public sealed partial class GameScene
             h.Config = config;
         });
 
+        AddMergePreview(scene, board);
+
         // Analytics after the board: the event logger must not take the board's creation-time
         // result for a finished game.
         var analytics = scene.CreateObject("Analytics");
