@@ -13,6 +13,9 @@ namespace Vantle.Bench;
 public class GamesServiceBenchmarks
 {
     private const string Board = "main";
+
+    // Reports go to a leaderboard of their own, so the loads always read the same 500 scores.
+    private const string WrittenBoard = "written";
     private string _directory = null!;
     private LocalGamesService _service = null!;
     private ILeaderboard _leaderboard = null!;
@@ -46,7 +49,7 @@ public class GamesServiceBenchmarks
     [Benchmark]
     public int ReportScore()
     {
-        _service.ReportScore(++_next % 9_000, Board, static _ => { });
+        _service.ReportScore(++_next % 9_000, WrittenBoard, static _ => { });
         return EngineServices.MainThread.Drain();
     }
 
