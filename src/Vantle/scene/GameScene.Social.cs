@@ -1,10 +1,182 @@
+using System.Numerics;
 using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Platform;
 
 namespace Vantle.Scenes;
 
+/// <summary>
+/// The games service's part of the scene: its controller, and the leaderboard and achievements
+/// screens as popups (layout numbers in canvas units of the 360x640 design).
+/// </summary>
 public sealed partial class GameScene
 {
-    /// <summary>The games service's controller: sign-in, score submission, the high-score reconciliation.</summary>
-    private static void BuildSocial(Scene scene, GameServices services) =>
-        scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = services.Games);
+    private const float ScreenWidth = 328;
+    private const float ScreenInset = 20;
+    private const int LeaderboardLines = 6;
+    private const float LeaderboardLineHeight = 44;
+    private const float AchievementLineHeight = 42;
+
+    /// <summary>The leaderboard screen (inactive until opened).</summary>
+    public LeaderboardPopup LeaderboardScreen { get; private set; } = null!;
+
+    /// <summary>The achievements screen (inactive until opened).</summary>
+    public AchievementsPopup AchievementsScreen { get; private set; } = null!;
+
+    public SocialController Social { get; private set; } = null!;
+
+    private void BuildSocial(GameServices services)
+    {
+        var games = services.Games;
+        Social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);
+        LeaderboardScreen = BuildLeaderboardScreen(PopupCanvas.Root, games);
+        AchievementsScreen = BuildAchievementsScreen(PopupCanvas.Root, games);
+        Scene.CreateObject("SocialScreens").AddComponent<SocialScreens>(s =>
+        {
+            s.Service = games;
+            s.Leaderboard = LeaderboardScreen;
+            s.Achievements = AchievementsScreen;
+        });
+    }
+
+    private static LeaderboardPopup BuildLeaderboardScreen(RectTransform parent, IGamesService games)
+    {
+        var card = ScreenCard(parent, "LeaderboardPopup", 580, Icons.Leaderboard, "Leaderboard");
+        var popup = card.GameObject.AddComponent<LeaderboardPopup>(p => p.Service = games);
+        popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
+        popup.Statistics = StatisticsStrip(card.Rect, "Leaderboard");
+        Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
+
+        var list = card.Rect.AddRect("LeaderboardLines").Row(0, 0, 196, ScreenInset, ScreenInset);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 6);
+        popup.Lines = new LeaderboardPopup.Line[LeaderboardLines];
+        for (var i = 0; i < LeaderboardLines; i++)
+        {
+            var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var line = list.AddPanel("LeaderboardLine" + n, ThemeRole.SurfaceRaised, cornerRadius: 14);
+            line.Rect.SizeDelta = new Vector2(0, LeaderboardLineHeight);
+            popup.Lines[i] = new LeaderboardPopup.Line
+            {
+                Card = line,
+                Rank = Text(line.Rect, "LeaderboardRank" + n, 16, ThemeRole.TextMuted, TextAlign.Center, new(0, 0.5f), new(30, 22), new(8, 0)),
+                Player = Text(line.Rect, "LeaderboardName" + n, 16, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(140, 20), new(46, -8)),
+                Date = Text(line.Rect, "LeaderboardDate" + n, 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(140, 14), new(46, 11)),
+                Score = Text(line.Rect, "LeaderboardScore" + n, 18, ThemeRole.Text, TextAlign.Right, new(1, 0.5f), new(104, 24), new(-14, 0)),
+            };
+            line.GameObject.SetActive(false);
+        }
+
+        popup.Empty = card.Rect.AddLabel("LeaderboardEmpty", string.Empty, 15, ThemeRole.TextMuted);
+        popup.Empty.Rect.Row(0, 56, 250, 28, 28);
+        popup.Empty.GameObject.SetActive(false);
+
+        var achievements = card.Rect.AddButton("LeaderboardAchievementsButton", "Achievements", Icons.EmojiEvents, ButtonStyle.Secondary);
+        achievements.Rect.At(new(0.5f, 1), new(240, 48), new(0, -ScreenInset));
+        achievements.GameObject.AddComponent<AchievementButton>(b => b.Service = games);
+        return popup;
+    }
+
+    private static AchievementsPopup BuildAchievementsScreen(RectTransform parent, IGamesService games)
+    {
+        var count = GamesAchievements.All.Count;
+        var height = 196 + (count * AchievementLineHeight) + ((count - 1) * 5) + ScreenInset;
+        var card = ScreenCard(parent, "AchievementsPopup", height, Icons.EmojiEvents, "Achievements");
+        var popup = card.GameObject.AddComponent<AchievementsPopup>(p => p.Service = games);
+        popup.Subtitle = Subtitle(card.Rect, "AchievementsCount");
+        popup.Statistics = StatisticsStrip(card.Rect, "Achievements");
+
+        var list = card.Rect.AddRect("AchievementLines").Row(0, 0, 176, ScreenInset, ScreenInset);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 5);
+        popup.Lines = new AchievementsPopup.Line[count];
+        for (var i = 0; i < count; i++)
+        {
+            var name = "Achievement" + CamelCase(GamesAchievements.All[i].Id);
+            var line = list.AddPanel(name, ThemeRole.SurfaceRaised, cornerRadius: 14);
+            line.Rect.SizeDelta = new Vector2(0, AchievementLineHeight);
+            var badge = line.Rect.AddIcon(name + "Badge", Icons.Lock, ThemeRole.TextMuted);
+            badge.Rect.At(new(0, 0.5f), new(26, 26), new(10, 0));
+            popup.Lines[i] = new AchievementsPopup.Line
+            {
+                Card = line,
+                Badge = badge,
+                Title = Text(line.Rect, name + "Title", 15, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(170, 18), new(46, -8)),
+                Description = Text(line.Rect, name + "Description", 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(180, 14), new(46, 10)),
+                State = Text(line.Rect, name + "State", 12, ThemeRole.TextMuted, TextAlign.Right, new(1, 0.5f), new(80, 16), new(-12, 0)),
+            };
+        }
+
+        return popup;
+    }
+
+    /// <summary>The card of a games screen: an icon and a title at the top, a close button at the right.</summary>
+    private static Panel ScreenCard(RectTransform parent, string name, float height, int icon, string title)
+    {
+        // Built closed: the screen's components wake when it first opens.
+        var card = parent.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 14);
+        card.GameObject.SetActive(false);
+        card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height));
+        var badge = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
+        badge.Rect.At(Vector2.Zero, new(30, 30), new(ScreenInset, 24));
+        var heading = card.Rect.AddLabel(name + "Title", title, 26, ThemeRole.Text, TextAlign.Left);
+        heading.Rect.At(Vector2.Zero, new(200, 32), new(58, 23));
+        var close = card.Rect.AddButton(name + "CloseButton", string.Empty, Icons.Close, ButtonStyle.Ghost);
+        close.Rect.At(new(1, 0), new(44, 44), new(-14, 16));
+        close.GameObject.AddComponent<CloseScreenButton>(c => c.Screen = card.GameObject);
+        return card;
+    }
+
+    private static Label Subtitle(RectTransform card, string name)
+    {
+        var label = card.AddLabel(name, string.Empty, 14, ThemeRole.TextMuted, TextAlign.Left);
+        label.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset), 18), new(ScreenInset, 64));
+        return label;
+    }
+
+    private static void Caption(RectTransform card, string name, string text, float y)
+    {
+        var label = card.AddLabel(name, text, 12, ThemeRole.TextMuted, TextAlign.Left);
+        label.Rect.At(Vector2.Zero, new(200, 16), new(ScreenInset + 4, y));
+    }
+
+    /// <summary>Four tiles side by side: games played, best tile, longest chain, average score.</summary>
+    private static StatisticsView StatisticsStrip(RectTransform card, string prefix)
+    {
+        var strip = card.AddRect(prefix + "Statistics").Row(0, 62, 94, ScreenInset, ScreenInset);
+        strip.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 8;
+            s.SizeToContent = false;
+        });
+        var width = (ScreenWidth - (2 * ScreenInset) - (3 * 8)) / 4;
+        Label Tile(string name, string caption)
+        {
+            var tile = strip.AddPanel(prefix + name, ThemeRole.SurfaceRaised, cornerRadius: 14);
+            tile.Rect.SizeDelta = new Vector2(width, 0);
+            var value = tile.Rect.AddLabel(prefix + name + "Value", "-", 20);
+            value.Rect.Row(0, 24, 9, 4, 4);
+            var label = tile.Rect.AddLabel(prefix + name + "Caption", caption, 11, ThemeRole.TextMuted);
+            label.Rect.Row(1, 14, -10, 4, 4);
+            return value;
+        }
+
+        return new StatisticsView
+        {
+            Games = Tile("Games", "Games"),
+            BestTile = Tile("BestTile", "Best tile"),
+            LongestChain = Tile("LongestChain", "Best chain"),
+            AverageScore = Tile("AverageScore", "Average"),
+        };
+    }
+
+    /// <summary>first_game -> FirstGame.</summary>
+    private static string CamelCase(string snake) =>
+        string.Concat(snake.Split('_').Select(part => part.Length == 0 ? part : char.ToUpperInvariant(part[0]) + part[1..]));
+
+    private static Label Text(RectTransform parent, string name, float size, ThemeRole role, TextAlign align, Vector2 anchor, Vector2 box, Vector2 offset)
+    {
+        var label = parent.AddLabel(name, string.Empty, size, role, align);
+        label.Rect.At(anchor, box, offset);
+        return label;
+    }
 }

@@ -117,9 +117,9 @@ public sealed partial class GameScene
         });
 
         AddDebugTools(scene, services);
-        BuildSocial(scene, services);
         var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
         game.BuildInterface();
+        game.BuildSocial(services);
         game.BuildAds(services);
         return game;
     }

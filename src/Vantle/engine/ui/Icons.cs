@@ -96,6 +96,12 @@ public static class Icons
 
     public const int SportsEsports = 0xEA28;
 
+    public const int Lock = 0xE897;
+
+    public const int CheckCircle = 0xE86C;
+
+    public const int Edit = 0xE3C9;
+
     /// <summary>Every icon above (the glyphs the renderer rasterises).</summary>
     public static readonly int[] All =
     [
@@ -143,6 +149,9 @@ public static class Icons
         Person,
         AccountCircle,
         SportsEsports,
+        Lock,
+        CheckCircle,
+        Edit,
     ];
 
     /// <summary>The icon's name in the font (for the state file and errors), or its code point in hex.</summary>
@@ -192,6 +201,9 @@ public static class Icons
         Person => "person",
         AccountCircle => "account_circle",
         SportsEsports => "sports_esports",
+        Lock => "lock",
+        CheckCircle => "check_circle",
+        Edit => "edit",
         _ => codepoint.ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
     };
 }

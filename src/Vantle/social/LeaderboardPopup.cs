@@ -1,0 +1,114 @@
+using System.Globalization;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Platform;
+
+/// <summary>
+/// The leaderboard screen: the best scores of this machine's profiles with their dates, the
+/// player's own best highlighted (kept on the last line when it ranks below the lines shown), and
+/// the player's figures. The content is loaded from the games service each time the screen opens.
+/// </summary>
+public sealed class LeaderboardPopup : Component
+{
+    public const string ScreenName = "Leaderboard";
+
+    /// <summary>One line of the list: its card and its four texts.</summary>
+    public sealed class Line
+    {
+        public Panel Card = null!;
+        public Label Rank = null!;
+        public Label Player = null!;
+        public Label Date = null!;
+        public Label Score = null!;
+    }
+
+    private int _loads;
+
+    public IGamesService Service { get; set; } = new UnavailableGamesService();
+
+    public string LeaderboardId { get; set; } = string.Empty;
+
+    public Label Subtitle = null!;
+    public Label Empty = null!;
+    public StatisticsView Statistics = null!;
+    public Line[] Lines = [];
+
+    /// <summary>The page on show; null before the first load or when it failed.</summary>
+    public LeaderboardPage? Page { get; private set; }
+
+    protected override void OnEnable() => Load();
+
+    /// <summary>Reads the page again (the screen is opening, or the player was renamed).</summary>
+    public void Load()
+    {
+        var load = ++_loads;
+        Subtitle.Text = "Loading...";
+        Service.LoadLeaderboardPage(LeaderboardId, 64, page =>
+        {
+            // A later load supersedes this one.
+            if (load == _loads && !IsDestroyed)
+            {
+                Show(page);
+            }
+        });
+    }
+
+    private void Show(LeaderboardPage? page)
+    {
+        Page = page;
+        if (page is null)
+        {
+            Subtitle.Text = "The leaderboard cannot be read now";
+            Statistics.Show(PlayStatistics.None);
+            Empty.Text = "Try again later.";
+            Empty.GameObject.SetActive(true);
+            ShowRows([]);
+            return;
+        }
+
+        Subtitle.Text = "Playing as " + page.PlayerName;
+        Statistics.Show(page.Statistics);
+        Empty.Text = "No scores yet.\nFinish a game to get on the board.";
+        Empty.GameObject.SetActive(page.Rows.Count == 0);
+        ShowRows(RowsToShow(page.Rows, Lines.Length));
+    }
+
+    /// <summary>The first rows that fit; when the player's best is further down it takes the last line.</summary>
+    public static IReadOnlyList<LeaderboardRow> RowsToShow(IReadOnlyList<LeaderboardRow> rows, int lines)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        var shown = rows.Take(lines).ToList();
+        if (lines > 0 && !shown.Any(r => r.IsLocalBest) && rows.FirstOrDefault(r => r.IsLocalBest) is { } best)
+        {
+            shown[^1] = best;
+        }
+
+        return shown;
+    }
+
+    private void ShowRows(IReadOnlyList<LeaderboardRow> rows)
+    {
+        for (var i = 0; i < Lines.Length; i++)
+        {
+            var line = Lines[i];
+            var visible = i < rows.Count;
+            line.Card.GameObject.SetActive(visible);
+            if (!visible)
+            {
+                continue;
+            }
+
+            var row = rows[i];
+            var mine = row.IsLocalBest;
+            line.Card.Role = mine ? ThemeRole.Accent : ThemeRole.SurfaceRaised;
+            line.Rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture);
+            line.Player.Text = row.PlayerName;
+            line.Date.Text = SocialFormat.Day(row.Date);
+            line.Score.Text = SocialFormat.Score(row.Value);
+            line.Rank.Role = mine ? ThemeRole.OnAccent : ThemeRole.TextMuted;
+            line.Player.Role = mine ? ThemeRole.OnAccent : ThemeRole.Text;
+            line.Date.Role = mine ? ThemeRole.OnAccent : ThemeRole.TextMuted;
+            line.Score.Role = mine ? ThemeRole.OnAccent : ThemeRole.Text;
+        }
+    }
+}

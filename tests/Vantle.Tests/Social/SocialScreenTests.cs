@@ -1,0 +1,169 @@
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Platform;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Social;
+
+/// <summary>The leaderboard and achievements screens and the two buttons that open them.</summary>
+public sealed class SocialScreenTests
+{
+    private static Button AddButton(BoardFixture fixture, IGamesService games, bool leaderboard)
+    {
+        var button = fixture.Game.HudCanvas.Root.AddButton("TestGamesButton", "Open");
+        if (leaderboard)
+        {
+            button.GameObject.AddComponent<LeaderboardButton>(c => c.Service = games);
+        }
+        else
+        {
+            button.GameObject.AddComponent<AchievementButton>(c => c.Service = games);
+        }
+
+        fixture.Engine.Frames(1);
+        return button;
+    }
+
+    private static int IndexOf(TestEngine engine, string line) => engine.Log.Infos.ToList().IndexOf(line);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_button_pressed_while_signed_out_logs_its_event_then_signs_in_and_opens_only_on_success(bool leaderboard)
+    {
+        var games = new FakeGamesService { SignInAnswer = SignInStatus.NetworkError };
+        using var fixture = new BoardFixture(games: games);
+        fixture.Engine.Frames(5);
+        var button = AddButton(fixture, games, leaderboard);
+        var eventLine = "event : " + (leaderboard ? "leaderboard_click" : "achievement_click");
+        fixture.Engine.Log.Clear();
+
+        button.Click();
+        fixture.Engine.Frames(2);
+        Assert.Equal(2, games.SignIns);
+        Assert.StartsWith(eventLine, fixture.Engine.Log.Infos.First(), StringComparison.Ordinal);
+        Assert.True(IndexOf(fixture.Engine, "login callback: NetworkError") > 0);
+        Assert.Empty(games.Shown);
+
+        games.SignInAnswer = SignInStatus.Success;
+        fixture.Engine.Log.Clear();
+        button.Click();
+        fixture.Engine.Frames(2);
+        Assert.Contains("login callback: Success", fixture.Engine.Log.Infos);
+        var shown = Assert.Single(games.Shown);
+        Assert.Equal(leaderboard ? GamesScreen.Leaderboard : GamesScreen.Achievements, shown.Screen);
+        Assert.Equal(leaderboard ? DeploymentSettings.LeaderboardId : string.Empty, shown.LeaderboardId);
+
+        // A sign-in of a button starts no reconciliation.
+        Assert.Equal(0, games.Loads);
+
+        button.Click();
+        fixture.Engine.Frames(2);
+        Assert.Equal(3, games.SignIns);
+        Assert.Equal(2, games.Shown.Count);
+    }
+
+    private sealed class LocalGame : IDisposable
+    {
+        private readonly string _directory = Directory.CreateTempSubdirectory("vantle-screens-").FullName;
+
+        public LocalGame(Action<LocalGamesService>? seed = null)
+        {
+            var log = new RecordingLog();
+            Service = new LocalGamesService(GamesStore.Open(_directory, log), "ada", new LocalSignInOptions(), log, EngineServices.MainThread, TimeProvider.System);
+            Fixture = new BoardFixture(games: Service);
+            Fixture.Engine.Frames(5);
+            seed?.Invoke(Service);
+            Fixture.Engine.Frames(1);
+        }
+
+        public LocalGamesService Service { get; }
+
+        public BoardFixture Fixture { get; }
+
+        public void Dispose()
+        {
+            Fixture.Dispose();
+            Service.Dispose();
+            Directory.Delete(_directory, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_the_scores_with_the_players_best_highlighted_and_the_figures()
+    {
+        using var game = new LocalGame(s =>
+        {
+            s.ReportScore(1500, DeploymentSettings.LeaderboardId, _ => { });
+            s.ReportScore(3_000_000_000, DeploymentSettings.LeaderboardId, _ => { });
+            s.ReportPlay(new PlayRecord(3_000_000_000, 2048, 9, Finished: true));
+        });
+        var screen = game.Fixture.Game.LeaderboardScreen;
+        Assert.False(screen.GameObject.ActiveSelf);
+
+        game.Service.ShowLeaderboardUI(DeploymentSettings.LeaderboardId);
+        game.Fixture.Engine.Frames(2);
+
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.Equal("Playing as ada", screen.Subtitle.Text);
+        var shown = screen.Lines.Where(l => l.Card.GameObject.ActiveSelf).ToList();
+        Assert.Equal(["3,000,000,000", "1,500", "0"], shown.Select(l => l.Score.Text));
+        Assert.Equal(["1", "2", "3"], shown.Select(l => l.Rank.Text));
+        Assert.Equal([ThemeRole.Accent, ThemeRole.SurfaceRaised, ThemeRole.SurfaceRaised], shown.Select(l => l.Card.Role));
+        Assert.All(shown, l => Assert.Equal("ada", l.Player.Text));
+        Assert.Equal(SocialFormat.Day(DateTimeOffset.UtcNow), shown[0].Date.Text);
+        Assert.Equal(("1", "2048", "9", "3,000,000,000"), (screen.Statistics.Games.Text, screen.Statistics.BestTile.Text, screen.Statistics.LongestChain.Text, screen.Statistics.AverageScore.Text));
+        Assert.False(screen.Empty.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_achievements_screen_shows_every_achievement_with_its_state()
+    {
+        using var game = new LocalGame(s => s.ReportPlay(new PlayRecord(0, 128, 2, Finished: false)));
+        game.Service.ShowAchievementsUI();
+        game.Fixture.Engine.Frames(2);
+
+        var screen = game.Fixture.Game.AchievementsScreen;
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.Equal("1 of 8 unlocked", screen.Subtitle.Text);
+        Assert.Equal(GamesAchievements.All.Select(a => a.Title), screen.Lines.Select(l => l.Title.Text));
+        var states = screen.Lines.Select(l => (l.State.Text, l.Badge.Icon)).ToList();
+        Assert.Equal((SocialFormat.Day(DateTimeOffset.UtcNow), Icons.CheckCircle), states[1]);
+        Assert.All(states.Where((_, i) => i != 1), s => Assert.Equal(("Locked", Icons.Lock), s));
+    }
+
+    [Fact]
+    public void The_screens_close_from_their_close_buttons_and_the_leaderboard_leads_to_the_achievements()
+    {
+        using var game = new LocalGame();
+        game.Service.ShowLeaderboardUI(DeploymentSettings.LeaderboardId);
+        game.Fixture.Engine.Frames(2);
+        var interfaceSystem = game.Fixture.Scene.Interface;
+        ((Button)interfaceSystem.Find("LeaderboardAchievementsButton")!).Click();
+        game.Fixture.Engine.Frames(2);
+        Assert.True(game.Fixture.Game.AchievementsScreen.GameObject.ActiveSelf);
+
+        ((Button)interfaceSystem.Find("AchievementsPopupCloseButton")!).Click();
+        ((Button)interfaceSystem.Find("LeaderboardPopupCloseButton")!).Click();
+        game.Fixture.Engine.Frames(1);
+        Assert.False(game.Fixture.Game.AchievementsScreen.GameObject.ActiveSelf);
+        Assert.False(game.Fixture.Game.LeaderboardScreen.GameObject.ActiveSelf);
+    }
+
+    public static TheoryData<int[], int, int[]> Shown => new()
+    {
+        // ranks of the rows (negative: the player's best), lines, ranks shown
+        { [1, -2, 3], 6, [1, -2, 3] },
+        { [1, 2, 3, 4, -5], 3, [1, 2, -5] },
+        { [1, 2, 3, 4], 3, [1, 2, 3] },
+        { [], 3, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void The_players_best_keeps_the_last_line_when_it_ranks_below_the_lines(int[] ranks, int lines, int[] expected)
+    {
+        var rows = ranks.Select(r => new LeaderboardRow(Math.Abs(r), "p", 0, DateTimeOffset.UnixEpoch, r < 0, r < 0)).ToList();
+        Assert.Equal(expected, LeaderboardPopup.RowsToShow(rows, lines).Select(r => r.IsLocalBest ? -r.Rank : r.Rank));
+    }
+}
