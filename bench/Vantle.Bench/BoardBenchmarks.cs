@@ -116,3 +116,84 @@ public class MoveBenchmark
     [Benchmark]
     public bool IsGameFinished() => _game.Board.IsGameFinished();
 }
+
+/// <summary>
+/// Whole games played by a bot: a random legal tap, frames of 1/60 s stepped until the move has
+/// settled, again until the game is over. No window. Reported per game (a thousand per run).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class BotGamesBenchmark
+{
+    private const int Games = 1000;
+    private const float Step = 1f / 60f;
+
+    private GameScene _game = null!;
+    private Random _random = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = BenchBoard.Start(3);
+        _random = new Random(7);
+    }
+
+    [Benchmark(OperationsPerInvoke = Games)]
+    public long ThousandGames()
+    {
+        var moves = 0L;
+        for (var g = 0; g < Games; g++)
+        {
+            moves += PlayOne();
+        }
+
+        return moves;
+    }
+
+    private int PlayOne()
+    {
+        var board = _game.Board;
+        board.RestartGame(false);
+        Settle();
+        var moves = 0;
+        while (!board.isGameOver.Value)
+        {
+            board.CellSelected(PickLegal(board));
+            moves++;
+            Settle();
+        }
+
+        return moves;
+    }
+
+    private void Settle()
+    {
+        var board = _game.Board;
+        do
+        {
+            _game.Scene.Tick(Step);
+        }
+        while (board.IsMoveRunning || board.delayedInput.Value || !board.IsBoardCreated);
+    }
+
+    /// <summary>A random cell that has a neighbour of its colour (the board is not over, so one exists).</summary>
+    private HexCell PickLegal(HexMatch board)
+    {
+        var cells = board.allCells;
+        var start = _random.Next(cells.Count);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var cell = cells[(start + i) % cells.Count];
+            foreach (var n in HexHelper.getNeighbors(cell.axialCoordinate))
+            {
+                var other = board.GetCellFromOffset(HexHelper.axialToOffset(n));
+                if (other is not null && other.colorIndex == cell.colorIndex)
+                {
+                    return cell;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("no legal tap on a board that is not over");
+    }
+}

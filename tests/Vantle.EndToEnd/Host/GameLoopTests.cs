@@ -149,6 +149,17 @@ public class GameLoopTests
         Assert.Single(headless.Log.Errors, e => e.Contains("update failed on purpose", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_steady_frame_of_the_loop_allocates_nothing_with_its_figures_and_overlay_on()
+    {
+        using var headless = new HeadlessGame(); // a 19-cell board
+        var loop = Loop(new FakeWindow(), headless, new LoopSettings { Frames = 720, FixedStep = true, Debug = true, Bench = true });
+
+        Assert.Equal(0, loop.Run());
+        Assert.Equal(720 - FrameCounters.WarmupFrames, loop.Counters.SteadyFrames);
+        Assert.Equal(0, loop.Counters.SteadyBytes);
+    }
+
     private static GameLoop Loop(FakeWindow window, HeadlessGame headless, LoopSettings settings, Script? script = null) =>
         new(window, headless.Game, settings, script is null ? null : new ScriptRunner(script, headless.Log), headless.Log);
 
