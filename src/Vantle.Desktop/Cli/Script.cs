@@ -74,23 +74,21 @@ internal sealed class Script
     /// <summary>Reads and checks a script file; on failure <paramref name="error"/> names the file and line.</summary>
     public static Script? Load(string path, out string? error)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            switch (RegularFile.TryReadSmall(path, MaxBytes, out bytes))
             {
-                error = "script " + path + ": no such file";
-                return null;
+                case SmallFileStatus.Missing:
+                    error = "script " + path + ": no such file";
+                    return null;
+                case SmallFileStatus.NotRegular:
+                    error = "script " + path + ": not a regular file";
+                    return null;
+                case SmallFileStatus.TooLarge:
+                    error = "script " + path + ": larger than " + MaxBytes + " bytes";
+                    return null;
             }
-
-            if (info.Length > MaxBytes)
-            {
-                error = "script " + path + ": larger than " + MaxBytes + " bytes";
-                return null;
-            }
-
-            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -98,6 +96,7 @@ internal sealed class Script
             return null;
         }
 
+        var text = RegularFile.Utf8Text(bytes);
         var baseDirectory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         return Parse(text, baseDirectory, Path.GetFileName(path), out error);
     }

@@ -147,14 +147,20 @@ public sealed partial class HexMatch
             return new GameModel();
         }
 
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(SavePath);
+            // Null (with its line) for a FIFO, a device or a file past the limit.
+            text = Vantle.Platform.AtomicFile.ReadSmallText(SavePath, GameModel.MaxFileBytes, EngineServices.Log, "saved game");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineServices.Log.Error("saved game unreadable (" + e.Message + "); starting a new game");
+            return null;
+        }
+
+        if (text is null)
+        {
             return null;
         }
 

@@ -41,26 +41,34 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// The bytes of a small file the game reads back (settings, caches): null when there is no file,
-    /// or when it is larger than <paramref name="maxBytes"/>, which gets one error line naming <paramref name="what"/>.
-    /// I/O errors are left to the caller.
+    /// The bytes of a small file the game reads back (settings, caches, the saved game): null when
+    /// there is no file, and null with one error line naming <paramref name="what"/> when the path
+    /// holds something other than a regular file or a file larger than <paramref name="maxBytes"/>.
+    /// Never reads more than the limit plus one byte. Other I/O errors are left to the caller.
     /// </summary>
     public static byte[]? ReadSmall(string path, long maxBytes, IEngineLog log, string what)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        switch (RegularFile.TryReadSmall(path, maxBytes, out var bytes))
         {
-            return null;
+            case SmallFileStatus.Read:
+                return bytes;
+            case SmallFileStatus.NotRegular:
+                log.Error(what + " " + path + " is not a regular file; ignored");
+                return null;
+            case SmallFileStatus.TooLarge:
+                log.Error(what + " " + path + " is over " + maxBytes + " bytes; ignored");
+                return null;
+            default:
+                return null;
         }
+    }
 
-        if (info.Length > maxBytes)
-        {
-            log.Error(what + " " + path + " is over " + maxBytes + " bytes; ignored");
-            return null;
-        }
-
-        return File.ReadAllBytes(path);
+    /// <summary><see cref="ReadSmall"/> decoded as UTF-8 text (a byte order mark is dropped).</summary>
+    public static string? ReadSmallText(string path, long maxBytes, IEngineLog log, string what)
+    {
+        var bytes = ReadSmall(path, maxBytes, log, what);
+        return bytes is null ? null : RegularFile.Utf8Text(bytes);
     }
 
     /// <summary>

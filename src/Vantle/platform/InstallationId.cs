@@ -11,6 +11,9 @@ public sealed class InstallationId
 {
     public const string FileName = "installation_id";
 
+    /// <summary>An identifier is 36 characters; a file larger than this is not one.</summary>
+    public const long MaxFileBytes = 1024;
+
     private readonly string _path;
     private readonly IEngineLog _log;
     private string? _id;
@@ -37,10 +40,9 @@ public sealed class InstallationId
 
         try
         {
-            var file = new FileInfo(_path);
-            if (file.Exists)
+            if (RegularFile.TryReadSmall(_path, MaxFileBytes, out var bytes) is var status && status != SmallFileStatus.Missing)
             {
-                var text = file.Length <= 1024 ? File.ReadAllText(_path).Trim() : string.Empty;
+                var text = status == SmallFileStatus.Read ? RegularFile.Utf8Text(bytes).Trim() : string.Empty;
                 if (Guid.TryParseExact(text, "D", out var stored))
                 {
                     id = _id = stored.ToString("D");

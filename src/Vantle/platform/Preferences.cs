@@ -69,6 +69,9 @@ public class MemoryPreferences : IPreferences
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences
 {
+    /// <summary>A preferences file holds a few short keys; one larger than this is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     private readonly string _path;
     private readonly IEngineLog _log;
 
@@ -99,14 +102,25 @@ public sealed class FilePreferences : MemoryPreferences
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        string? text;
+        try
+        {
+            text = AtomicFile.ReadSmallText(_path, MaxFileBytes, _log, "preferences file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error("preferences file " + _path + " is unreadable (" + e.Message + "); starting with defaults");
+            return;
+        }
+
+        if (text is null)
         {
             return;
         }
 
         try
         {
-            var document = JsonSerializer.Deserialize(File.ReadAllText(_path), PreferencesJsonContext.Default.PreferencesDocument);
+            var document = JsonSerializer.Deserialize(text, PreferencesJsonContext.Default.PreferencesDocument);
             foreach (var (key, value) in document?.Ints ?? [])
             {
                 Ints[key] = value;
@@ -120,7 +134,7 @@ public sealed class FilePreferences : MemoryPreferences
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             _log.Error("preferences file " + _path + " is unreadable (" + e.Message + "); starting with defaults, the file is kept as .corrupt");
             try

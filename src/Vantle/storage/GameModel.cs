@@ -19,6 +19,9 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
 {
     public const int Version = 2;
 
+    /// <summary>The largest board saves a few tens of kilobytes; a file larger than this is not read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     private static string? _defaultSavePath;
     private static string? _defaultSaveRoot;
     private List<HexData>? _hexList = new();

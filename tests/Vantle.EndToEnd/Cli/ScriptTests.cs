@@ -86,6 +86,44 @@ public class ScriptTests
         Assert.Equal(expected, script.FindUnknownCell(HexMatch.CellNamesFor(3, 166.5f), "a board of size 3"));
     }
 
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("zero", "not a regular file")]
+    [InlineData("folder", "not a regular file")]
+    [InlineData("large", "larger than 1048576 bytes")]
+    public void A_script_path_that_is_not_a_good_file_is_an_error_without_reading_it(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("vantle-script-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "run.txt");
+            switch (kind)
+            {
+                case "fifo":
+                    Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(path, Mono.Unix.Native.FilePermissions.S_IRUSR | Mono.Unix.Native.FilePermissions.S_IWUSR));
+                    break;
+                case "zero":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                default:
+                    File.WriteAllText(path, "wait 1\n".PadRight(Script.MaxBytes + 1));
+                    break;
+            }
+
+            var script = Script.Load(path, out var error);
+
+            Assert.Null(script);
+            Assert.Equal("script " + path + ": " + problem, error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_missing_file_is_an_error_not_an_empty_script()
     {

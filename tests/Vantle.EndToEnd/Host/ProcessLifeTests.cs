@@ -88,6 +88,23 @@ public sealed class ProcessLifeTests : IDisposable
     }
 
     [WindowFact]
+    public void A_fifo_as_the_preferences_file_is_refused_and_the_game_starts_with_defaults()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir, "D")).FullName;
+        var prefs = Path.Combine(data, "prefs.json");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(prefs, Mono.Unix.Native.FilePermissions.S_IRUSR | Mono.Unix.Native.FilePermissions.S_IWUSR));
+
+        var run = GameProcess.Run(["--data-dir", "D", "--frames", "30", "--state", "s.json"], _dir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("preferences file " + prefs + " is not a regular file; ignored", run.Stderr, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_dir, "s.json")));
+
+        // The quit's write replaced the FIFO with a regular file.
+        Assert.Contains("Settings_SoundOn", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void A_second_game_on_the_same_data_directory_exits_with_code_2_while_the_first_plays_on()
     {
         using var first = GameProcess.Start(["--data-dir", "D", "--seed", "4"], _dir);
