@@ -1,5 +1,6 @@
 using Vantle.Engine;
 using System.Buffers;
+using Microsoft.Win32.SafeHandles;
 using System.Globalization;
 using System.Text.Json;
 
@@ -8,8 +9,10 @@ namespace Vantle.Platform;
 /// <summary>
 /// An append-only JSON-lines file: one object a line, beginning with the UTC time of the clock it
 /// is given and the line's type. Each line is appended whole in one write; a line that would take
-/// the file past its limit first renames it to "<c>name</c>.1" (one older file is kept). A failed
-/// write costs that line only: one error line in the log, the partial tail cut off, no exception.
+/// the file past its limit first renames it to "<c>name</c>.1" (one older file is kept). A last
+/// line without its newline (a kill mid-write) is closed before the next line. The journal is
+/// never written through a symbolic link, nor into anything but a regular file. A failed write
+/// costs that line only: one error line in the log, the partial tail cut off, no exception.
 /// Main thread only.
 /// </summary>
 public sealed class JsonLinesJournal
@@ -44,7 +47,7 @@ public sealed class JsonLinesJournal
     public bool Append<TState>(string type, TState state, Action<Utf8JsonWriter, TState> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        FileStream? stream = null;
+        SafeFileHandle? file = null;
         var start = -1L;
         try
         {
@@ -60,34 +63,38 @@ public sealed class JsonLinesJournal
 
             var line = _buffer.WrittenSpan;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var existing = new FileInfo(Path);
-            if (existing.Exists && existing.Length > 0 && existing.Length + line.Length > _maxBytes)
+
+            // Never through a link, never into anything but a regular file.
+            file = RegularFile.OpenForAppend(Path, out var length);
+            if (length > 0 && length + line.Length > _maxBytes)
             {
+                file.Dispose();
+                file = null;
                 File.Move(Path, RotatedPath, overwrite: true);
+                file = RegularFile.OpenForAppend(Path, out length);
             }
 
-            stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            start = stream.Length;
-            stream.Write(line);
-            stream.Flush();
+            start = length;
+
+            // A line torn by a kill mid-write is closed first, so it does not swallow this one.
+            if (length > 0 && !EndsWithNewline(file, length))
+            {
+                RandomAccess.Write(file, "\n"u8, length);
+                length++;
+            }
+
+            RandomAccess.Write(file, line, length);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             _log.Error("analytics journal " + Path + ": a \"" + type + "\" line was not written (" + e.Message + ")");
-            CutPartialLine(stream, start);
+            CutPartialLine(file, start);
             return false;
         }
         finally
         {
-            try
-            {
-                stream?.Dispose();
-            }
-            catch (IOException)
-            {
-                // The line was reported above; a failing close has nothing more to tell.
-            }
+            file?.Dispose();
         }
     }
 
@@ -152,16 +159,22 @@ public sealed class JsonLinesJournal
         writer.WriteEndObject();
     }
 
-    private static void CutPartialLine(FileStream? stream, long start)
+    private static bool EndsWithNewline(SafeFileHandle file, long length)
     {
-        if (stream is null || start < 0)
+        Span<byte> last = stackalloc byte[1];
+        return RandomAccess.Read(file, last, length - 1) == 1 && last[0] == (byte)'\n';
+    }
+
+    private static void CutPartialLine(SafeFileHandle? file, long start)
+    {
+        if (file is null || file.IsClosed || start < 0)
         {
             return;
         }
 
         try
         {
-            stream.SetLength(start);
+            RandomAccess.SetLength(file, start);
         }
         catch (IOException)
         {

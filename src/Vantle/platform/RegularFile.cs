@@ -93,7 +93,7 @@ public static class RegularFile
     }
 
     /// <summary>
-    /// Opens a file for appending, creating it when missing, and gives its current length. A
+    /// Opens a file for appending (and reading back its tail), creating it when missing, and gives its current length. A
     /// symbolic link at the path, or anything that is not a regular file, is refused with an
     /// <see cref="IOException"/> saying so.
     /// </summary>
@@ -105,7 +105,7 @@ public static class RegularFile
         {
             var fd = Syscall.open(
                 path,
-                OpenFlags.O_WRONLY | OpenFlags.O_APPEND | OpenFlags.O_CREAT | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC | OpenFlags.O_NONBLOCK | OpenFlags.O_NOCTTY,
+                OpenFlags.O_RDWR | OpenFlags.O_APPEND | OpenFlags.O_CREAT | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC | OpenFlags.O_NONBLOCK | OpenFlags.O_NOCTTY,
                 NewFileMode);
             if (fd < 0)
             {
@@ -127,7 +127,7 @@ public static class RegularFile
                 throw new IOException(path + " is a link or a device; it is not written through");
             }
 
-            handle = File.OpenHandle(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         }
 
         try

@@ -43,6 +43,59 @@ public class JournalTests
         Assert.Empty(engine.Log.Lines);
     }
 
+    [Theory]
+    [InlineData("link to a file")]
+    [InlineData("link to nowhere")]
+    [InlineData("fifo")]
+    [InlineData("directory")]
+    public void A_journal_path_that_is_not_a_regular_file_is_never_written_through(string kind)
+    {
+        using var engine = new TestEngine();
+        var journal = Journal(engine);
+        Directory.CreateDirectory(Path.GetDirectoryName(journal.Path)!);
+        var elsewhere = Path.Combine(engine.DataDirectory, "elsewhere.txt");
+        switch (kind)
+        {
+            case "link to a file":
+                File.WriteAllText(elsewhere, "someone else's file\n");
+                File.CreateSymbolicLink(journal.Path, elsewhere);
+                break;
+            case "link to nowhere":
+                File.CreateSymbolicLink(journal.Path, elsewhere);
+                break;
+            case "fifo":
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(journal.Path, Mono.Unix.Native.FilePermissions.S_IRUSR | Mono.Unix.Native.FilePermissions.S_IWUSR));
+                break;
+            default:
+                Directory.CreateDirectory(journal.Path);
+                break;
+        }
+
+        var written = new JournalEventAnalytics(journal);
+        written.LogEvent("game_start");
+
+        Assert.Equal(kind == "link to a file" ? "someone else's file\n" : null, File.Exists(elsewhere) ? File.ReadAllText(elsewhere) : null);
+        Assert.Single(engine.Log.Errors, e => e.StartsWith("analytics journal " + journal.Path + ": a \"event\" line was not written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_torn_last_line_is_closed_before_the_next_line_so_no_event_is_lost()
+    {
+        using var engine = new TestEngine();
+        var journal = Journal(engine);
+        var service = new JournalEventAnalytics(journal);
+        service.LogEvent("first");
+        File.AppendAllText(journal.Path, "{\"time\":\"2031-05-06T12:00:00Z\",\"type\":\"ev");
+
+        service.LogEvent("after_the_kill");
+
+        var read = JournalReader.Read(journal.Path);
+        Assert.Equal(["first", "after_the_kill"], read.Entries.Select(e => e.Name));
+        Assert.Equal(1, read.MalformedLines);
+        Assert.Contains("\"type\":\"ev\n{\"time\"", File.ReadAllText(journal.Path), StringComparison.Ordinal);
+        Assert.Empty(engine.Log.Lines);
+    }
+
     [Fact]
     public void A_journal_past_its_limit_is_renamed_and_one_older_file_is_kept()
     {
