@@ -28,6 +28,25 @@ public static class DiskUtils
         return count > 0 && AllocateBufferFileInternal(count - 1);
     }
 
+    /// <summary>
+    /// Whether an I/O error says the device (or the user's quota) is full: the one failure that
+    /// giving back reserve space can help. ENOSPC and EDQUOT on Linux and macOS (the error number is
+    /// the exception's HResult there); ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    /// </summary>
+    public static bool IsOutOfSpace(IOException error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        var code = error.HResult;
+        if (OperatingSystem.IsWindows())
+        {
+            return code is unchecked((int)0x80070070) or unchecked((int)0x80070027);
+        }
+
+        const int ENOSPC = 28;
+        var edquot = OperatingSystem.IsLinux() ? 122 : 69;
+        return code == ENOSPC || code == edquot;
+    }
+
     /// <summary>Whole blocks now in the file (a partial block does not count); 0 without a file.</summary>
     public static int AllocatedBlockCount()
     {

@@ -21,6 +21,9 @@ public enum JsonFormatting
 /// </summary>
 public static class JsonSupport
 {
+    /// <summary>Files read back by <see cref="LoadFromFullPath"/> are small records; a larger one is not read.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     private static readonly JsonSerializerOptions CompactOptions = new();
     private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true };
     private static readonly Type _scriptableType = typeof(ScriptableObject);
@@ -134,9 +137,14 @@ public static class JsonSupport
         ArgumentNullException.ThrowIfNull(type);
         try
         {
-            if (File.Exists(path))
+            switch (RegularFile.TryReadSmall(path, MaxFileBytes, out var bytes))
             {
-                return LoadFromString(File.ReadAllText(path), type, defaultObject);
+                case SmallFileStatus.Read:
+                    return LoadFromString(RegularFile.Utf8Text(bytes), type, defaultObject);
+                case SmallFileStatus.NotRegular:
+                    throw new IOException("not a regular file");
+                case SmallFileStatus.TooLarge:
+                    throw new IOException("larger than " + MaxFileBytes + " bytes");
             }
 
             Log(type.FullName + " - Load --> File Not Found  path= " + path);
@@ -158,14 +166,24 @@ public static class JsonSupport
             return defaultObject;
         }
 
-        if (_scriptableType.IsAssignableFrom(type))
+        try
         {
-            return ScriptableObject.CreateInstance(type);
-        }
+            if (_scriptableType.IsAssignableFrom(type))
+            {
+                return ScriptableObject.CreateInstance(type);
+            }
 
-        var instance = Activator.CreateInstance(type);
-        (instance as IJsonOnDeserialized)?.OnDeserialized();
-        return instance;
+            var instance = Activator.CreateInstance(type);
+            (instance as IJsonOnDeserialized)?.OnDeserialized();
+            return instance;
+        }
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
+        {
+            // The fallback of a load must not raise itself: a type that cannot be made without
+            // arguments (text, arrays, interfaces, records with parameters) falls back to null.
+            // Value types always have their zero value, made above.
+            return null;
+        }
     }
 
     private static bool Write(object? obj, Type type, bool enableEncryption, out string savedText)
@@ -194,9 +212,10 @@ public static class JsonSupport
                     savedText = content;
                     return true;
                 }
-                catch (IOException)
+                catch (IOException e) when (DiskUtils.IsOutOfSpace(e))
                 {
-                    // Give back one block of the reserve and try again; with none left the error stands.
+                    // A full device: give back one block of the reserve and try again; with none
+                    // left the error stands. Other I/O errors are not helped by space and go on.
                     if (!DiskUtils.FreeBlock())
                     {
                         throw;

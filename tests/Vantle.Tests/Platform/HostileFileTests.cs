@@ -45,6 +45,8 @@ public class HostileFileTests
             new InstallationId(e.DataDirectory, e.Log).TryGet(out var id, out var error)
                 ? Guid.TryParse(id, out _) && id != "0f8fad5b-d9cb-469f-a165-70867728950e" && File.ReadAllText(Path.Combine(e.DataDirectory, InstallationId.FileName)) == id
                 : error is not null),
+        ["json file"] = ("loaded.json", JsonSupport.MaxFileBytes, "{\"k\":1}", e =>
+            JsonSupport.LoadFromFullPath(Path.Combine(e.DataDirectory, "loaded.json"), typeof(Dictionary<string, int>), false, null) is Dictionary<string, int> { Count: 0 }),
         ["saved game"] = ("saved.json", GameModel.MaxFileBytes, SavedGame(), e =>
         {
             // The board's fixture brings its own engine and data directory: the planted file moves there.
@@ -98,7 +100,9 @@ public class HostileFileTests
             return;
         }
 
-        Assert.Contains(log.Errors, line => line.Contains(path, StringComparison.Ordinal) || line.Contains(file, StringComparison.Ordinal));
+        // The JSON storage helper tells its failures as information lines; the others as errors.
+        var lines = reader == "json file" ? log.Infos : log.Errors;
+        Assert.Contains(lines, line => line.Contains(path, StringComparison.Ordinal) || line.Contains(file, StringComparison.Ordinal));
     }
 
     [Theory]

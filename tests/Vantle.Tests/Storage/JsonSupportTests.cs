@@ -38,6 +38,11 @@ internal sealed class JsonSupportScope : IDisposable
     }
 }
 
+public sealed class NeedsAName(string name)
+{
+    public string Name { get; } = name;
+}
+
 public class JsonSupportTests
 {
     private const string SampleName = "Vantle.Tests.Storage.Sample";
@@ -88,6 +93,29 @@ public class JsonSupportTests
         var loaded = JsonSupport.LoadFromResources<Sample>("cfg/sample");
         Assert.Equal((7, "seven", 1), (loaded.A, loaded.Name, loaded.AfterReadCalls));
         Assert.Empty(engine.Log.Lines);
+    }
+
+    public static TheoryData<Type> TypesWithoutAParameterlessConstructor => new() { typeof(string), typeof(int[]), typeof(NeedsAName), typeof(IDisposable) };
+
+    [Theory]
+    [MemberData(nameof(TypesWithoutAParameterlessConstructor))]
+    public void A_type_without_a_parameterless_constructor_falls_back_to_its_empty_value_from_every_load(Type type)
+    {
+        using var engine = new TestEngine();
+        engine.Resources.Add("cfg/null", "null");
+        var missingFile = Path.Combine(engine.DataDirectory, "none.json");
+
+        Assert.Null(JsonSupport.LoadFromFullPath(missingFile, type, false, null));
+        Assert.Null(typeof(JsonSupport).GetMethod(nameof(JsonSupport.LoadFromResources))!.MakeGenericMethod(type).Invoke(null, ["cfg/missing", null]));
+        Assert.Null(JsonSupport.LoadFromString("null", type, null));
+        Assert.Contains(type.FullName + " - Loading default class", engine.Log.Infos);
+    }
+
+    [Fact]
+    public void A_value_type_falls_back_to_its_zero_value()
+    {
+        using var engine = new TestEngine();
+        Assert.Equal(0, JsonSupport.LoadFromResources<int>("cfg/missing"));
     }
 
     [Fact]
@@ -209,7 +237,7 @@ public class JsonSupportTests
             blocksAtAttempt.Add(DiskUtils.AllocatedBlockCount());
             if (blocksAtAttempt.Count <= failures)
             {
-                throw new IOException("No space left on device");
+                throw DiskFull();
             }
 
             AtomicFile.WriteAllText(path, content);
@@ -232,6 +260,42 @@ public class JsonSupportTests
         Assert.Equal(blocksLeft, DiskUtils.AllocatedBlockCount());
         Assert.Equal(saved ? 0 : 1, errors.Count);
     }
+
+    [Theory]
+    [InlineData("an input/output error")]
+    [InlineData("a file in use")]
+    [InlineData("a path too long")]
+    public void Io_errors_other_than_a_full_device_do_not_spend_the_reserve(string kind)
+    {
+        using var engine = new TestEngine();
+        using var scope = new JsonSupportScope();
+        Assert.True(DiskUtils.AllocateBufferFileInternal(2));
+        var attempts = 0;
+        JsonSupport.FileWriter = (_, _) =>
+        {
+            attempts++;
+            throw kind switch
+            {
+                "an input/output error" => new IOException("Input/output error", 5),
+                "a file in use" => new IOException("The process cannot access the file", 11),
+                _ => new PathTooLongException(),
+            };
+        };
+
+        Assert.False(JsonSupport.SaveToExactPath(Path.Combine(engine.DataDirectory, "x.json"), new Sample()));
+        Assert.Equal((1, 2), (attempts, DiskUtils.AllocatedBlockCount()));
+    }
+
+    [Fact]
+    public void A_real_full_device_is_recognised()
+    {
+        var error = Assert.ThrowsAny<IOException>(() => File.WriteAllText("/dev/full", "x"));
+        Assert.True(DiskUtils.IsOutOfSpace(error), error.Message);
+    }
+
+    /// <summary>The error a write to a full device raises here (ENOSPC, or ERROR_DISK_FULL on Windows).</summary>
+    private static IOException DiskFull() =>
+        new("No space left on device", OperatingSystem.IsWindows() ? unchecked((int)0x80070070) : 28);
 
     [Fact]
     public void Errors_outside_the_io_family_do_not_spend_the_reserve()
