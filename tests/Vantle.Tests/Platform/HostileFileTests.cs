@@ -37,7 +37,7 @@ public class HostileFileTests
         ["settings"] = (AppSettings.FileName, AppSettings.MaxFileBytes, "{\"ping_host\":\"127.0.0.1\"}", e => AppSettings.Load(e.DataDirectory, e.Log, environment: _ => null).PingHost is null),
         ["configuration cache"] = (HttpRemoteConfigService.CacheFileName, HttpRemoteConfigService.MaxBodyBytes, "{\"k\":\"v\"}", e =>
         {
-            using var service = new HttpRemoteConfigService(null, e.DataDirectory, new InstallationId(e.DataDirectory, e.Log), e.Log, EngineServices.MainThread);
+            using var service = new HttpRemoteConfigService("http://127.0.0.1:9/config.json", e.DataDirectory, new InstallationId(e.DataDirectory, e.Log), e.Log, EngineServices.MainThread);
             return !service.GetValue("k").HasValue;
         }),
         ["installation id"] = (InstallationId.FileName, InstallationId.MaxFileBytes, "0f8fad5b-d9cb-469f-a165-70867728950e", e =>
