@@ -45,9 +45,11 @@ public static class GameProcess
     /// <summary>
     /// Runs the game in a fresh virtual display; fails the test on a timeout. With
     /// <paramref name="verbose"/> the information lines of the log come to standard error too.
+    /// <paramref name="environment"/> sets variables of the game's environment (a PATH with
+    /// programs of the test's own first, say).
     /// </summary>
-    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true) =>
-        Start(InVirtualDisplay(arguments, workingDirectory, verbose), timeout ?? DefaultTimeout);
+    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null) =>
+        Start(InVirtualDisplay(arguments, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
 
     /// <summary>
     /// Starts the game (verbose) in a fresh virtual display and leaves it running: the test reads
@@ -64,7 +66,7 @@ public static class GameProcess
         return new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
     }
 
-    private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose)
+    private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose, IReadOnlyDictionary<string, string>? environment = null)
     {
         var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(WhyNoDisplay);
         var start = new ProcessStartInfo(xvfb)
@@ -80,6 +82,11 @@ public static class GameProcess
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         return start;
     }
 
