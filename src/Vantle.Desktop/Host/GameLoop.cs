@@ -144,7 +144,7 @@ internal sealed class GameLoop
 
                 if (_settings.Debug)
                 {
-                    ConsoleKeys.Handle(EngineServices.Console, _keys, _typed);
+                    DebugKeys.Handle(_game, EngineServices.Console, _keys, _typed);
                 }
 
                 // What the window and the console left is the interface's (focus, Enter, Escape).

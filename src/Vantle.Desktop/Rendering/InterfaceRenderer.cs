@@ -348,10 +348,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var pixels = slider.FontSize * k;
         var caption = new ScreenRect(track.X, r.Y, track.Width, r.Height * 0.5f);
         DrawText(slider, pixels, caption, TextAlign.Left, 1.2f, WithAlpha(theme[ThemeRole.Text], alpha), fonts, rasterScale);
-        var value = ValueCache.For(slider);
-        var atlas = fonts.Pick(pixels * rasterScale);
-        var width = value.Width(atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
-        DrawUtf8(value.Utf8, fonts[atlas], new Vector2(track.X + track.Width - width, caption.Center.Y), pixels, WithAlpha(theme[ThemeRole.Accent], alpha));
+        if (slider.ShowsValue)
+        {
+            var value = ValueCache.For(slider);
+            var atlas = fonts.Pick(pixels * rasterScale);
+            var width = value.Width(atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+            DrawUtf8(value.Utf8, fonts[atlas], new Vector2(track.X + track.Width - width, caption.Center.Y), pixels, WithAlpha(theme[ThemeRole.Accent], alpha));
+        }
 
         var bar = ToRectangle(track);
         RoundedRect(bar, track.Height * 0.5f, WithAlpha(theme[ThemeRole.Track], alpha));

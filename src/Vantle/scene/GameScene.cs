@@ -116,10 +116,10 @@ public sealed partial class GameScene
             c.Pinger = services.Pinger;
         });
 
-        AddDebugTools(scene, services);
         var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
         game.BuildInterface();
         game.BuildSocial(services);
+        game.BuildDebugTools(services);
         game.BuildAds(services);
         return game;
     }

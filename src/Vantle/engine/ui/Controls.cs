@@ -196,6 +196,9 @@ public sealed class Slider : Widget
 
     public ReactiveProperty<float> Value { get; } = new(0f);
 
+    /// <summary>Whether the value is drawn at the end of the caption (off when a text of its own shows it).</summary>
+    public bool ShowsValue { get; set; } = true;
+
     /// <summary>Sets the value, clamped to the limits and snapped to the step.</summary>
     public void SetValue(float value)
     {

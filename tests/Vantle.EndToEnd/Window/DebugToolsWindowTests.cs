@@ -3,8 +3,8 @@ using Vantle.EndToEnd.Support;
 
 namespace Vantle.EndToEnd.Window;
 
-/// <summary>The developer's console in the built game.</summary>
-public sealed class DebugConsoleWindowTests : IDisposable
+/// <summary>The developer's console and panel in the built game.</summary>
+public sealed class DebugToolsWindowTests : IDisposable
 {
     /// <summary>The accent line under the console's prompt.</summary>
     private static readonly (byte R, byte G, byte B) Accent = (255, 196, 84);
@@ -51,6 +51,42 @@ public sealed class DebugConsoleWindowTests : IDisposable
         Assert.Contains("script line 2: no action named 'Game Over' (registered: none); the console's actions come with --debug", run.Stderr, StringComparison.Ordinal);
         using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "over.json")));
         Assert.False(state.RootElement.GetProperty("gameOver").GetBoolean());
+    }
+
+    [WindowFact]
+    public void F3_shows_the_panel_whose_sliders_texts_and_clock_follow_the_game()
+    {
+        File.WriteAllText(Path.Combine(_dir, "panel.txt"), "wait 20\nkey F3\nwait 200\npress DebugMinConnectionSlider\nwait 2\n");
+
+        var run = GameProcess.Run(["--debug", "--board-size", "4", "--data-dir", "D", "--script", "panel.txt", "--state", "panel.json"], _dir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var texts = ControlTexts(Path.Combine(_dir, "panel.json"));
+        Assert.Equal("Size: 4", texts["DebugSizeText"]);
+        Assert.Equal("Point Size: 2", texts["DebugPointText"]);
+
+        // The middle of the 2 to 6 track.
+        Assert.Equal("Min Connection: 4", texts["DebugMinConnectionText"]);
+        Assert.Matches(@"^00:0[2-4]\(00:00\)$", texts["DebugTimeText"]);
+        Assert.Equal("RandomA", texts["DebugSpawnStrategyDropdown"]);
+    }
+
+    [WindowFact]
+    public void Without_the_debug_option_F3_shows_no_panel()
+    {
+        File.WriteAllText(Path.Combine(_dir, "panel.txt"), "wait 20\nkey F3\nwait 5\n");
+
+        var run = GameProcess.Run(["--data-dir", "D", "--script", "panel.txt", "--state", "panel.json"], _dir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(ControlTexts(Path.Combine(_dir, "panel.json")).Keys, name => name.StartsWith("Debug", StringComparison.Ordinal));
+    }
+
+    private static Dictionary<string, string> ControlTexts(string statePath)
+    {
+        using var state = JsonDocument.Parse(File.ReadAllText(statePath));
+        return state.RootElement.GetProperty("controls").EnumerateArray()
+            .ToDictionary(c => c.GetProperty("name").GetString()!, c => c.GetProperty("text").GetString()!);
     }
 
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>

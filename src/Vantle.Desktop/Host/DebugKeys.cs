@@ -1,17 +1,24 @@
 using Raylib_cs;
 using Vantle.Engine;
+using Vantle.Scenes;
 
 namespace Vantle.Desktop.Host;
 
 /// <summary>
-/// The keyboard of the debug console's prompt: the backquote key opens and closes it; while it is
-/// open it takes every key and character of the frame (Enter runs the line, Tab completes it,
-/// Backspace deletes, Esc closes), so the game hears none of them.
+/// The developer's keys: F3 shows and hides the debug panel; the backquote key opens and closes
+/// the console's prompt, and while it is open the prompt takes every key and character of the
+/// frame (Enter runs the line, Tab completes it, Backspace deletes, Esc closes), so the game hears
+/// none of them.
 /// </summary>
-internal static class ConsoleKeys
+internal static class DebugKeys
 {
-    public static void Handle(DebugConsole console, List<KeyboardKey> keys, List<char> typed)
+    public static void Handle(GameScene game, DebugConsole console, List<KeyboardKey> keys, List<char> typed)
     {
+        if (!console.IsOpen && keys.Remove(KeyboardKey.F3))
+        {
+            game.ToggleDebugPanel();
+        }
+
         var toggled = keys.Remove(KeyboardKey.Grave);
         if (toggled)
         {
