@@ -7,10 +7,12 @@ public sealed partial class GameScene
 {
     public NightModeController NightMode { get; private init; } = null!;
 
-    /// <summary>The switch, set to the scene's initial value, and the camera's background following it.</summary>
+    /// <summary>The switch, set to the scene's initial value, with the camera's background and the interface's colours following it.</summary>
     private static NightModeController BuildNightMode(Scene scene, SceneObject cameraObject, bool initiallyOn)
     {
-        var controller = scene.CreateObject("NightMode").AddComponent<NightModeController>(n => n.IsNightModeOn.Value = initiallyOn);
+        var nightObject = scene.CreateObject("NightMode");
+        var controller = nightObject.AddComponent<NightModeController>(n => n.IsNightModeOn.Value = initiallyOn);
+        nightObject.AddComponent<NightModeInterfaceTheme>();
         cameraObject.AddComponent<NightModeCameraBackgroundChanger>(c =>
         {
             c.DayColor = BoardLook.DayBackground;

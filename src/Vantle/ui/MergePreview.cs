@@ -33,8 +33,9 @@ public sealed class MergePreview : Component
     public HexCell? Target()
     {
         var camera = Scene.MainCamera;
-        if (camera is null)
+        if (camera is null || Scene.Interface.Hovered is not null)
         {
+            // A control over the board has the pointer: a click would go to it.
             return null;
         }
 

@@ -1,0 +1,153 @@
+using System.Numerics;
+using R3;
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+namespace Vantle.Scenes;
+
+/// <summary>
+/// The heads-up display: the score and the best score in two cards above the board, the buttons
+/// in a bar below it, and the rectangle between them that the board is fitted into. Sizes are
+/// canvas units of the 360x640 design (y grows downwards).
+/// </summary>
+public sealed partial class GameScene
+{
+    public const float HudMargin = 16f;
+    public const float CardWidth = 150f;
+    public const float CardHeight = 76f;
+    public const float CardGap = 12f;
+    public const float BarButton = 56f;
+    public const float BarGap = 24f;
+
+    /// <summary>Canvas units kept above and below the board's rectangle.</summary>
+    public const float TopBand = HudMargin + CardHeight + 12f;
+
+    public const float BottomBand = HudMargin + BarButton + 12f;
+
+    /// <summary>Seen around the board's own width, so its edge never meets a card or a button.</summary>
+    public const float BoardMargin = 1.04f;
+
+    /// <summary>The screen rectangle the board is fitted into (the banner raises its bottom edge).</summary>
+    public RectTransform BoardArea { get; private set; } = null!;
+
+    public GameAreaScaler AreaScaler { get; private set; } = null!;
+
+    /// <summary>The bar of buttons below the board.</summary>
+    public RectTransform HudBar { get; private set; } = null!;
+
+    private void BuildHud()
+    {
+        var root = HudCanvas.Root;
+        var board = Board;
+
+        var left = ScoreCard(root, "ScoreCard", "SCORE", "ScoreText", -(CardWidth + CardGap) * 0.5f, Icons.None);
+        left.GameObject.AddComponent<ScoreViewer>();
+        left.GameObject.AddComponent<HudPulse>(p => p.Source = board.score);
+        var right = ScoreCard(root, "BestCard", "BEST", "BestText", (CardWidth + CardGap) * 0.5f, Icons.EmojiEvents);
+        right.GameObject.AddComponent<HighScoreViewer>();
+        right.GameObject.AddComponent<HudPulse>(p => p.Source = board.highscore);
+
+        HudBar = root.AddRect("HudBar").Row(1f, BarButton, -HudMargin);
+
+        // At game over a ring behind the restart button calls the eye to it.
+        var hint = HudBar.AddWidget<Image>("RestartHint", i =>
+        {
+            i.Shape = ImageShape.Disc;
+            i.Role = ThemeRole.Accent;
+        });
+        hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 14, BarButton + 14), new Vector2(-(BarButton + BarGap) * 0.5f, 0f));
+        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -(BarButton + BarGap) * 0.5f);
+        restart.GameObject.AddComponent<RestartButton>();
+        HudBar.GameObject.AddComponent<ChangeWithGameState>(c =>
+        {
+            c.Container = hint.GameObject;
+            c.PlayAction = ChangeWithGameState.Action.Hide;
+            c.GameOverAction = ChangeWithGameState.Action.Show;
+        });
+
+        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f, (BarButton + BarGap) * 0.5f);
+        var soundIcon = IconOn(sound, "SoundIcon");
+        sound.GameObject.AddComponent<SoundToggleButton>(t =>
+        {
+            t.TargetImage = soundIcon;
+            t.SpriteOn = Icons.VolumeUp;
+            t.SpriteOff = Icons.VolumeOff;
+        });
+
+        BoardArea = root.AddRect("BoardArea").Fill(8f, TopBand, 8f, BottomBand);
+        AreaScaler = Scene.CreateObject("GameArea").AddComponent<GameAreaScaler>(s =>
+        {
+            s.ReferenceArea = BoardArea;
+            s.GameContainer = board.Transform;
+            s.GameSize = new Vector2(2 * HexMatch.CameraSizeFor(5));
+        });
+
+        // Every new board (another size from the debug panel) is fitted afresh at its own size.
+        var scaler = AreaScaler;
+        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ =>
+        {
+            var size = BoardExtent(board);
+            if (size != scaler.GameSize)
+            {
+                scaler.GameSize = size;
+                scaler.Refit();
+            }
+        }).AddTo(scaler.Disposables);
+    }
+
+    /// <summary>The width and height the laid-out board covers at scale 1, with a margin.</summary>
+    public static Vector2 BoardExtent(HexMatch board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var half = Vector2.Zero;
+        foreach (var cell in board.allCells)
+        {
+            half = Vector2.Max(half, Vector2.Abs(cell.Transform.LocalPosition));
+        }
+
+        var tile = board.sideLength;
+        return new Vector2(half.X + tile, half.Y + (tile * 0.87f)) * (2f * BoardMargin);
+    }
+
+    /// <summary>A card with a small caption and a large value label (its object carries the viewer).</summary>
+    private static Label ScoreCard(RectTransform root, string name, string caption, string valueName, float offsetX, int icon)
+    {
+        var card = root.AddPanel(name, ThemeRole.Surface, cornerRadius: 18f, elevation: 6f);
+        card.Rect.At(new Vector2(0.5f, 0f), new Vector2(CardWidth, CardHeight), new Vector2(offsetX, HudMargin));
+        card.BlocksPointer = false;
+
+        var title = card.Rect.AddLabel(name + "Caption", caption, 13f, ThemeRole.TextMuted);
+        title.Rect.Row(0f, 18f, 10f, 12f, 12f);
+        if (icon != Icons.None)
+        {
+            var mark = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
+            mark.Rect.At(Vector2.Zero, new Vector2(18f, 18f), new Vector2(12f, 10f));
+        }
+
+        var value = card.Rect.AddLabel(valueName, "0", 32f, ThemeRole.Text);
+        value.Rect.AnchorMin = new Vector2(0.5f, 0f);
+        value.Rect.AnchorMax = new Vector2(0.5f, 0f);
+        value.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        value.Rect.SizeDelta = new Vector2(CardWidth - 20f, 40f);
+        value.Rect.AnchoredPosition = new Vector2(0f, 50f);
+        return value;
+    }
+
+    /// <summary>A round icon button of the bar, centred at <paramref name="anchorX"/> of the bar plus an offset.</summary>
+    private static Button BarButtonAt(RectTransform bar, string name, int icon, float anchorX, float offsetX = 0f)
+    {
+        var button = bar.AddButton(name, string.Empty, icon, ButtonStyle.Round);
+        button.Rect.At(new Vector2(anchorX, 0.5f), new Vector2(BarButton, BarButton), new Vector2(offsetX, 0f));
+        button.GameObject.AddComponent<ButtonSound>();
+        return button;
+    }
+
+    /// <summary>The image a toggle button shows its state with, over the whole button.</summary>
+    private static Image IconOn(Button button, string name)
+    {
+        var image = button.Rect.AddIcon(name, Icons.None, ThemeRole.Text);
+        image.Rect.Fill(14f, 14f, 14f, 14f);
+        return image;
+    }
+}

@@ -1,0 +1,10 @@
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+/// <summary>Shows the board's score on a text control elsewhere.</summary>
+public sealed class ScoreListener : Component
+{
+    public Widget? ScoreText { get; set; }
+
+    protected internal override void Start() => HudText.Bind(ScoreText, HexMatch.Instance?.score, Disposables);
+}
