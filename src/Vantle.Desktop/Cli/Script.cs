@@ -15,6 +15,7 @@ internal enum ScriptOp
     Console,
     Press,
     Hover,
+    Type,
 }
 
 /// <summary>One line of a script. <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
@@ -23,7 +24,8 @@ internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
 /// <c>click X Y</c> (pixels), <c>hover CELLNAME</c> (the pointer rests over the cell, no click), <c>press CONTROLNAME</c>,
-/// <c>key NAME</c>, <c>screenshot FILE</c>, <c>console ACTION</c> (the
+/// <c>key NAME</c>, <c>type TEXT</c> (the rest of the line, in double quotes or not, typed into the
+/// focused text field), <c>screenshot FILE</c>, <c>console ACTION</c> (the
 /// rest of the line, in double quotes or not, names a debug console action). Blank lines and lines
 /// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
 /// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
@@ -116,9 +118,13 @@ internal sealed class Script
             }
 
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            var problem = words[0] == "console"
-                ? ParseConsole(line, lineNumber, out var command)
-                : ParseLine(words, lineNumber, baseDirectory, out command);
+            ScriptCommand command;
+            var problem = words[0] switch
+            {
+                "console" => ParseConsole(line, lineNumber, out command),
+                "type" => ParseType(line, lineNumber, out command),
+                _ => ParseLine(words, lineNumber, baseDirectory, out command),
+            };
             if (problem is not null)
             {
                 error = sourceName + ":" + lineNumber + ": " + problem;
@@ -208,7 +214,7 @@ internal sealed class Script
                 return null;
 
             default:
-                return "unknown command '" + name + "' (known: wait, tap, hover, click, press, key, screenshot, console)";
+                return "unknown command '" + name + "' (known: wait, tap, hover, click, press, key, type, screenshot, console)";
         }
     }
 
@@ -228,6 +234,25 @@ internal sealed class Script
         }
 
         command = new ScriptCommand(lineNumber, ScriptOp.Console, Text: action);
+        return null;
+    }
+
+    /// <summary>The text may hold spaces, so the whole rest of the line is typed (its quotes taken off).</summary>
+    private static string? ParseType(string line, int lineNumber, out ScriptCommand command)
+    {
+        command = default;
+        var text = line["type".Length..].Trim();
+        if (text.Length >= 2 && text[0] == '"' && text[^1] == '"')
+        {
+            text = text[1..^1];
+        }
+
+        if (text.Length == 0 || text.Length > 200 || text.Any(char.IsControl))
+        {
+            return "expected 'type TEXT' with up to 200 characters to type, such as type \"Ada\"";
+        }
+
+        command = new ScriptCommand(lineNumber, ScriptOp.Type, Text: text);
         return null;
     }
 

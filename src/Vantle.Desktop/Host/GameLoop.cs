@@ -149,6 +149,10 @@ internal sealed class GameLoop
 
                 // What the window and the console left is the interface's (focus, Enter, Escape).
                 QueueKeys(scene.Input, _script is null && _window.ShiftHeld);
+                for (var i = 0; i < _typed.Count; i++)
+                {
+                    scene.Input.QueueText(_typed[i]);
+                }
 
                 var tickStart = Stopwatch.GetTimestamp();
                 try
@@ -212,7 +216,7 @@ internal sealed class GameLoop
             // Scripted runs take no real input, so they play the same on every machine.
             input.PrimaryPressedThisFrame = false;
             input.PrimaryHeld = false;
-            _script.BeginFrame(_game, _captures, _keys);
+            _script.BeginFrame(_game, _captures, _keys, _typed);
             return;
         }
 

@@ -36,6 +36,9 @@ internal static class InterfaceKeys
             case KeyboardKey.Back:
                 mapped = InterfaceKey.Escape;
                 return true;
+            case KeyboardKey.Backspace:
+                mapped = InterfaceKey.Backspace;
+                return true;
             default:
                 mapped = default;
                 return false;

@@ -31,8 +31,9 @@ internal sealed class ScriptRunner
     public string? Error { get; private set; }
 
     /// <summary>Runs the commands due at the start of this frame.</summary>
-    public void BeginFrame(GameScene game, List<string> captures, List<KeyboardKey> keys)
+    public void BeginFrame(GameScene game, List<string> captures, List<KeyboardKey> keys, List<char> typed)
     {
+        ArgumentNullException.ThrowIfNull(typed);
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(captures);
         ArgumentNullException.ThrowIfNull(keys);
@@ -91,6 +92,11 @@ internal sealed class ScriptRunner
                 case ScriptOp.Key:
                     _log.Info("script: key " + command.Key);
                     keys.Add(command.Key);
+                    break;
+
+                case ScriptOp.Type:
+                    _log.Info("script: type " + command.Text);
+                    typed.AddRange(command.Text!);
                     break;
 
                 case ScriptOp.Screenshot:

@@ -85,6 +85,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 case Dropdown dropdown:
                     DrawDropdown(dropdown, rect, k, theme, fonts, rasterScale);
                     break;
+                case TextField field:
+                    DrawTextField(field, rect, k, theme, fonts, rasterScale);
+                    break;
             }
         }
 
@@ -383,6 +386,40 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var label = new ScreenRect(r.X + pad, r.Y, MathF.Max(0, r.Width - (2 * pad) - iconSize), r.Height);
         DrawText(dropdown, dropdown.FontSize * k, label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
         DrawIcon(dropdown.IsExpanded ? Icons.ExpandLess : Icons.ExpandMore, new Vector2(r.XMax - pad - (iconSize * 0.5f), r.Center.Y), iconSize, text, rasterScale);
+    }
+
+    /// <summary>A text entry: a raised box, its outline in the accent while focused (danger when refused), the text and a caret.</summary>
+    private void DrawTextField(TextField field, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
+    {
+        var enabled = field.IsInteractable;
+        var focused = enabled && field.IsFocused;
+        var fill = ToColor(theme[ThemeRole.SurfaceRaised]);
+        if (enabled && field.IsHovered)
+        {
+            fill = Hover(fill, 0.08f);
+        }
+
+        var outline = field.IsInvalid ? ThemeRole.Danger : focused ? ThemeRole.Accent : ThemeRole.Outline;
+        OutlinedRect(ToRectangle(r), 12f * k, MathF.Max(1f, (focused || field.IsInvalid ? 2f : 1f) * k), fill, ToColor(theme[outline]));
+        var pad = 12f * k;
+        var box = new ScreenRect(r.X + pad, r.Y, MathF.Max(0, r.Width - (2 * pad)), r.Height);
+        var pixels = field.FontSize * k;
+        DrawText(field, pixels, box, TextAlign.Left, 1.2f, WithAlpha(theme[ThemeRole.Text], enabled ? 1f : 0.45f), fonts, rasterScale);
+        if (!focused)
+        {
+            return;
+        }
+
+        var width = 0f;
+        if (field.Text.Length > 0)
+        {
+            var atlas = fonts.Pick(pixels * rasterScale);
+            var font = fonts[atlas];
+            width = MathF.Min(TextCache.For(field).Width(0, atlas, font) * (pixels / font.BaseSize), box.Width);
+        }
+
+        var caret = new Rectangle(box.X + width + k, r.Center.Y - (pixels * 0.6f), MathF.Max(1f, 2f * k), pixels * 1.2f);
+        Raylib.DrawRectangleRec(caret, ToColor(theme[ThemeRole.Accent]));
     }
 
     private void DrawOptions(Dropdown dropdown, float k, Theme theme, FontSet fonts, float rasterScale)

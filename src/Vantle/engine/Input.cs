@@ -13,6 +13,7 @@ public sealed class InputState
 {
     private readonly List<Vector2> _taps = new(4);
     private readonly List<InterfaceKey> _keys = new(4);
+    private readonly List<char> _typed = new(8);
 
     public Vector2 PointerPosition { get; set; }
 
@@ -28,6 +29,9 @@ public sealed class InputState
 
     /// <summary>A key for the interface, delivered at the start of the next frame.</summary>
     public void QueueKey(InterfaceKey key) => _keys.Add(key);
+
+    /// <summary>A typed character for the focused text field, delivered at the start of the next frame.</summary>
+    public void QueueText(char c) => _typed.Add(c);
 
     internal void Dispatch(Scene scene)
     {
@@ -52,6 +56,12 @@ public sealed class InputState
         }
 
         _keys.Clear();
+        for (var c = 0; c < _typed.Count; c++)
+        {
+            ui.Text(_typed[c]);
+        }
+
+        _typed.Clear();
     }
 
     /// <summary>The tap handler of the topmost collider (latest created) containing the world point.</summary>

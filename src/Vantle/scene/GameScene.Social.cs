@@ -44,6 +44,17 @@ public sealed partial class GameScene
         var card = ScreenCard(parent, "LeaderboardPopup", 580, Icons.Leaderboard, "Leaderboard");
         var popup = card.GameObject.AddComponent<LeaderboardPopup>(p => p.Service = games);
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
+        popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
+        popup.RenameButton = card.Rect.AddButton("LeaderboardRenameButton", string.Empty, Icons.Edit, ButtonStyle.Ghost);
+        popup.RenameButton.Rect.At(new(1, 0), new(36, 36), new(-14, 55));
+        popup.NameField = card.Rect.AddWidget<TextField>("LeaderboardNameField", f =>
+        {
+            f.FontSize = 16;
+            f.MaxLength = LocalGamesService.MaxNameLength;
+        });
+        popup.NameField.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset) - 48, 36), new(ScreenInset, 54));
+        popup.SaveNameButton = card.Rect.AddButton("LeaderboardSaveNameButton", string.Empty, Icons.Check, ButtonStyle.Primary);
+        popup.SaveNameButton.Rect.At(new(1, 0), new(40, 36), new(-ScreenInset, 54));
         popup.Statistics = StatisticsStrip(card.Rect, "Leaderboard");
         Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
 

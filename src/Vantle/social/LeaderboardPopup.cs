@@ -1,4 +1,5 @@
 using System.Globalization;
+using R3;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Platform;
@@ -7,6 +8,8 @@ using Vantle.Platform;
 /// The leaderboard screen: the best scores of this machine's profiles with their dates, the
 /// player's own best highlighted (kept on the last line when it ranks below the lines shown), and
 /// the player's figures. The content is loaded from the games service each time the screen opens.
+/// The player renames themselves here: the pencil opens a field with their name, Enter or the
+/// tick saves it, a name the service refuses marks the field.
 /// </summary>
 public sealed class LeaderboardPopup : Component
 {
@@ -29,6 +32,9 @@ public sealed class LeaderboardPopup : Component
     public string LeaderboardId { get; set; } = string.Empty;
 
     public Label Subtitle = null!;
+    public Button RenameButton = null!;
+    public TextField NameField = null!;
+    public Button SaveNameButton = null!;
     public Label Empty = null!;
     public StatisticsView Statistics = null!;
     public Line[] Lines = [];
@@ -36,7 +42,65 @@ public sealed class LeaderboardPopup : Component
     /// <summary>The page on show; null before the first load or when it failed.</summary>
     public LeaderboardPage? Page { get; private set; }
 
-    protected override void OnEnable() => Load();
+    /// <summary>The name field is open.</summary>
+    public bool IsRenaming => NameField.GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        RenameButton.OnClick.Subscribe(_ => BeginRename()).AddTo(Disposables);
+        NameField.Submitted.Subscribe(Rename).AddTo(Disposables);
+        SaveNameButton.OnClick.Subscribe(_ => Rename(NameField.Text)).AddTo(Disposables);
+    }
+
+    protected override void OnEnable()
+    {
+        EndRename();
+        Load();
+    }
+
+    private void BeginRename()
+    {
+        if (Page is not { } page)
+        {
+            return;
+        }
+
+        NameField.Text = page.PlayerName;
+        NameField.IsInvalid = false;
+        SetRenaming(true);
+        Scene.Interface.Focus(NameField);
+    }
+
+    private void Rename(string name)
+    {
+        Service.RenameLocalUser(name, renamed =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (renamed)
+            {
+                EndRename();
+                Load();
+            }
+            else
+            {
+                NameField.IsInvalid = true;
+            }
+        });
+    }
+
+    private void EndRename() => SetRenaming(false);
+
+    private void SetRenaming(bool renaming)
+    {
+        NameField.GameObject.SetActive(renaming);
+        SaveNameButton.GameObject.SetActive(renaming);
+        Subtitle.GameObject.SetActive(!renaming);
+        RenameButton.GameObject.SetActive(!renaming && Page is not null);
+    }
 
     /// <summary>Reads the page again (the screen is opening, or the player was renamed).</summary>
     public void Load()
@@ -56,6 +120,7 @@ public sealed class LeaderboardPopup : Component
     private void Show(LeaderboardPage? page)
     {
         Page = page;
+        RenameButton.GameObject.SetActive(page is not null && !IsRenaming);
         if (page is null)
         {
             Subtitle.Text = "The leaderboard cannot be read now";

@@ -11,7 +11,7 @@ public class ScriptTests
     [Fact]
     public void Commands_are_read_in_order_with_their_lines_and_comments_skipped()
     {
-        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\npress ContinueButton\n";
+        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\npress ContinueButton\ntype \"Ada L.\"\ntype  x y \n";
 
         var script = Script.Parse(text, Folder, "run.txt", out var error);
 
@@ -24,6 +24,8 @@ public class ScriptTests
                 new ScriptCommand(6, ScriptOp.Key, Key: KeyboardKey.Escape),
                 new ScriptCommand(7, ScriptOp.Screenshot, Text: Path.Combine(Folder, "shots", "a.png")),
                 new ScriptCommand(8, ScriptOp.Press, Text: "ContinueButton"),
+                new ScriptCommand(9, ScriptOp.Type, Text: "Ada L."),
+                new ScriptCommand(10, ScriptOp.Type, Text: "x y"),
             ],
             script!.Commands);
     }
@@ -50,6 +52,8 @@ public class ScriptTests
     [InlineData("screenshot ../x.png", "leaves the script's folder")]
     [InlineData("screenshot a/../../x.png", "leaves the script's folder")]
     [InlineData("screenshot notes.txt", "end in .png")]
+    [InlineData("type", "type TEXT")]
+    [InlineData("type \"\"", "type TEXT")]
     [InlineData("console", "console ACTION")]
     [InlineData("console \"\"", "console ACTION")]
     [InlineData("console \"Game\" Over\"", "console ACTION")]

@@ -150,6 +150,47 @@ public sealed class SocialScreenTests
         Assert.False(game.Fixture.Game.LeaderboardScreen.GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void The_player_renames_themselves_in_the_leaderboard_screen_and_a_refused_name_marks_the_field()
+    {
+        using var game = new LocalGame(s => s.ReportScore(10, DeploymentSettings.LeaderboardId, _ => { }));
+        var engine = game.Fixture.Engine;
+        var input = game.Fixture.Scene.Input;
+        var screen = game.Fixture.Game.LeaderboardScreen;
+        game.Service.ShowLeaderboardUI(DeploymentSettings.LeaderboardId);
+        engine.Frames(2);
+
+        screen.RenameButton.Click();
+        engine.Frames(1);
+        Assert.True(screen.IsRenaming);
+        Assert.True(screen.NameField.IsFocused);
+        Assert.Equal("ada", screen.NameField.Text);
+
+        for (var i = 0; i < 3; i++)
+        {
+            input.QueueKey(InterfaceKey.Backspace);
+        }
+
+        input.QueueKey(InterfaceKey.Enter);
+        engine.Frames(2);
+        Assert.True(screen.NameField.IsInvalid);
+        Assert.True(screen.IsRenaming);
+        Assert.Equal("ada", game.Service.LocalUser.Name);
+
+        foreach (var c in "Ada L")
+        {
+            input.QueueText(c);
+        }
+
+        engine.Frames(1);
+        screen.SaveNameButton.Click();
+        engine.Frames(3);
+        Assert.False(screen.IsRenaming);
+        Assert.Equal("Ada L", game.Service.LocalUser.Name);
+        Assert.Equal("Playing as Ada L", screen.Subtitle.Text);
+        Assert.Equal("Ada L", screen.Lines[0].Player.Text);
+    }
+
     public static TheoryData<int[], int, int[]> Shown => new()
     {
         // ranks of the rows (negative: the player's best), lines, ranks shown

@@ -152,6 +152,12 @@ public sealed class InterfaceSystem
         }
 
         var focused = Focused is { } f && Usable(f) && InScope(f) ? f : null;
+        if (focused is { TakesText: true } && key == InterfaceKey.Space)
+        {
+            // The space arrives as a typed character.
+            return;
+        }
+
         if (focused is not null && key is not (InterfaceKey.Tab or InterfaceKey.BackTab or InterfaceKey.Enter or InterfaceKey.Space) && focused.OnKey(key))
         {
             FocusVisible = true;
@@ -182,6 +188,15 @@ public sealed class InterfaceSystem
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>A typed character: it goes to the focused control if that one takes text.</summary>
+    public void Text(char c)
+    {
+        if (Focused is { TakesText: true } f && Usable(f) && InScope(f))
+        {
+            f.OnText(c);
         }
     }
 

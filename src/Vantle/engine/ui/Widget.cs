@@ -14,6 +14,7 @@ public enum InterfaceKey
     Enter,
     Space,
     Escape,
+    Backspace,
 }
 
 /// <summary>
@@ -66,6 +67,9 @@ public abstract class Widget : Component
     /// <summary>Tab and the arrows stop at this control.</summary>
     public virtual bool IsFocusable => false;
 
+    /// <summary>The control takes typed characters while it has the focus (Space then types a space).</summary>
+    public virtual bool TakesText => false;
+
     public bool IsHovered { get; internal set; }
 
     /// <summary>The primary button went down on this control and is still held.</summary>
@@ -94,6 +98,11 @@ public abstract class Widget : Component
 
     /// <summary>A key other than Tab, Enter, Space and Escape with the focus here; true when the control used it.</summary>
     protected internal virtual bool OnKey(InterfaceKey key) => false;
+
+    /// <summary>A character typed with the focus here (only for controls that <see cref="TakesText"/>).</summary>
+    protected internal virtual void OnText(char c)
+    {
+    }
 }
 
 /// <summary>
