@@ -6,9 +6,9 @@ using Vantle.Platform;
 /// <summary>
 /// Finds out whether the internet can be reached and announces every change with a
 /// <see cref="NetworkStateEvent"/>. A probe asks the reachability report and, if a network is
-/// reachable, pings <see cref="PingHost"/>, polling the answer once per frame; while the network
-/// is reachable a probe follows every <see cref="Period"/> seconds of real time. A return from the
-/// background starts a fresh probe. The first announcement of a run is always "online".
+/// reachable, pings <see cref="PingHost"/>, polling the answer once per frame; a probe follows
+/// every <see cref="Period"/> seconds of real time, whether a network was reachable or not. A
+/// return from the background starts a fresh probe. The first announcement of a run is always "online".
 /// </summary>
 public sealed class ConnectionChecker : Component
 {
@@ -63,18 +63,21 @@ public sealed class ConnectionChecker : Component
     {
         if (Reachability.InternetReachability == NetworkReachability.NotReachable)
         {
+            // Offline: asked again every period as well. A desktop window can stay in front for
+            // hours, so waiting for a return from the background could mean waiting for ever.
             UpdateAndPublish(false);
-            yield break;
         }
-
-        var ping = _ping = Pinger.Create(PingHost);
-        while (!ping.isDone)
+        else
         {
-            yield return null;
-        }
+            var ping = _ping = Pinger.Create(PingHost);
+            while (!ping.isDone)
+            {
+                yield return null;
+            }
 
-        UpdateAndPublish(ping.time >= 0);
-        ReleasePing();
+            UpdateAndPublish(ping.time >= 0);
+            ReleasePing();
+        }
 
         yield return new WaitForSecondsRealtime(Period);
         _checkRoutine = null;

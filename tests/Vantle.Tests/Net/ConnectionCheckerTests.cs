@@ -55,17 +55,33 @@ public class ConnectionCheckerTests
     }
 
     [Fact]
-    public void Offline_at_start_announces_nothing_and_waits_for_a_resume()
+    public void Offline_at_start_announces_nothing_and_asks_again_every_period_until_a_network_comes()
     {
         using var p = new Probe(NetworkReachability.NotReachable, roundTrip: 5);
+        p.Engine.Frames(1);
+        Assert.Equal(1, p.Reachability.Reads);
+
         p.Engine.Frames(3 * FramesPerPeriod);
         Assert.Empty(p.Events);
-        Assert.Equal(1, p.Reachability.Reads);
+        Assert.Equal(4, p.Reachability.Reads);
         Assert.Empty(p.Pinger.Created);
 
+        // A window focused for hours never returns from the background: the next period finds the network.
+        p.Reachability.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        p.Engine.Frames(FramesPerPeriod);
+        Assert.Equal([true], p.Events);
+        Assert.Single(p.Pinger.Created);
+    }
+
+    [Fact]
+    public void Offline_a_resume_asks_at_once()
+    {
+        using var p = new Probe(NetworkReachability.NotReachable, roundTrip: 5);
+        p.Engine.Frames(10);
         p.Reachability.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         p.Engine.Scene.SendApplicationPause(true);
         Assert.Equal(1, p.Reachability.Reads);
+
         p.Engine.Scene.SendApplicationPause(false);
         Assert.Equal([true], p.Events);
     }

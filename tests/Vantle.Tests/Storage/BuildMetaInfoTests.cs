@@ -65,4 +65,21 @@ public class BuildMetaInfoTests
         Assert.False(string.IsNullOrEmpty(info.BranchName));
         Assert.Matches("^([0-9a-f]{7,40}|unknown)$", info.CommitId);
     }
+
+    [Fact]
+    public void The_record_embedded_is_the_file_the_build_wrote_at_the_save_path()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Vantle.sln")))
+        {
+            root = root.Parent ?? throw new DirectoryNotFoundException("no Vantle.sln above " + AppContext.BaseDirectory);
+        }
+
+        var saved = Path.Combine(root.FullName, BuildMetaInfo.SAVE_PATH);
+        Assert.True(File.Exists(saved), saved + " was not written by the build");
+
+        using var stream = typeof(BuildMetaInfo).Assembly.GetManifestResourceStream(BuildMetaInfo.LOAD_PATH)!;
+        using var reader = new StreamReader(stream);
+        Assert.Equal(File.ReadAllText(saved), reader.ReadToEnd());
+    }
 }
