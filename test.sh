@@ -12,6 +12,7 @@ configuration="${CONFIGURATION:-Debug}"
 packages=(
   xvfb xauth
   xclip # an end-to-end test reads the clipboard with it
+  xdotool # an end-to-end test clicks on the virtual display with it
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1
   libasound2

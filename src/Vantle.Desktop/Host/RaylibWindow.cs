@@ -23,6 +23,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly IEngineLog _log;
     private readonly SceneRenderer _renderer;
     private readonly OverlayRenderer _overlays = new();
+    private readonly X11Clicks? _clicks;
+    private int _heldClicks;
     private float _displayScale;
     private bool _closed;
     private WindowPlacement _windowed;
@@ -30,6 +32,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, WindowPlacement windowed)
     {
         _log = log;
+        _clicks = X11Clicks.TryOpen(log);
         _renderer = renderer;
         _displayScale = displayScale;
         _windowed = windowed;
@@ -144,11 +147,21 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
     }
 
-    public PointerSample ReadPointer() => new(
-        Raylib.GetMousePosition(),
-        Raylib.IsMouseButtonDown(MouseButton.Left),
-        Raylib.IsMouseButtonPressed(MouseButton.Left),
-        Raylib.IsMouseButtonReleased(MouseButton.Left));
+    public PointerSample ReadPointer()
+    {
+        // Clicks the server reported are read after raylib's poll of this frame, so they are held
+        // for one frame: by then raylib has seen what came with them (the pointer's move, the
+        // focus, the button if its state showed it). They are the window's own only while it has
+        // the focus and the pointer.
+        var clicks = _heldClicks;
+        _heldClicks = _clicks?.TakeClicks() ?? 0;
+        return new PointerSample(
+            Raylib.GetMousePosition(),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            clicks > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() ? clicks : 0);
+    }
 
     public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
@@ -194,6 +207,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         _closed = true;
+        _clicks?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -28,6 +28,24 @@ public class WindowInputTests
         Assert.Equal(At, tap);
     }
 
+    // Frames of (down, pressed, released, clicks the display reported); whether a tap comes, at the pointer.
+    [Theory]
+    [InlineData(new[] { 0, 0, 0, 1 }, new[] { true })] // press and release between two frames
+    [InlineData(new[] { 0, 0, 0, 2 }, new[] { true })] // a double click between two frames: one tap
+    [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 1 }, new[] { false, true })] // a click the button's state showed: tapped once
+    [InlineData(new[] { 1, 1, 0, 1, 0, 0, 1, 0 }, new[] { false, true })] // its click reported while the press showed
+    [InlineData(new[] { 1, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0 }, new[] { false, false, true })]
+    public void A_click_the_button_state_never_showed_is_a_tap_where_the_pointer_is(int[] frames, bool[] taps)
+    {
+        var pointer = new PointerTaps();
+        for (var f = 0; f < taps.Length; f++)
+        {
+            var sample = new PointerSample(At, frames[4 * f] == 1, frames[(4 * f) + 1] == 1, frames[(4 * f) + 2] == 1, frames[(4 * f) + 3]);
+            Assert.Equal(taps[f], pointer.Update(sample, out var tap));
+            Assert.Equal(taps[f] ? At : default, tap);
+        }
+    }
+
     [Fact]
     public void A_press_that_wanders_away_is_a_drag_and_taps_nothing_even_if_it_comes_back()
     {

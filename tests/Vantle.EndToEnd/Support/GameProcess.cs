@@ -145,7 +145,7 @@ public static class GameProcess
         throw new DirectoryNotFoundException("no Vantle.sln above " + AppContext.BaseDirectory);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {

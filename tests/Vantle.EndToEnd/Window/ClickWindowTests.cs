@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vantle.EndToEnd.Support;
+
+namespace Vantle.EndToEnd.Window;
+
+/// <summary>Clicks made on the display itself, as a touchpad or an accessibility tool makes them.</summary>
+public sealed class ClickWindowTests : IDisposable
+{
+    private readonly ScratchDirectory _scratch = new("vantle-click-");
+
+    private string Dir => _scratch.Path;
+
+    public void Dispose() => _scratch.Dispose();
+
+    /// <summary>Runs xdotool on the display of the game's process; its output.</summary>
+    private static string XDoTool(int gamePid, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Clicker.Path!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var line in File.ReadAllText("/proc/" + gamePid.ToString(CultureInfo.InvariantCulture) + "/environ").Split('\0'))
+        {
+            if (line.StartsWith("DISPLAY=", StringComparison.Ordinal) || line.StartsWith("XAUTHORITY=", StringComparison.Ordinal))
+            {
+                var at = line.IndexOf('=', StringComparison.Ordinal);
+                start.Environment[line[..at]] = line[(at + 1)..];
+            }
+        }
+
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var tool = Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        var errors = tool.StandardError.ReadToEnd();
+        tool.WaitForExit();
+        Assert.True(tool.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + ": " + output + errors);
+        return output;
+    }
+
+    // "click" sends each press and its release at once, so both reach the game between two
+    // frames. Five clicks 0.1 s apart: those in the board's hold-off after the start are refused,
+    // the first after it merges, and the rest come while that move plays (it lasts 0.55 s).
+    [ClickerFact]
+    public void A_click_whose_press_and_release_come_together_merges_the_group_it_hits()
+    {
+        var probe = GameProcess.Run(["--data-dir", "probe", "--seed", "3", "--frames", "10", "--state", "before.json"], Dir);
+        Assert.True(probe.ExitCode == 0, probe.ToString());
+        var (tap, _) = StateFile.Read(Path.Combine(Dir, "before.json")).FirstMove();
+
+        using var game = GameProcess.Start(["--data-dir", "live", "--seed", "3", "--frames", "900", "--state", "after.json"], Dir);
+        game.WaitForLine(l => l == "[info] event : game_start");
+        var window = XDoTool(game.GamePid, "search", "--sync", "--pid", game.GamePid.ToString(CultureInfo.InvariantCulture), "--name", "Vantle").Trim().Split('\n')[^1];
+        XDoTool(game.GamePid, "mousemove", "--sync", "--window", window, ((int)tap.X).ToString(CultureInfo.InvariantCulture), ((int)tap.Y).ToString(CultureInfo.InvariantCulture), "click", "--repeat", "5", "--delay", "100", "1");
+        game.WaitForLine(l => l == "[info] event : max_chain_reached");
+        game.Signal(15);
+        var run = game.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, StateFile.Read(Path.Combine(Dir, "after.json")).MoveCount);
+    }
+}
+
+/// <summary>Where xdotool is, if anywhere.</summary>
+internal static class Clicker
+{
+    public static string? Path { get; } = GameProcess.FindOnPath("xdotool");
+}
+
+/// <summary>A test that clicks on the virtual display with xdotool; skipped, with the reason, without it.</summary>
+public sealed class ClickerFactAttribute : FactAttribute
+{
+    public ClickerFactAttribute()
+    {
+        if (GameProcess.WhyNoDisplay is { } reason)
+        {
+            Skip = reason;
+        }
+        else if (Clicker.Path is null)
+        {
+            Skip = "xdotool is not installed (./test.sh installs it)";
+        }
+    }
+}
