@@ -121,8 +121,12 @@ public sealed class GamesStore : IDisposable
         return update.ExecuteNonQuery() == 1;
     });
 
-    /// <summary>Stores one submitted score (every submission is kept, the board ranks the best).</summary>
-    public void AddScore(string leaderboardId, string profileId, long value, long nowMs) => Run(connection =>
+    /// <summary>
+    /// Stores a submitted score of a profile. The leaderboard lists each profile's distinct
+    /// scores: a value the profile already has there (a best submitted again at sign-in) adds no
+    /// line. False when nothing was added.
+    /// </summary>
+    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs) => Run(connection =>
     {
         using var transaction = connection.BeginTransaction();
         using (var board = Command(connection, "INSERT INTO leaderboards (id, created_at) VALUES ($board, $now) ON CONFLICT (id) DO NOTHING"))
@@ -133,18 +137,23 @@ public sealed class GamesStore : IDisposable
             board.ExecuteNonQuery();
         }
 
-        using (var score = Command(connection, "INSERT INTO scores (leaderboard_id, profile_id, value, submitted_at) VALUES ($board, $profile, $value, $now)"))
+        int added;
+        using (var score = Command(connection, """
+            INSERT INTO scores (leaderboard_id, profile_id, value, submitted_at)
+            SELECT $board, $profile, $value, $now
+            WHERE NOT EXISTS (SELECT 1 FROM scores WHERE leaderboard_id = $board AND profile_id = $profile AND value = $value)
+            """))
         {
             score.Transaction = transaction;
             score.Parameters.AddWithValue("$board", leaderboardId);
             score.Parameters.AddWithValue("$profile", profileId);
             score.Parameters.AddWithValue("$value", value);
             score.Parameters.AddWithValue("$now", nowMs);
-            score.ExecuteNonQuery();
+            added = score.ExecuteNonQuery();
         }
 
         transaction.Commit();
-        return true;
+        return added == 1;
     });
 
     /// <summary>A profile's best score on a leaderboard with its rank among the profiles' bests; null when it has none.</summary>

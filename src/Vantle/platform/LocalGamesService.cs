@@ -153,7 +153,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         var stored = false;
         if (_user.Profile is { } profile && !string.IsNullOrEmpty(leaderboardId))
         {
-            stored = Try(() =>
+            // A score of nothing is taken but not listed: the leaderboard ranks points made.
+            stored = score <= 0 || Try(() =>
             {
                 _store.AddScore(leaderboardId, profile.Id, score, NowMs());
                 return true;

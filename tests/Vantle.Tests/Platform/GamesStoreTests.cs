@@ -77,17 +77,20 @@ public sealed class GamesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Two_scores_submitted_in_the_same_instant_are_both_kept_and_ranked()
+    public void Scores_submitted_in_the_same_instant_are_all_kept_and_ranked_and_a_repeated_one_once()
     {
         using var store = Open();
         var a = store.EnsureProfile("a", 1).Id;
         var b = store.EnsureProfile("b", 1).Id;
-        store.AddScore(Board, a, 100, 10);
-        store.AddScore(Board, a, 100, 10);
-        store.AddScore(Board, b, 300, 10);
-        store.AddScore(Board, b, 50, 10);
+        Assert.True(store.AddScore(Board, a, 100, 10));
+        Assert.True(store.AddScore(Board, a, 120, 10));
+        Assert.False(store.AddScore(Board, a, 100, 11));
+        Assert.True(store.AddScore(Board, b, 100, 10));
+        Assert.True(store.AddScore(Board, b, 300, 10));
+        Assert.True(store.AddScore(Board, b, 50, 10));
 
-        Assert.Equal([300L, 100L, 100L, 50L], store.TopScores(Board, 10).Select(s => s.Value));
+        Assert.Equal([300L, 120L, 100L, 100L, 50L], store.TopScores(Board, 10).Select(s => s.Value));
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(10), store.TopScores(Board, 10).First(s => s.ProfileId == a && s.Value == 100).Date);
         Assert.Equal(2, store.BestScore(Board, a)!.Rank);
         Assert.Equal(1, store.BestScore(Board, b)!.Rank);
         Assert.Null(store.BestScore("other", a));

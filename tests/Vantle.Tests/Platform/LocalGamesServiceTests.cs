@@ -119,9 +119,16 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.True(Answer<bool>(leaderboard.LoadScores));
         Assert.Null(leaderboard.LocalUserScore);
 
+        // A score of nothing is taken and not listed.
+        Assert.True(Answer<bool>(cb => service.ReportScore(0, Board, cb)));
+        Assert.True(Answer<bool>(leaderboard.LoadScores));
+        Assert.Null(leaderboard.LocalUserScore);
+
         _clock.Advance(10);
         Assert.True(Answer<bool>(cb => service.ReportScore(3_000_000_000, Board, cb)));
         Assert.True(Answer<bool>(cb => service.ReportScore(5000, Board, cb)));
+        Assert.True(Answer<bool>(cb => service.ReportScore(3_000_000_000, Board, cb)));
+        Assert.Equal(2, Answer<LeaderboardPage?>(cb => service.LoadLeaderboardPage(Board, 10, cb))!.Rows.Count);
         Assert.True(Answer<bool>(leaderboard.LoadScores));
         Assert.Equal(3_000_000_000, leaderboard.LocalUserScore!.Value);
         Assert.Equal(1, leaderboard.LocalUserScore.Rank);

@@ -41,7 +41,7 @@ public sealed class LocalServiceGameTests
                 service.LoadLeaderboardPage(fixture.Game.Scene.FindObjectOfType<SocialController>()!.LeaderboardId, 10, p => page = p);
                 service.LoadAchievementsPage(p => achievements = p);
                 fixture.Engine.Frames(1);
-                Assert.Equal([2500L, 1500L, 0L], page!.Rows.Select(r => r.Value));
+                Assert.Equal([2500L, 1500L], page!.Rows.Select(r => r.Value));
                 Assert.True(page.Rows[0].IsLocalBest);
                 Assert.Equal(new PlayStatistics(2, 128, 8, 2000), page.Statistics);
                 Assert.Equal(

@@ -107,9 +107,9 @@ public sealed class SocialScreenTests
         Assert.True(screen.GameObject.ActiveSelf);
         Assert.Equal("Playing as ada", screen.Subtitle.Text);
         var shown = screen.Lines.Where(l => l.Card.GameObject.ActiveSelf).ToList();
-        Assert.Equal(["3,000,000,000", "1,500", "0"], shown.Select(l => l.Score.Text));
-        Assert.Equal(["1", "2", "3"], shown.Select(l => l.Rank.Text));
-        Assert.Equal([ThemeRole.Accent, ThemeRole.SurfaceRaised, ThemeRole.SurfaceRaised], shown.Select(l => l.Card.Role));
+        Assert.Equal(["3,000,000,000", "1,500"], shown.Select(l => l.Score.Text));
+        Assert.Equal(["1", "2"], shown.Select(l => l.Rank.Text));
+        Assert.Equal([ThemeRole.Accent, ThemeRole.SurfaceRaised], shown.Select(l => l.Card.Role));
         Assert.All(shown, l => Assert.Equal("ada", l.Player.Text));
         Assert.Equal(SocialFormat.Day(DateTimeOffset.UtcNow), shown[0].Date.Text);
         Assert.Equal(("1", "2048", "9", "3,000,000,000"), (screen.Statistics.Games.Text, screen.Statistics.BestTile.Text, screen.Statistics.LongestChain.Text, screen.Statistics.AverageScore.Text));
