@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vantle.Engine;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Vantle.Engine;
 public abstract class ScriptableObject
 {
     /// <summary>A fresh instance of a settings-asset type, made through its parameterless constructor.</summary>
-    public static ScriptableObject CreateInstance(Type type)
+    public static ScriptableObject CreateInstance([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)] Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(ScriptableObject).IsAssignableFrom(type))
@@ -20,7 +22,7 @@ public abstract class ScriptableObject
         return instance;
     }
 
-    public static T CreateInstance<T>()
+    public static T CreateInstance<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)] T>()
         where T : ScriptableObject => (T)CreateInstance(typeof(T));
 
     /// <summary>Called once when the engine has created the asset.</summary>

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Vantle.Engine;
 using Vantle.Platform;
 
@@ -24,8 +26,12 @@ public static class JsonSupport
     /// <summary>Files read back by <see cref="LoadFromFullPath"/> are small records; a larger one is not read.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions CompactOptions = new();
-    private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true };
+    /// <summary>What a default can be made with: a parameterless constructor, public or not (settings assets).</summary>
+    private const DynamicallyAccessedMemberTypes Constructors =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+
+    private static readonly JsonSerializerOptions CompactOptions = new() { TypeInfoResolver = Resolver() };
+    private static readonly JsonSerializerOptions IndentedOptions = new() { WriteIndented = true, TypeInfoResolver = Resolver() };
     private static readonly Type _scriptableType = typeof(ScriptableObject);
 
     private static string? filePath;
@@ -97,7 +103,7 @@ public static class JsonSupport
         return Write(t, typeof(T), enableEncryption, out _);
     }
 
-    public static T LoadFromResources<T>(string path, T? defaultObject = default)
+    public static T LoadFromResources<[DynamicallyAccessedMembers(Constructors)] T>(string path, T? defaultObject = default)
     {
         try
         {
@@ -112,13 +118,13 @@ public static class JsonSupport
         }
     }
 
-    public static T LoadFromTextAsset<T>(TextAsset? asset, T? defaultObject = default) =>
+    public static T LoadFromTextAsset<[DynamicallyAccessedMembers(Constructors)] T>(TextAsset? asset, T? defaultObject = default) =>
         asset is not null ? LoadFromString<T>(asset.text, null) : (T)GetDefault(typeof(T), defaultObject)!;
 
-    public static T LoadFromString<T>(string? text, object? defaultObject) => (T)LoadFromString(text, typeof(T), defaultObject)!;
+    public static T LoadFromString<[DynamicallyAccessedMembers(Constructors)] T>(string? text, object? defaultObject) => (T)LoadFromString(text, typeof(T), defaultObject)!;
 
     /// <summary>Parses text as the type; null, empty or "null" text gives the default. Parse errors are raised.</summary>
-    public static object? LoadFromString(string? text, Type type, object? defaultObject)
+    public static object? LoadFromString(string? text, [DynamicallyAccessedMembers(Constructors)] Type type, object? defaultObject)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(text) || text == "null")
@@ -128,11 +134,11 @@ public static class JsonSupport
         }
 
         // The serializer itself calls IJsonOnDeserialized.OnDeserialized on the object it has read.
-        return JsonSerializer.Deserialize(text, type, CompactOptions);
+        return JsonSerializer.Deserialize(text, CompactOptions.GetTypeInfo(type));
     }
 
     /// <summary>Reads the JSON file at path as the type; a missing or unreadable file gives the default.</summary>
-    public static object? LoadFromFullPath(string path, Type type, bool enableEncryption, object? defaultObject)
+    public static object? LoadFromFullPath(string path, [DynamicallyAccessedMembers(Constructors)] Type type, bool enableEncryption, object? defaultObject)
     {
         ArgumentNullException.ThrowIfNull(type);
         try
@@ -158,7 +164,18 @@ public static class JsonSupport
         }
     }
 
-    private static object? GetDefault(Type type, object? defaultObject)
+    /// <summary>
+    /// The types the game itself reads come from generated code; any other type is read by
+    /// reflection where the runtime has it (not in a natively compiled build).
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reflection is used only where the runtime has it enabled; a natively compiled build fixes the switch to false and drops the branch.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "As above: never reached in a natively compiled build.")]
+    private static IJsonTypeInfoResolver Resolver() =>
+        JsonSerializer.IsReflectionEnabledByDefault
+            ? JsonTypeInfoResolver.Combine(JsonSupportJsonContext.Default, new DefaultJsonTypeInfoResolver())
+            : JsonSupportJsonContext.Default;
+
+    private static object? GetDefault([DynamicallyAccessedMembers(Constructors)] Type type, object? defaultObject)
     {
         Log(type.FullName + " - Loading default class");
         if (defaultObject is not null)
@@ -196,7 +213,7 @@ public static class JsonSupport
                 throw new IOException("Disk Writing Disabled by Developer");
             }
 
-            var content = JsonSerializer.Serialize(obj, type, JsonFormat == JsonFormatting.Indented ? IndentedOptions : CompactOptions);
+            var content = JsonSerializer.Serialize(obj, (JsonFormat == JsonFormatting.Indented ? IndentedOptions : CompactOptions).GetTypeInfo(type));
             var path = filePath ?? throw new InvalidOperationException("no target path for the JSON write");
             while (true)
             {
@@ -249,3 +266,7 @@ public static class JsonSupport
         }
     }
 }
+
+/// <summary>The documents the game reads through <see cref="JsonSupport"/>: the offline configuration defaults.</summary>
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+internal sealed partial class JsonSupportJsonContext : JsonSerializerContext;
