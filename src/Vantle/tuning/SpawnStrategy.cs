@@ -136,6 +136,20 @@ public sealed class SpawnStrategy
             sum += w;
         }
 
+        if (!float.IsFinite(sum))
+        {
+            // A curve below 1 favours the top of the window, and over a wide window its powers
+            // leave single precision (0.1 over 62 colours): the same weights, taken relative to
+            // the top one, stay finite.
+            sum = 0f;
+            for (var p = 0; p < MaxColorCount; p++)
+            {
+                var w = (float)Math.Pow(_curveCoefficient, MaxColorCount - 1 - p);
+                _baseLine[_minColorIndex + p] = w;
+                sum += w;
+            }
+        }
+
         for (var k = _minColorIndex; k < _minColorIndex + MaxColorCount; k++)
         {
             _baseLine[k] = _baseLine[k] / sum;

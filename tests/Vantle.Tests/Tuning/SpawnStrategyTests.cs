@@ -45,6 +45,22 @@ public class SpawnStrategyTests
         Assert.Equal(7, spawner.GetRandomColor());
     }
 
+    // Width, curve, and the weight of the top colour of the window.
+    [Theory]
+    [InlineData(62, 0.1f, 0.9f)]
+    [InlineData(6, 1e-30f, 1f)]
+    [InlineData(62, 1e30f, 0f)]
+    [InlineData(6, 0.5f, 32 / 63f)]
+    public void Any_finite_positive_curve_gives_a_table_of_finite_weights_summing_to_one(int count, float curve, float top)
+    {
+        using var engine = new TestEngine();
+        var spawner = new SpawnStrategy();
+        spawner.Init(count, curve);
+        Assert.All(spawner.Weights.Values, w => Assert.True(float.IsFinite(w) && w >= 0, "weight " + w));
+        Assert.Equal(1.0, spawner.Weights.Values.Sum(w => (double)w), 4);
+        Assert.Equal(top, spawner.Weights[count - 1], 4);
+    }
+
     [Fact]
     public void Moving_the_window_keeps_width_and_curve_and_is_idempotent()
     {
