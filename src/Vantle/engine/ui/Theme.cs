@@ -83,10 +83,10 @@ public sealed class Theme
 
     public Color32 this[ThemeRole role] => _colors[(int)role];
 
-    /// <summary>Light cards with deep ink, a warm coral for the main action.</summary>
+    /// <summary>Light cards with deep ink on the paper-white board, a warm coral for the main action.</summary>
     public static Theme Day { get; } = new("day", new Dictionary<ThemeRole, Color32>
     {
-        [ThemeRole.Background] = Color32.FromHex("161A2C"),
+        [ThemeRole.Background] = Color32.FromHex("F2EDE4"),
         [ThemeRole.Surface] = Color32.FromHex("FBF8F3"),
         [ThemeRole.SurfaceRaised] = Color32.FromHex("EEE8DF"),
         [ThemeRole.Text] = Color32.FromHex("1F2238"),
@@ -100,14 +100,14 @@ public sealed class Theme
         [ThemeRole.Track] = Color32.FromHex("CFC7BB"),
         [ThemeRole.Positive] = Color32.FromHex("2E9D57"),
         [ThemeRole.Danger] = Color32.FromHex("C8333C"),
-        [ThemeRole.OnBackground] = Color32.FromHex("F4F1EA"),
-        [ThemeRole.OnBackgroundMuted] = Color32.FromHex("A3A8C3"),
+        [ThemeRole.OnBackground] = Color32.FromHex("262A40"),
+        [ThemeRole.OnBackgroundMuted] = Color32.FromHex("5E6278"),
     });
 
     /// <summary>Deep blue cards with soft light text; the accent a shade calmer.</summary>
     public static Theme Night { get; } = new("night", new Dictionary<ThemeRole, Color32>
     {
-        [ThemeRole.Background] = Color32.FromHex("0C0F1C"),
+        [ThemeRole.Background] = Color32.FromHex("111527"),
         [ThemeRole.Surface] = Color32.FromHex("1E2440"),
         [ThemeRole.SurfaceRaised] = Color32.FromHex("2A3154"),
         [ThemeRole.Text] = Color32.FromHex("ECEEF8"),
