@@ -46,6 +46,13 @@ public sealed class InterfaceSystem
     /// <summary>Called on Escape when no list is open; the game closes its topmost popup or opens its menu.</summary>
     public Action? EscapePressed { get; set; }
 
+    /// <summary>
+    /// The world's own keys while no popup holds the focus (<see cref="FocusRoot"/> is null): the
+    /// arrows always, Enter and Space when no control shows the focus. True when the world took
+    /// the key; Tab stays with the controls.
+    /// </summary>
+    public Func<InterfaceKey, bool>? WorldKey { get; set; }
+
     /// <summary>Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.</summary>
     public void LayOut()
     {
@@ -156,6 +163,21 @@ public sealed class InterfaceSystem
         {
             // The space arrives as a typed character.
             return;
+        }
+
+        if (FocusRoot is null && WorldKey is { } world && ExpandedDropdown is null && focused is not { TakesText: true })
+        {
+            var arrow = key is InterfaceKey.Up or InterfaceKey.Down or InterfaceKey.Left or InterfaceKey.Right;
+            var submit = key is InterfaceKey.Enter or InterfaceKey.Space && !(FocusVisible && focused is not null);
+            if ((arrow || submit) && world(key))
+            {
+                if (arrow)
+                {
+                    FocusVisible = false;
+                }
+
+                return;
+            }
         }
 
         if (focused is not null && key is not (InterfaceKey.Tab or InterfaceKey.BackTab or InterfaceKey.Enter or InterfaceKey.Space) && focused.OnKey(key))
