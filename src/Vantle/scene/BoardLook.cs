@@ -33,19 +33,28 @@ public static class BoardLook
     /// <summary>An empty hex in the night look: a clear step lighter than the ink.</summary>
     public static readonly Color32 NightTile = Color32.FromHex("2A3258");
 
+    /// <summary>The keyboard cursor's rim in the day look: the interface's coral.</summary>
+    public static readonly Color32 DayCursor = Color32.FromHex("E9573F");
+
+    /// <summary>The keyboard cursor's rim in the night look.</summary>
+    public static readonly Color32 NightCursor = Color32.FromHex("F0785F");
+
     /// <summary>A tile of the group a tap would merge, in the day look: warm amber.</summary>
     public static readonly Color32 DayHighlight = Color32.FromHex("F4C172");
 
     /// <summary>A tile of the group a tap would merge, in the night look: a dimmer amber, apart from every disc colour.</summary>
     public static readonly Color32 NightHighlight = Color32.FromHex("C8924C");
 
+    /// <summary>The keyboard cursor's hex: over the lit tiles, under the discs.</summary>
+    public const int CursorOrder = 2;
+
     private const int TileOrder = 0;
     private const int HighlightOrder = 1;
-    private const int SpriteOrder = 2;
-    private const int MovingSpriteOrder = 4;
-    private const int CarriedLabelOrder = 5;
-    private const int LabelOrder = 6;
-    private const int CrownOrder = 7;
+    private const int SpriteOrder = 3;
+    private const int MovingSpriteOrder = 5;
+    private const int CarriedLabelOrder = 6;
+    private const int LabelOrder = 7;
+    private const int CrownOrder = 8;
 
     public static Settings CreateSettings(float sideLength, SoundClipSet? clips) => new()
     {

@@ -2,14 +2,37 @@ using Vantle.Engine;
 
 namespace Vantle.Scenes;
 
-/// <summary>What helps the hand on the board: the preview of the group a tap would merge.</summary>
+/// <summary>
+/// What helps the hand on the board: the preview of the group a tap would merge, and the
+/// keyboard's cursor that plays the board without a mouse.
+/// </summary>
 public sealed partial class GameScene
 {
-    private static MergePreview AddMergePreview(Scene scene, HexMatch board) =>
-        scene.CreateObject("MergePreview").AddComponent<MergePreview>(p =>
+    private static void AddBoardFeel(Scene scene, HexMatch board)
+    {
+        var ringObject = scene.CreateObject("BoardCursorRing", board.Transform);
+        var ring = ringObject.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Shape = SpriteShape.Hex;
+            r.Size = board.sideLength * 0.95f;
+            r.SortingOrder = BoardLook.CursorOrder;
+        });
+        ringObject.SetActive(false);
+
+        var feel = scene.CreateObject("BoardFeel");
+        var cursor = feel.AddComponent<BoardCursor>(c =>
+        {
+            c.Board = board;
+            c.Ring = ring;
+            c.DayColor = BoardLook.DayCursor;
+            c.NightColor = BoardLook.NightCursor;
+        });
+        feel.AddComponent<MergePreview>(p =>
         {
             p.Board = board;
+            p.Cursor = cursor;
             p.DayColor = BoardLook.DayHighlight;
             p.NightColor = BoardLook.NightHighlight;
         });
+    }
 }

@@ -88,7 +88,7 @@ public sealed partial class GameScene
             h.Config = config;
         });
 
-        AddMergePreview(scene, board);
+        AddBoardFeel(scene, board);
 
         // Analytics after the board: the event logger must not take the board's creation-time
         // result for a finished game.

@@ -19,6 +19,9 @@ public sealed class MergePreview : Component
 
     public HexMatch? Board { get; set; }
 
+    /// <summary>While it is shown, the preview follows the keyboard's cursor instead of the pointer.</summary>
+    public BoardCursor? Cursor { get; set; }
+
     public Color32 DayColor { get; set; } = Color32.White;
 
     public Color32 NightColor { get; set; } = Color32.White;
@@ -32,6 +35,11 @@ public sealed class MergePreview : Component
     /// <summary>The cell the preview follows this frame; null when none (the pointer is off the board).</summary>
     public HexCell? Target()
     {
+        if (Cursor is { IsShown: true, Cell: { } cursorCell })
+        {
+            return cursorCell;
+        }
+
         var camera = Scene.MainCamera;
         if (camera is null || Scene.Interface.Hovered is not null)
         {
