@@ -1,0 +1,231 @@
+#!/usr/bin/env python3
+"""Kill sweep: plays the built game from a script and kills it at random moments, many times.
+
+Each round starts the game on one data directory (the game goes on from round to round: it is
+restored, played on, finished and started anew), lets it play scripted taps, and ends it at a random
+moment, mostly with kill -9, sometimes with SIGHUP or SIGTERM. Then a short run of the game on the
+same directory writes its state, and the sweep checks:
+
+  - the restart ran cleanly (exit 0, no log line about an unreadable or refused file);
+  - every file left behind is whole: prefs.json and saved.json parse as JSON, no temporary file
+    of the atomic writer is left after the restart, every journal line but a torn last one parses;
+  - a saved game that could be resumed was resumed: the board shows its cells, score and moves;
+  - the best score never drops: not below the best of any earlier round, not below what was on
+    disk at the kill, not below the score of the game restored.
+
+Usage: bench/kill-sweep.py [--rounds N] [--seed S] [--keep DIR]   (VANTLE_EXE: another build of the game)
+Needs the built game (dotnet build) and xvfb-run. Prints one line per round and a summary.
+"""
+
+import argparse
+import json
+import os
+import random
+import re
+import shutil
+import signal
+import subprocess
+import sys
+import tempfile
+import threading
+import time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+EXE = os.environ.get("VANTLE_EXE") or os.path.join(ROOT, "src", "Vantle.Desktop", "bin", os.environ.get("CONFIGURATION", "Debug"), "net10.0", "vantle")
+BASE = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1", "--verbose"]
+ENV = dict(os.environ, LIBGL_ALWAYS_SOFTWARE="1")
+TEMP_NAME = re.compile(r"^\..+\.[0-9]+\.tmp$")
+BAD_LINE = re.compile(r"unreadable|refused|not valid JSON|is not a regular file|is over [0-9]+ bytes|not written|cannot be|failed")
+
+
+def play_script(rng):
+    """Taps on every cell of the 19-cell board in a shuffled order, round after round."""
+    cells = ["grid0_1", "grid0_2", "grid0_3", "grid1_0", "grid1_1", "grid1_2", "grid1_3", "grid1_4", "grid2_0",
+             "grid2_1", "grid2_2", "grid2_3", "grid2_4", "grid3_0", "grid3_1", "grid3_2", "grid3_3", "grid3_4", "grid4_2"]
+    lines = ["wait 20"]
+    for _ in range(40):
+        rng.shuffle(cells)
+        for cell in cells:
+            lines.append("tap " + cell)
+            lines.append("wait " + str(rng.choice([2, 10, 30, 45])))
+    return "\n".join(lines) + "\n"
+
+
+def read_json(path):
+    with open(path, encoding="utf-8") as f:
+        return json.load(f)
+
+
+def best_on_disk(data):
+    path = os.path.join(data, "prefs.json")
+    if not os.path.exists(path):
+        return 0
+    texts = read_json(path).get("Texts") or {}
+    try:
+        return int(texts.get("meta_highScore", "0"))
+    except ValueError:
+        return 0
+
+
+def resumable(data):
+    """The saved game the next start must resume, or None."""
+    path = os.path.join(data, "saved.json")
+    if not os.path.exists(path):
+        return None
+    game = read_json(path)
+    if game.get("DataVersion") != 2 or game.get("IsGameOver"):
+        return None
+    return game
+
+
+def run_live(data, script, seed, rng):
+    """Starts the game, waits for its first frame, then ends it at a random moment; returns how."""
+    proc = subprocess.Popen(BASE + ["--data-dir", data, "--seed", str(seed), "--script", script],
+                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=ENV, text=True)
+    pid = [None]
+    started = threading.Event()
+
+    def reader():
+        for line in proc.stderr:
+            m = re.search(r", process ([0-9]+),", line)
+            if m and pid[0] is None:
+                pid[0] = int(m.group(1))
+            if "event : game_start" in line:
+                started.set()
+        started.set()
+
+    thread = threading.Thread(target=reader, daemon=True)
+    thread.start()
+    started.wait(120)
+    # A random moment of play: in a move, in a save, at a game over, between taps.
+    time.sleep(rng.uniform(0.0, 10.0))
+    how = rng.choices(["KILL", "HUP", "TERM"], weights=[8, 1, 1])[0]
+    if pid[0] is not None and proc.poll() is None:
+        try:
+            os.kill(pid[0], getattr(signal, "SIG" + how))
+        except ProcessLookupError:
+            how = "ended"
+    else:
+        how = "ended"
+    code = proc.wait(120)
+    thread.join(10)
+    return how, code
+
+
+def restart(data, work):
+    state = os.path.join(work, "state.json")
+    if os.path.exists(state):
+        os.remove(state)
+    run = subprocess.run(BASE + ["--data-dir", data, "--frames", "30", "--state", state],
+                         capture_output=True, env=ENV, text=True, timeout=120)
+    return run, (read_json(state) if os.path.exists(state) else None)
+
+
+def journal_problems(data):
+    problems = []
+    folder = os.path.join(data, "analytics")
+    if not os.path.isdir(folder):
+        return problems
+    for name in sorted(os.listdir(folder)):
+        with open(os.path.join(folder, name), encoding="utf-8", errors="replace") as f:
+            lines = f.read().split("\n")
+        # The last element is "" after a final newline, or a line torn by the kill.
+        for number, line in enumerate(lines[:-1], start=1):
+            try:
+                json.loads(line)
+            except ValueError:
+                # A line torn by an earlier kill is closed by the next write; it stays unreadable.
+                problems.append(name + ":" + str(number))
+    return problems
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
+    parser.add_argument("--rounds", type=int, default=100)
+    parser.add_argument("--seed", type=int, default=1)
+    parser.add_argument("--keep", help="keep the data directory here")
+    args = parser.parse_args()
+    if not os.path.exists(EXE):
+        sys.exit("kill-sweep: build the game first (dotnet build): " + EXE)
+
+    rng = random.Random(args.seed)
+    work = tempfile.mkdtemp(prefix="vantle-kill-sweep-")
+    data = os.path.join(work, "data")
+    script = os.path.join(work, "play.txt")
+    with open(script, "w", encoding="utf-8") as f:
+        f.write(play_script(rng))
+
+    failures = []
+    kills = {"KILL": 0, "HUP": 0, "TERM": 0, "ended": 0}
+    resumed = finished = torn = 0
+    best = 0
+    started = time.time()
+    for round_number in range(1, args.rounds + 1):
+        how, code = run_live(data, script, rng.randrange(1 << 30), rng)
+        kills[how] += 1
+        problems = []
+        if how in ("HUP", "TERM") and code != 0:
+            problems.append("ended by SIG" + how + " with exit " + str(code))
+
+        try:
+            on_disk = best_on_disk(data)
+            expected = resumable(data)
+        except ValueError as e:
+            on_disk, expected = 0, None
+            problems.append("a file left by the kill does not parse: " + str(e))
+
+        leftovers = [n for n in os.listdir(data) if TEMP_NAME.match(n)] if os.path.isdir(data) else []
+        run, state = restart(data, work)
+        if run.returncode != 0 or state is None:
+            problems.append("restart exit " + str(run.returncode))
+        bad = [l for l in run.stderr.splitlines() if l.startswith("[error]") and BAD_LINE.search(l)]
+        problems += ["restart logged: " + l for l in bad]
+        if any(TEMP_NAME.match(n) for n in os.listdir(data)):
+            problems.append("temporary files left after the restart")
+        for name in ("prefs.json", "saved.json"):
+            path = os.path.join(data, name)
+            if os.path.exists(path):
+                try:
+                    read_json(path)
+                except ValueError:
+                    problems.append(name + " does not parse after the restart")
+
+        if state is not None:
+            high = state["highScore"]
+            if high < best or high < on_disk:
+                problems.append("best score dropped: %d after %d (on disk at the kill: %d)" % (high, best, on_disk))
+            best = max(best, high)
+            if expected is not None:
+                resumed += 1
+                cells = {c["name"]: c["colorIndex"] for c in state["cells"]}
+                saved_cells = {c["CellName"]: c["CellColor"] for c in expected["HexList"]}
+                if cells != saved_cells or state["moveCount"] != expected["Move"] or state["score"] != abs(expected["Score"]):
+                    problems.append("the saved game (move %d, score %d) was not restored (move %d, score %d)"
+                                    % (expected["Move"], expected["Score"], state["moveCount"], state["score"]))
+                if high < abs(expected["Score"]):
+                    problems.append("best score %d below the restored game's score %d" % (high, expected["Score"]))
+            if state.get("gameOver"):
+                finished += 1
+
+        torn_now = journal_problems(data)
+        torn = len(torn_now)
+        status = "ok" if not problems else "FAIL"
+        print("round %3d: %-5s exit %4s, %d temp file(s) before the restart, best %d, %s%s"
+              % (round_number, how, code, len(leftovers), best,
+                 "resumed move %d" % expected["Move"] if expected else "fresh start", "" if not problems else ": " + "; ".join(problems)),
+              flush=True)
+        if problems:
+            failures.append((round_number, problems))
+
+    elapsed = time.time() - started
+    print("kill-sweep: %d rounds in %.0f s: %d kill -9, %d SIGHUP, %d SIGTERM, %d ended by themselves; "
+          "%d restarts resumed a saved game, %d found a finished game, best score %d, %d torn journal line(s) in all; %d round(s) failed"
+          % (args.rounds, elapsed, kills["KILL"], kills["HUP"], kills["TERM"], kills["ended"], resumed, finished, best, torn, len(failures)))
+    if args.keep:
+        shutil.copytree(data, args.keep, dirs_exist_ok=True)
+    shutil.rmtree(work, ignore_errors=True)
+    sys.exit(1 if failures else 0)
+
+
+if __name__ == "__main__":
+    main()
