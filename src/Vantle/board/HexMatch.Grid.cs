@@ -46,11 +46,22 @@ public sealed partial class HexMatch
         var start = new GameStart { NewGame = true };
         _numberOfLoad = 0;
 
-        if (File.Exists(SavePath))
+        // A refused file is deleted by the restart below; where the delete fails (a directory
+        // that refuses it) the fresh start must not read the same file again, for ever.
+        if (!_refusingSavedGame && File.Exists(SavePath))
         {
             if (!Load())
             {
-                RestartGame(false);
+                _refusingSavedGame = true;
+                try
+                {
+                    RestartGame(false);
+                }
+                finally
+                {
+                    _refusingSavedGame = false;
+                }
+
                 return;
             }
 

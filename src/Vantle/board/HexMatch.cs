@@ -55,6 +55,7 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     private int _maxChain;
     private GameResult _lastGameResult = null!;
     private bool _isBoardCreated;
+    private bool _refusingSavedGame;
     public bool isReady;
     private BoardTheme _themeColors = null!;
     private Func<float, int> _roundFunc = FloorToInt;

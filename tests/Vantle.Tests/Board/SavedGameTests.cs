@@ -17,6 +17,38 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void A_refused_saved_game_that_cannot_be_deleted_is_read_once_and_a_fresh_game_starts()
+    {
+        using var f = new BoardFixture(start: false);
+        var path = f.Board.SavePath;
+        File.WriteAllText(path, "{\"DataVersion\":1}");
+
+        // An immutable file: even root cannot delete it (ext4's i attribute).
+        Assert.True(Chattr("+i", path), "chattr +i is needed for this test (root, ext4)");
+        try
+        {
+            f.StartGame();
+
+            Assert.True(f.Board.IsBoardCreated);
+            Assert.Equal(19, f.Board.allCells.Count);
+            Assert.Equal(0, f.Board.NumberOfLoad);
+            Assert.Single(f.Engine.Log.Errors, e => e.StartsWith("saved game refused", StringComparison.Ordinal));
+            Assert.Single(f.Engine.Log.Errors, e => e.StartsWith("saved game could not be deleted", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Chattr("-i", path);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr") { ArgumentList = { flag, path }, UseShellExecute = false, RedirectStandardError = true })!;
+        chattr.WaitForExit();
+        return chattr.ExitCode == 0;
+    }
+
+    [Fact]
     public void A_saved_game_comes_back_whole_after_a_restart_of_the_app()
     {
         using var f = new BoardFixture();
