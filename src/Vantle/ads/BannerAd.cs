@@ -4,6 +4,7 @@ using _Sources.Scripts.Log;
 using R3;
 using Vantle.Core;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 using Vantle.Platform;
 
 /// <summary>
@@ -13,11 +14,17 @@ using Vantle.Platform;
 /// </summary>
 public sealed class BannerAd : Component
 {
-    public SceneObject? BannerPlaceholder { get; set; }
+    /// <summary>The strip shown while a banner is wanted.</summary>
+    public RectTransform? BannerPlaceholder { get; set; }
 
-    public SceneObject? NoAdsPlaceholder { get; set; }
+    /// <summary>The strip shown while no banner is wanted.</summary>
+    public RectTransform? NoAdsPlaceholder { get; set; }
 
-    public IBannerRoom? GameArea { get; set; }
+    /// <summary>The area that holds the board; its lower edge makes room for the banner.</summary>
+    public RectTransform? GameArea { get; set; }
+
+    /// <summary>Fits the board into <see cref="GameArea"/> again (the game-area fitting's re-fit).</summary>
+    public Action? UpdateGameArea { get; set; }
 
     private IBannerView? _bannerView;
     private readonly ReactiveProperty<bool> _adsEnabled = new(true);
@@ -64,8 +71,8 @@ public sealed class BannerAd : Component
 
     private void RemoveAds()
     {
-        BannerPlaceholder?.SetActive(false);
-        NoAdsPlaceholder?.SetActive(true);
+        BannerPlaceholder?.GameObject.SetActive(false);
+        NoAdsPlaceholder?.GameObject.SetActive(true);
         if (_bannerView is not null)
         {
             DestroyView(_bannerView);
@@ -75,8 +82,8 @@ public sealed class BannerAd : Component
 
     private void RequestBanner()
     {
-        BannerPlaceholder?.SetActive(true);
-        NoAdsPlaceholder?.SetActive(false);
+        BannerPlaceholder?.GameObject.SetActive(true);
+        NoAdsPlaceholder?.GameObject.SetActive(false);
         if (_bannerView is not null)
         {
             DestroyView(_bannerView);
@@ -108,14 +115,16 @@ public sealed class BannerAd : Component
         }
 
         var height = view.GetHeightInPixels();
-        var screenHeight = Scene.MainCamera?.ViewportSize.Y ?? 0f;
+        var screenHeight = Scene.Interface.ScreenSize.Y;
         if (float.IsFinite(height) && height >= 0 && screenHeight > 0 && height <= screenHeight)
         {
             if (GameArea is not null)
             {
-                GameArea.LowerAnchor = height / screenHeight;
-                GameArea.Refit();
+                // Interface y grows downwards: the area's lower edge is the y of its maximum anchor.
+                GameArea.AnchorMax = new(GameArea.AnchorMax.X, 1f - (height / screenHeight));
             }
+
+            UpdateGameArea?.Invoke();
         }
         else
         {
@@ -141,15 +150,4 @@ public sealed class BannerAd : Component
     private void OnAdClicked() => BrimbleLogger.LogEvent(LogConstants.BannerAdClicked);
 
     private void OnAdPaid(AdValue adValue) => AdRevenue.Report(adValue);
-}
-
-/// <summary>
-/// The room the banner takes from the board: the lower anchor of the board's interface area (a
-/// share of the screen height) and a fresh fit of the board into that area.
-/// </summary>
-public interface IBannerRoom
-{
-    float LowerAnchor { get; set; }
-
-    void Refit();
 }

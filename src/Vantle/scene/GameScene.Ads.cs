@@ -1,5 +1,8 @@
+using System.Numerics;
 using _Sources.Scripts.Ads;
+using R3;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 using Vantle.Platform;
 
 namespace Vantle.Scenes;
@@ -15,6 +18,11 @@ public sealed partial class GameServices
 
 public sealed partial class GameScene
 {
+    /// <summary>The banner strip lies over the HUD and under popups; an interstitial covers everything but tools.</summary>
+    public const int AdCanvasOrder = 5;
+
+    public const int InterstitialCanvasOrder = 50;
+
     public AdmobServiceInitializer AdService { get; private set; } = null!;
 
     public BannerAd Banner { get; private set; } = null!;
@@ -27,18 +35,38 @@ public sealed partial class GameScene
     /// <summary>The network behind the main-thread hand-over, as the ad components see it.</summary>
     public IAdNetwork AdNetwork { get; private set; } = null!;
 
+    /// <summary>
+    /// The screen area that holds the board: the whole window until a banner has loaded, then the
+    /// part above it. The board's fitting reads its reference area inside it.
+    /// </summary>
+    public RectTransform GameArea { get; private set; } = null!;
+
+    public Canvas AdCanvas { get; private set; } = null!;
+
+    public Canvas InterstitialCanvas { get; private set; } = null!;
+
     private void BuildAds(GameServices services)
     {
         var settings = services.Ads;
         Config.DeploymentDefaults = settings.ConfigDefaults();
-        var camera = Camera;
+        var ui = Scene.Interface;
         if (services.AdNetwork is null)
         {
-            HouseAds = new HouseAdNetwork(settings.House, Scene.RealTimeProvider, () => camera.ViewportSize, EngineServices.Resources, EngineServices.Log);
+            HouseAds = new HouseAdNetwork(settings.House, Scene.RealTimeProvider, () => ui.ScreenSize, EngineServices.Resources, EngineServices.Log);
         }
 
         AdNetwork = new MainThreadAdNetwork(services.AdNetwork ?? HouseAds!, EngineServices.MainThread, EngineServices.Log);
         var network = AdNetwork;
+
+        GameArea = HudCanvas.Root.AddRect("GameArea").Fill();
+        AdCanvas = Canvas.Create(Scene, "AdCanvas", AdCanvasOrder);
+        InterstitialCanvas = Canvas.Create(Scene, "InterstitialCanvas", InterstitialCanvasOrder);
+        var bannerPlaceholder = BottomStrip(AdCanvas.Root, "BannerPlaceholder", ThemeRole.Surface);
+        var noAdsPlaceholder = BottomStrip(AdCanvas.Root, "NoAdsPlaceholder", ThemeRole.Background);
+        var noAds = noAdsPlaceholder.Rect.AddLabel("NoAdsText", "Ad-free play. Enjoy!", 13, ThemeRole.OnBackgroundMuted);
+        noAds.Rect.Fill(16, 0, 16, 0);
+        noAdsPlaceholder.GameObject.SetActive(false);
+
         var ads = Scene.CreateObject("Ads");
         AdService = ads.AddComponent<AdmobServiceInitializer>(a =>
         {
@@ -50,15 +78,117 @@ public sealed partial class GameScene
             v.Network = network;
             v.AdsAllowed = settings.AdsAllowed;
         });
-
-        var bannerPlaceholder = Scene.CreateObject("BannerPlaceholder", ads.Transform);
-        var noAdsPlaceholder = Scene.CreateObject("NoAdsPlaceholder", ads.Transform);
         Banner = ads.AddComponent<BannerAd>(b =>
         {
             b.Network = network;
             b.AdsAllowed = settings.AdsAllowed;
-            b.BannerPlaceholder = bannerPlaceholder;
-            b.NoAdsPlaceholder = noAdsPlaceholder;
+            b.BannerPlaceholder = bannerPlaceholder.Rect;
+            b.NoAdsPlaceholder = noAdsPlaceholder.Rect;
+            b.GameArea = GameArea;
         });
+
+        if (HouseAds is not null)
+        {
+            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect, noAdsPlaceholder.Rect);
+        }
+    }
+
+    /// <summary>A strip across the bottom of the window; the house view keeps its height that of a smart banner.</summary>
+    private static Panel BottomStrip(RectTransform parent, string name, ThemeRole role)
+    {
+        var strip = parent.AddPanel(name, role, cornerRadius: 0, elevation: 8);
+        strip.Outline = ThemeRole.Outline;
+        var rect = strip.Rect;
+        rect.AnchorMin = new(0, 0.92f);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new(0.5f, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        return strip;
+    }
+
+    /// <summary>A band across the parent between two heights (shares of it), less side insets.</summary>
+    private static RectTransform Band(RectTransform rect, float top, float bottom, float left, float right)
+    {
+        rect.AnchorMin = new(0, top);
+        rect.AnchorMax = new(1, bottom);
+        rect.Pivot = new(0.5f, 0.5f);
+        rect.SizeDelta = new(-(left + right), 0);
+        rect.AnchoredPosition = new((left - right) * 0.5f, 0);
+        return rect;
+    }
+
+    private static Image Disc(RectTransform parent, string name) =>
+        parent.AddWidget<Image>(name, i =>
+        {
+            i.Shape = ImageShape.Disc;
+            i.Role = ThemeRole.Accent;
+            i.IconRole = ThemeRole.OnAccent;
+        });
+
+    private static Panel AdChip(RectTransform parent, string name)
+    {
+        var chip = parent.AddPanel(name, ThemeRole.SurfaceRaised, cornerRadius: 6);
+        chip.BlocksPointer = false;
+        chip.Outline = ThemeRole.Outline;
+        chip.Rect.AddLabel(name + "Text", "Ad", 11, ThemeRole.TextMuted).Rect.Fill();
+        return chip;
+    }
+
+    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder, RectTransform noAdsPlaceholder)
+    {
+        var content = bannerPlaceholder.AddRect("AdBannerContent").Fill();
+        var bannerButton = content.AddButton("AdBanner", string.Empty, Icons.None, ButtonStyle.Ghost);
+        bannerButton.CornerRadius = 0;
+        bannerButton.Rect.Fill();
+
+        // The card keeps a phone's width in the middle of a wide window.
+        var cardRow = content.AddRect("AdBannerCard");
+        cardRow.AnchorMin = new(0.5f, 0);
+        cardRow.AnchorMax = new(0.5f, 1);
+        cardRow.SizeDelta = new(360, 0);
+        var bannerIcon = Disc(cardRow, "AdBannerIcon");
+        bannerIcon.Rect.At(new(0, 0.5f), new(32, 32), new(14, 0));
+        var bannerTitle = cardRow.AddLabel("AdBannerTitle", string.Empty, 16, ThemeRole.Text, TextAlign.Left);
+        Band(bannerTitle.Rect, 0.1f, 0.52f, 58, 52);
+        var bannerText = cardRow.AddLabel("AdBannerText", string.Empty, 12, ThemeRole.TextMuted, TextAlign.Left);
+        Band(bannerText.Rect, 0.52f, 0.9f, 58, 52);
+        AdChip(cardRow, "AdBannerChip").Rect.At(new(1, 0.5f), new(30, 18), new(-14, 0));
+
+        var layer = InterstitialCanvas.Root.AddRect("AdInterstitialLayer").Fill();
+        layer.AddButton("AdInterstitialVeil", string.Empty, Icons.None, ButtonStyle.Veil).Rect.Fill();
+        var card = layer.AddPanel("AdInterstitialCard", ThemeRole.Surface, cornerRadius: 28, elevation: 16);
+        card.Rect.At(new(0.5f, 0.5f), new(300, 330));
+        var body = card.Rect.AddButton("AdInterstitial", string.Empty, Icons.None, ButtonStyle.Ghost);
+        body.CornerRadius = 28;
+        body.Rect.Fill();
+        AdChip(card.Rect, "AdInterstitialChip").Rect.At(new(0, 0), new(32, 18), new(20, 20));
+        var icon = Disc(card.Rect, "AdInterstitialIcon");
+        icon.Rect.At(new(0.5f, 0), new(88, 88), new(0, 56));
+        var title = card.Rect.AddLabel("AdInterstitialTitle", string.Empty, 26);
+        title.Rect.Row(0, 36, 160, 24, 24);
+        var text = card.Rect.AddLabel("AdInterstitialText", string.Empty, 15, ThemeRole.TextMuted);
+        text.Rect.Row(0, 80, 208, 28, 28);
+        var close = card.Rect.AddButton("AdInterstitialClose", string.Empty, Icons.Close, ButtonStyle.Round);
+        close.Rect.At(new(1, 0), new(44, 44), new(-12, 12));
+
+        var view = ads.AddComponent<HouseAdView>(v =>
+        {
+            v.House = house;
+            v.BannerPlaceholder = bannerPlaceholder;
+            v.NoAdsPlaceholder = noAdsPlaceholder;
+            v.BannerContent = content;
+            v.BannerIcon = bannerIcon;
+            v.BannerTitle = bannerTitle;
+            v.BannerText = bannerText;
+            v.Interstitial = layer;
+            v.InterstitialIcon = icon;
+            v.InterstitialTitle = title;
+            v.InterstitialText = text;
+            v.InterstitialClose = close;
+        });
+        bannerButton.OnClick.Subscribe(_ => view.ClickBanner()).AddTo(view.Disposables);
+        body.OnClick.Subscribe(_ => view.ClickInterstitial()).AddTo(view.Disposables);
+        close.OnClick.Subscribe(_ => view.CloseInterstitial()).AddTo(view.Disposables);
     }
 }

@@ -8,14 +8,16 @@ namespace Vantle.Tests.Ads;
 /// <summary>The game scene on a fake ad network and in-memory analytics, with a sink that records every event.</summary>
 internal sealed class AdsFixture : IDisposable
 {
-    public AdsFixture(Action<MemoryRemoteConfigService>? configure = null, AdSettings? ads = null, bool otherThread = false)
+    /// <param name="house">Run on the house network (drawn by the interface) instead of the fake one.</param>
+    public AdsFixture(Action<MemoryRemoteConfigService>? configure = null, AdSettings? ads = null, bool otherThread = false, bool house = false)
     {
         Network = new FakeAdNetwork { OtherThread = otherThread };
-        Board = new BoardFixture(configure: configure, start: false, adNetwork: Network, ads: ads);
+        Board = new BoardFixture(configure: configure, start: false, adNetwork: house ? null : Network, ads: ads);
         Analytics = new AnalyticsHarness(Board.Engine);
         BrimbleLogger.AddLogHandler(Events);
+        Board.Scene.Interface.ScreenSize = new(1080, 2400);
         Board.Game.Camera.ViewportSize = new(1080, 2400);
-        Board.Game.Banner.GameArea = Room;
+        Board.Game.Banner.UpdateGameArea = () => Refits++;
     }
 
     public FakeAdNetwork Network { get; }
@@ -26,7 +28,11 @@ internal sealed class AdsFixture : IDisposable
 
     public RecordingHandler Events { get; } = new();
 
-    public RecordingRoom Room { get; } = new();
+    /// <summary>How many times the banner asked for the board to be fitted again.</summary>
+    public int Refits { get; private set; }
+
+    /// <summary>The share of the screen height the banner took from the bottom of the game area.</summary>
+    public float Lifted => 1f - Board.Game.GameArea.AnchorMax.Y;
 
     public TestEngine Engine => Board.Engine;
 
@@ -54,14 +60,4 @@ internal sealed class AdsFixture : IDisposable
         Analytics.Dispose();
         Board.Dispose();
     }
-}
-
-/// <summary>The board's area as the banner sees it: its lower anchor and the number of fits asked for.</summary>
-internal sealed class RecordingRoom : IBannerRoom
-{
-    public float LowerAnchor { get; set; }
-
-    public int Refits { get; private set; }
-
-    public void Refit() => Refits++;
 }

@@ -12,7 +12,7 @@ public class BannerAdTests
     }
 
     private static (bool Banner, bool NoAds) Placeholders(AdsFixture ads) =>
-        (ads.Banner.BannerPlaceholder!.ActiveSelf, ads.Banner.NoAdsPlaceholder!.ActiveSelf);
+        (ads.Banner.BannerPlaceholder!.GameObject.ActiveSelf, ads.Banner.NoAdsPlaceholder!.GameObject.ActiveSelf);
 
     [Fact]
     public void One_view_for_repeated_updates_off_destroys_it_and_on_again_makes_a_new_one_that_fits_again()
@@ -29,13 +29,13 @@ public class BannerAdTests
 
         first.Load();
         ads.Frames(1);
-        Assert.Equal((0.0625f, 1), (ads.Room.LowerAnchor, ads.Room.Refits));
+        Assert.Equal((0.0625f, 1), (ads.Lifted, ads.Refits));
 
         SetBanner(ads, false);
         Assert.True(first.Destroyed);
         Assert.Equal((false, true), Placeholders(ads));
         Assert.Null(ads.Banner.BannerView);
-        Assert.Equal(0.0625f, ads.Room.LowerAnchor);
+        Assert.Equal(0.0625f, ads.Lifted);
 
         SetBanner(ads, true);
         var second = ads.Network.Banners[1];
@@ -43,7 +43,7 @@ public class BannerAdTests
         second.Height = 300;
         second.Load();
         ads.Frames(1);
-        Assert.Equal((0.125f, 2), (ads.Room.LowerAnchor, ads.Room.Refits));
+        Assert.Equal((0.125f, 2), (ads.Lifted, ads.Refits));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class BannerAdTests
         view.Fail("late");
         ads.Frames(1);
 
-        Assert.Equal((0.0625f, 1), (ads.Room.LowerAnchor, ads.Room.Refits));
+        Assert.Equal((0.0625f, 1), (ads.Lifted, ads.Refits));
         Assert.Equal(["BannerAd LoadError: no fill", "BannerAd LoadError: timeout"], ads.Engine.Log.Infos.Where(l => l.StartsWith("BannerAd", StringComparison.Ordinal)));
         Assert.Equal((true, false), Placeholders(ads));
     }
@@ -78,16 +78,17 @@ public class BannerAdTests
     public void The_lower_anchor_is_the_banner_height_over_the_screen_height_and_a_hostile_height_leaves_it(float height, float screen, float expected)
     {
         using var ads = new AdsFixture();
-        ads.Board.Game.Camera.ViewportSize = new(1080, screen);
-        ads.Room.LowerAnchor = -1f;
+        ads.Board.Scene.Interface.ScreenSize = new(1080, screen);
+        var area = ads.Board.Game.GameArea;
+        area.AnchorMax = new(1, 2f);
         ads.Ready();
         var view = ads.Network.Banners.Single();
         view.Height = height;
         view.Load();
         ads.Frames(1);
 
-        Assert.Equal(expected, ads.Room.LowerAnchor);
-        Assert.Equal(expected >= 0 ? 1 : 0, ads.Room.Refits);
+        Assert.Equal(expected, ads.Lifted);
+        Assert.Equal(expected >= 0 ? 1 : 0, ads.Refits);
         Assert.Equal(expected >= 0 ? 0 : 1, ads.Engine.Log.Errors.Count(l => l.StartsWith("BannerAd:", StringComparison.Ordinal)));
     }
 
@@ -108,8 +109,8 @@ public class BannerAdTests
     public void Nothing_is_shown_or_hidden_before_the_service_and_the_configuration_are_ready()
     {
         using var ads = new AdsFixture();
-        ads.Banner.BannerPlaceholder!.SetActive(false);
-        ads.Banner.NoAdsPlaceholder!.SetActive(false);
+        ads.Banner.BannerPlaceholder!.GameObject.SetActive(false);
+        ads.Banner.NoAdsPlaceholder!.GameObject.SetActive(false);
         ads.Board.StartGame();
         ads.Board.Game.Config.isReady = false;
         ads.Network.CompleteInitialization();

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+using Vantle.Platform;
+
+/// <summary>
+/// Draws the house ad network on the interface: the banner strip's size and its card, the
+/// interstitial card over the whole window with its close button once it may be closed, and the
+/// clicks on both. Texts are set only when the card (or the best score a card names) changes.
+/// </summary>
+public sealed class HouseAdView : Component
+{
+    /// <summary>The token of a card's text that stands for the player's best score.</summary>
+    public const string BestToken = "{best}";
+
+    private HouseAdCard? _bannerCard;
+    private long _bannerBest = -1;
+    private HouseInterstitial? _shown;
+    private long _shownBest = -1;
+    private bool _closeShown;
+    private float _stripShare = -1;
+
+    public HouseAdNetwork House { get; set; } = null!;
+
+    /// <summary>The best score a card may name; null: the board's.</summary>
+    public Func<long>? BestScore { get; set; }
+
+    public RectTransform BannerPlaceholder { get; set; } = null!;
+
+    public RectTransform NoAdsPlaceholder { get; set; } = null!;
+
+    public RectTransform BannerContent { get; set; } = null!;
+
+    public Image BannerIcon { get; set; } = null!;
+
+    public Label BannerTitle { get; set; } = null!;
+
+    public Label BannerText { get; set; } = null!;
+
+    public RectTransform Interstitial { get; set; } = null!;
+
+    public Image InterstitialIcon { get; set; } = null!;
+
+    public Label InterstitialTitle { get; set; } = null!;
+
+    public Label InterstitialText { get; set; } = null!;
+
+    public Button InterstitialClose { get; set; } = null!;
+
+    /// <summary>The icon code point of a card's icon name (none for a name the icon font does not hold).</summary>
+    public static int IconOf(string name)
+    {
+        foreach (var icon in Icons.All)
+        {
+            if (string.Equals(Icons.NameOf(icon), name, StringComparison.Ordinal))
+            {
+                return icon;
+            }
+        }
+
+        return Icons.AutoAwesome;
+    }
+
+    /// <summary>A card's text with the best score put in.</summary>
+    public static string Fill(string text, long best) =>
+        text.Contains(BestToken, StringComparison.Ordinal) ? text.Replace(BestToken, best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : text;
+
+    /// <summary>The banner strip was clicked.</summary>
+    public void ClickBanner() => House.Banner?.Click();
+
+    /// <summary>The interstitial card was clicked.</summary>
+    public void ClickInterstitial() => House.Showing?.Click();
+
+    /// <summary>The interstitial's close button.</summary>
+    public void CloseInterstitial() => House.Showing?.Close();
+
+    protected override void Awake()
+    {
+        Interstitial.GameObject.SetActive(false);
+        BannerContent.GameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        var best = BestScore?.Invoke() ?? HexMatch.Instance?.highscore.Value ?? 0;
+        UpdateStrips();
+        UpdateBanner(best);
+        UpdateInterstitial(best);
+    }
+
+    private void UpdateStrips()
+    {
+        var screen = Scene.Interface.ScreenSize.Y;
+        var share = screen > 0 ? MathF.Min(1f, HouseAdNetwork.SmartBannerHeight(screen) / screen) : 0f;
+        if (share == _stripShare)
+        {
+            return;
+        }
+
+        _stripShare = share;
+        BannerPlaceholder.AnchorMin = new(0, 1f - share);
+        NoAdsPlaceholder.AnchorMin = new(0, 1f - share);
+    }
+
+    private void UpdateBanner(long best)
+    {
+        var banner = House.Banner;
+        var card = banner is { IsDestroyed: false } ? banner.Card : null;
+        if (card == _bannerCard && (card is null || best == _bannerBest))
+        {
+            return;
+        }
+
+        _bannerCard = card;
+        _bannerBest = best;
+        BannerContent.GameObject.SetActive(card is not null);
+        if (card is not null)
+        {
+            BannerIcon.Icon = IconOf(card.Icon);
+            BannerTitle.Text = Fill(card.Title, best);
+            BannerText.Text = Fill(card.Text, best);
+        }
+    }
+
+    private void UpdateInterstitial(long best)
+    {
+        var shown = House.Showing;
+        if (shown != _shown || (shown is not null && best != _shownBest))
+        {
+            _shown = shown;
+            _shownBest = best;
+            _closeShown = false;
+            Interstitial.GameObject.SetActive(shown is not null);
+            InterstitialClose.GameObject.SetActive(false);
+            if (shown is not null)
+            {
+                InterstitialIcon.Icon = IconOf(shown.Card.Icon);
+                InterstitialTitle.Text = Fill(shown.Card.Title, best);
+                InterstitialText.Text = Fill(shown.Card.Text, best);
+            }
+        }
+
+        if (shown is not null && !_closeShown && shown.CanClose)
+        {
+            _closeShown = true;
+            InterstitialClose.GameObject.SetActive(true);
+        }
+    }
+}

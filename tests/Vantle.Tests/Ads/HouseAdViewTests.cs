@@ -1,0 +1,103 @@
+using Vantle.Core;
+using Vantle.Engine.UI;
+using Vantle.Platform;
+
+namespace Vantle.Tests.Ads;
+
+public class HouseAdViewTests
+{
+    private static Widget? Visible(AdsFixture ads, string name)
+    {
+        ads.Board.Scene.Interface.LayOut();
+        return ads.Board.Scene.Interface.Find(name);
+    }
+
+    private static void Tap(AdsFixture ads, string name)
+    {
+        var widget = Visible(ads, name) ?? throw new InvalidOperationException(name + " is not visible");
+        ads.Board.Scene.Input.QueueTap(widget.Rect.ScreenRect.Center);
+        ads.Frames(1);
+    }
+
+    [Fact]
+    public void The_banner_strip_shows_the_house_cards_with_the_best_score_and_takes_clicks()
+    {
+        using var ads = new AdsFixture(house: true);
+        ads.Board.Scene.Interface.ScreenSize = new(540, 960);
+        ads.Board.Game.Camera.ViewportSize = new(540, 960);
+        ads.Board.StartGame();
+        var house = ads.Board.Game.HouseAds!;
+        ads.Engine.FramesUntil(() => Visible(ads, "AdBannerTitle") is not null);
+
+        Assert.Equal(house.BannerCards[0].Title, Visible(ads, "AdBannerTitle")!.Text);
+        Assert.Null(Visible(ads, "NoAdsPlaceholder"));
+        var strip = Visible(ads, "BannerPlaceholder")!.Rect.ScreenRect;
+        Assert.Equal((0f, 870f, 540f, 90f), (strip.X, strip.Y, strip.Width, strip.Height));
+        Assert.Equal(90f / 960f, ads.Lifted, 5);
+
+        ads.Board.Board.highscore.Value = 1234;
+        var best = house.BannerCards.ToList().FindIndex(c => c.Title.Contains(HouseAdView.BestToken, StringComparison.Ordinal));
+        ads.Engine.FramesUntil(() => house.Banner!.Card == house.BannerCards[best]);
+        ads.Frames(1);
+        Assert.Equal(HouseAdView.Fill(house.BannerCards[best].Title, 1234), Visible(ads, "AdBannerTitle")!.Text);
+        Assert.Contains("1234", Visible(ads, "AdBannerTitle")!.Text, StringComparison.Ordinal);
+
+        var moves = ads.Board.Board.moveCount.Value;
+        Tap(ads, "AdBanner");
+        ads.Frames(1);
+        Assert.Equal(["banner_ad_click"], ads.AdEvents);
+        Assert.Equal(moves, ads.Board.Board.moveCount.Value);
+    }
+
+    [Fact]
+    public void An_interstitial_covers_the_board_its_close_button_comes_after_the_delay_and_closes_it()
+    {
+        using var ads = new AdsFixture(
+            c =>
+            {
+                c.Activate(Constants.ConfigAdsEnabledVideo, true);
+                c.Activate(Constants.ConfigAdsFrequencyMove, 1);
+            },
+            house: true);
+        ads.Board.StartGame();
+        var house = ads.Board.Game.HouseAds!;
+        ads.Engine.FramesUntil(() => ads.Video.LoadedAd is not null);
+
+        MessageBroker.Default.Publish(new HexMatch.SettleComplete { MoveCount = 1 });
+        ads.Frames(1);
+        Assert.NotNull(Visible(ads, "AdInterstitialCard"));
+        Assert.Null(Visible(ads, "AdInterstitialClose"));
+        Assert.Equal(house.Showing!.Card.Title, Visible(ads, "AdInterstitialTitle")!.Text);
+
+        // The veil takes a tap on a pair of cells beside the card.
+        ads.Board.KeepAMove();
+        var card = Visible(ads, "AdInterstitialCard")!.Rect.ScreenRect;
+        var pair = ads.Board.Game.Camera.WorldToScreen(ads.Board.Cell("grid1_0").Transform.WorldPosition);
+        Assert.False(card.Contains(pair));
+        ads.Board.Scene.Input.QueueTap(pair);
+        ads.Frames(1);
+        Assert.False(ads.Board.Board.IsMoveRunning);
+
+        Tap(ads, "AdInterstitial");
+        var frames = ads.Engine.FramesUntil(() => Visible(ads, "AdInterstitialClose") is not null);
+        Assert.InRange(frames, 80, 92);
+        Tap(ads, "AdInterstitialClose");
+        ads.Frames(1);
+
+        Assert.Null(Visible(ads, "AdInterstitialCard"));
+        Assert.Null(house.Showing);
+        Assert.Equal(["video_ad_load", "video_ad_successful", "video_ad_clicked"], ads.AdEvents);
+    }
+
+    [Fact]
+    public void Without_a_banner_the_no_ads_strip_takes_its_place_and_the_area_keeps_its_size()
+    {
+        using var ads = new AdsFixture(house: true, ads: new AdSettings { AdsAllowed = false });
+        ads.Board.StartGame();
+        ads.Frames(120);
+
+        Assert.NotNull(Visible(ads, "NoAdsPlaceholder"));
+        Assert.Null(Visible(ads, "BannerPlaceholder"));
+        Assert.Equal(0f, ads.Lifted);
+    }
+}
