@@ -96,10 +96,12 @@ public sealed class GameWindowTests : IDisposable
             var run = GameProcess.Run(["--data-dir", "D" + size, "--seed", "3", "--frames", "30", "--window", size, "--screenshot", shot], _dir);
             Assert.True(run.ExitCode == 0, run.ToString());
 
+            // The banner strip across the bottom is not the board.
             var image = PngImage.Read(Path.Combine(_dir, shot));
-            var (left, top, right, bottom) = DrawnBounds(image);
+            var above = image.Height - (image.Height > 720 ? 90 : 50);
+            var (left, top, right, bottom) = DrawnBounds(image, above);
             Assert.True(left > 2 && right < image.Width - 3, size + ": the board touches the sides (" + left + ".." + right + ")");
-            Assert.True(top > 2 && bottom < image.Height - 3, size + ": the board touches the top or bottom (" + top + ".." + bottom + ")");
+            Assert.True(top > 2 && bottom < above - 3, size + ": the board touches the top or the banner (" + top + ".." + bottom + ")");
             Assert.InRange((left + right) / 2f, (image.Width / 2f) - 3, (image.Width / 2f) + 3);
             Assert.InRange((top + bottom) / 2f, (image.Height / 2f) - 3, (image.Height / 2f) + 3);
         }
@@ -192,10 +194,11 @@ public sealed class GameWindowTests : IDisposable
         return seen.Count;
     }
 
-    private static (int Left, int Top, int Right, int Bottom) DrawnBounds(PngImage image)
+    /// <summary>The box of everything drawn over the background in the rows above <paramref name="rows"/>.</summary>
+    private static (int Left, int Top, int Right, int Bottom) DrawnBounds(PngImage image, int rows)
     {
         int left = image.Width, top = image.Height, right = -1, bottom = -1;
-        for (var y = 0; y < image.Height; y++)
+        for (var y = 0; y < rows; y++)
         {
             for (var x = 0; x < image.Width; x++)
             {
