@@ -23,12 +23,13 @@ public sealed class BannerAd : Component
     /// <summary>The area that holds the board; its lower edge makes room for the banner.</summary>
     public RectTransform? GameArea { get; set; }
 
-    /// <summary>Fits the board into <see cref="GameArea"/> again (the game-area fitting's re-fit).</summary>
-    public Action? UpdateGameArea { get; set; }
-
     private IBannerView? _bannerView;
     private readonly ReactiveProperty<bool> _adsEnabled = new(true);
     private ReadOnlyReactiveProperty<bool>? _showBanner;
+
+    // The view whose height the game area makes room for, and the screen height it was measured on.
+    private IBannerView? _roomFor;
+    private float _roomScreenHeight;
 
     /// <summary>The ad network; the scene sets it before the component wakes.</summary>
     public IAdNetwork? Network { get; set; }
@@ -114,25 +115,45 @@ public sealed class BannerAd : Component
             return;
         }
 
-        var height = view.GetHeightInPixels();
-        var screenHeight = Scene.Interface.ScreenSize.Y;
-        if (float.IsFinite(height) && height >= 0 && screenHeight > 0 && height <= screenHeight)
-        {
-            if (GameArea is not null)
-            {
-                // Interface y grows downwards: the area's lower edge is the y of its maximum anchor.
-                GameArea.AnchorMax = new(GameArea.AnchorMax.X, 1f - (height / screenHeight));
-            }
-
-            UpdateGameArea?.Invoke();
-        }
-        else
-        {
-            EngineServices.Log.Error("BannerAd: a banner " + height + " pixels high on a screen " + screenHeight + " pixels high leaves the layout as it is");
-        }
-
+        MakeRoom(view);
         view.AdLoaded -= OnAdLoaded;
         view.AdLoadFailed -= OnAdLoadFailed;
+    }
+
+    /// <summary>
+    /// A window (unlike a phone's screen) changes its size: the room kept for the loaded banner is
+    /// measured again on the new screen height, so the board never slides under the banner.
+    /// </summary>
+    protected internal override void Update()
+    {
+        if (_roomFor is not null && _roomFor == _bannerView && Scene.Interface.ScreenSize.Y != _roomScreenHeight)
+        {
+            MakeRoom(_roomFor);
+        }
+    }
+
+    /// <summary>Lifts the lower edge of the game area by the banner's share of the screen height and fits the board again.</summary>
+    private void MakeRoom(IBannerView view)
+    {
+        var height = view.GetHeightInPixels();
+        var screenHeight = Scene.Interface.ScreenSize.Y;
+        _roomFor = view;
+        _roomScreenHeight = screenHeight;
+        if (!(float.IsFinite(height) && height >= 0 && screenHeight > 0 && height <= screenHeight))
+        {
+            EngineServices.Log.Error("BannerAd: a banner " + height + " pixels high on a screen " + screenHeight + " pixels high leaves the layout as it is");
+            return;
+        }
+
+        if (GameArea is not null)
+        {
+            // Interface y grows downwards: the area's lower edge is the y of its maximum anchor.
+            GameArea.AnchorMax = new(GameArea.AnchorMax.X, 1f - (height / screenHeight));
+        }
+
+        // The fitting reads the laid-out rectangles, so the new edge is laid out first.
+        Scene.Interface.LayOut();
+        GameAreaScaler.Instance?.UpdateGameArea();
     }
 
     /// <summary>Destroys a view and stops listening to it, so nothing it raises late reaches the current one.</summary>

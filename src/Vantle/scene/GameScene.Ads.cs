@@ -58,7 +58,15 @@ public sealed partial class GameScene
         AdNetwork = new MainThreadAdNetwork(services.AdNetwork ?? HouseAds!, EngineServices.MainThread, EngineServices.Log);
         var network = AdNetwork;
 
+        // The HUD and the board's rectangle live inside the game area, so the room a banner takes
+        // lifts the bar of buttons and the board's bottom edge alike.
+        var hudRoot = HudCanvas.Root.Transform;
+        var hud = hudRoot.Children.ToArray();
         GameArea = HudCanvas.Root.AddRect("GameArea").Fill();
+        foreach (var child in hud)
+        {
+            child.SetParent(GameArea.Transform);
+        }
         AdCanvas = Canvas.Create(Scene, "AdCanvas", AdCanvasOrder);
         InterstitialCanvas = Canvas.Create(Scene, "InterstitialCanvas", InterstitialCanvasOrder);
         var bannerPlaceholder = BottomStrip(AdCanvas.Root, "BannerPlaceholder", ThemeRole.Surface);

@@ -44,10 +44,10 @@ public class AdServiceTests
         var banner = ads.Network.Banners.Single();
         banner.Load();
         ad.Pay(2_000_000, "EUR");
-        Assert.Equal(0, ads.Refits);
+        Assert.Equal(0f, ads.Lifted);
         Assert.Empty(ads.Analytics.Attribution.AdRevenues);
         ads.Frames(1);
-        Assert.Equal(1, ads.Refits);
+        Assert.Equal(0.0625f, ads.Lifted);
         Assert.Equal(2.0, Assert.Single(ads.Analytics.Attribution.AdRevenues).Revenue);
     }
 

@@ -17,7 +17,6 @@ internal sealed class AdsFixture : IDisposable
         BrimbleLogger.AddLogHandler(Events);
         Board.Scene.Interface.ScreenSize = new(1080, 2400);
         Board.Game.Camera.ViewportSize = new(1080, 2400);
-        Board.Game.Banner.UpdateGameArea = () => Refits++;
     }
 
     public FakeAdNetwork Network { get; }
@@ -28,8 +27,8 @@ internal sealed class AdsFixture : IDisposable
 
     public RecordingHandler Events { get; } = new();
 
-    /// <summary>How many times the banner asked for the board to be fitted again.</summary>
-    public int Refits { get; private set; }
+    /// <summary>The camera's height: the fitting moves it when the board's area changes.</summary>
+    public float CameraY => Board.Game.Camera.Transform.LocalPosition.Y;
 
     /// <summary>The share of the screen height the banner took from the bottom of the game area.</summary>
     public float Lifted => 1f - Board.Game.GameArea.AnchorMax.Y;

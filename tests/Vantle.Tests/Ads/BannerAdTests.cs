@@ -27,15 +27,18 @@ public class BannerAdTests
         SetBanner(ads, true);
         Assert.Single(ads.Network.Banners);
 
+        var cameraAtStart = ads.CameraY;
         first.Load();
         ads.Frames(1);
-        Assert.Equal((0.0625f, 1), (ads.Lifted, ads.Refits));
+        Assert.Equal(0.0625f, ads.Lifted);
+        var cameraWithBanner = ads.CameraY;
+        Assert.NotEqual(cameraAtStart, cameraWithBanner);
 
         SetBanner(ads, false);
         Assert.True(first.Destroyed);
         Assert.Equal((false, true), Placeholders(ads));
         Assert.Null(ads.Banner.BannerView);
-        Assert.Equal(0.0625f, ads.Lifted);
+        Assert.Equal((0.0625f, cameraWithBanner), (ads.Lifted, ads.CameraY));
 
         SetBanner(ads, true);
         var second = ads.Network.Banners[1];
@@ -43,7 +46,8 @@ public class BannerAdTests
         second.Height = 300;
         second.Load();
         ads.Frames(1);
-        Assert.Equal((0.125f, 2), (ads.Lifted, ads.Refits));
+        Assert.Equal(0.125f, ads.Lifted);
+        Assert.NotEqual(cameraWithBanner, ads.CameraY);
     }
 
     [Fact]
@@ -57,12 +61,13 @@ public class BannerAdTests
         view.Fail("timeout");
         view.Load();
         ads.Frames(1);
+        var camera = ads.CameraY;
         view.Height = 600;
         view.Load();
         view.Fail("late");
         ads.Frames(1);
 
-        Assert.Equal((0.0625f, 1), (ads.Lifted, ads.Refits));
+        Assert.Equal((0.0625f, camera), (ads.Lifted, ads.CameraY));
         Assert.Equal(["BannerAd LoadError: no fill", "BannerAd LoadError: timeout"], ads.Engine.Log.Infos.Where(l => l.StartsWith("BannerAd", StringComparison.Ordinal)));
         Assert.Equal((true, false), Placeholders(ads));
     }
@@ -84,11 +89,12 @@ public class BannerAdTests
         ads.Ready();
         var view = ads.Network.Banners.Single();
         view.Height = height;
+        var camera = ads.CameraY;
         view.Load();
         ads.Frames(1);
 
         Assert.Equal(expected, ads.Lifted);
-        Assert.Equal(expected >= 0 ? 1 : 0, ads.Refits);
+        Assert.Equal(expected >= 0, camera != ads.CameraY);
         Assert.Equal(expected >= 0 ? 0 : 1, ads.Engine.Log.Errors.Count(l => l.StartsWith("BannerAd:", StringComparison.Ordinal)));
     }
 

@@ -69,16 +69,13 @@ public class HouseAdViewTests
         Assert.Null(Visible(ads, "AdInterstitialClose"));
         Assert.Equal(house.Showing!.Card.Title, Visible(ads, "AdInterstitialTitle")!.Text);
 
-        // The veil takes a tap on a pair of cells beside the card.
+        // The card takes a tap on a pair of equal cells under it, and the veil every tap beside it.
         ads.Board.KeepAMove();
-        var card = Visible(ads, "AdInterstitialCard")!.Rect.ScreenRect;
-        var pair = ads.Board.Game.Camera.WorldToScreen(ads.Board.Cell("grid1_0").Transform.WorldPosition);
-        Assert.False(card.Contains(pair));
-        ads.Board.Scene.Input.QueueTap(pair);
+        ads.Board.Scene.Input.QueueTap(ads.Board.Game.Camera.WorldToScreen(ads.Board.Cell("grid1_0").Transform.WorldPosition));
         ads.Frames(1);
         Assert.False(ads.Board.Board.IsMoveRunning);
+        Assert.Equal("AdInterstitialVeil", ads.Board.Scene.Interface.HitTest(new(2, 2))!.GameObject.Name);
 
-        Tap(ads, "AdInterstitial");
         var frames = ads.Engine.FramesUntil(() => Visible(ads, "AdInterstitialClose") is not null);
         Assert.InRange(frames, 80, 92);
         Tap(ads, "AdInterstitialClose");
