@@ -37,6 +37,9 @@ public sealed class BannerAd : Component
     /// <summary>The player's ad-free switch: false keeps the banner off whatever the configuration says.</summary>
     public bool AdsAllowed { get; set; } = true;
 
+    /// <summary>A banner has loaded and the game area has made room for it.</summary>
+    public bool HasMadeRoom => _roomFor is not null;
+
     /// <summary>The current banner view, or null while no banner is wanted.</summary>
     public IBannerView? BannerView => _bannerView;
 

@@ -4,7 +4,7 @@ using Vantle.Engine.UI;
 using Vantle.Platform;
 
 /// <summary>
-/// Draws the house ad network on the interface: the banner strip's size and its card, the
+/// Draws the house ad network on the interface: the banner strip's card, the
 /// interstitial card over the whole window with its close button once it may be closed, and the
 /// clicks on both. Texts are set only when the card (or the best score a card names) changes.
 /// </summary>
@@ -18,16 +18,11 @@ public sealed class HouseAdView : Component
     private HouseInterstitial? _shown;
     private long _shownBest = -1;
     private bool _closeShown;
-    private float _stripShare = -1;
 
     public HouseAdNetwork House { get; set; } = null!;
 
     /// <summary>The best score a card may name; null: the board's.</summary>
     public Func<long>? BestScore { get; set; }
-
-    public RectTransform BannerPlaceholder { get; set; } = null!;
-
-    public RectTransform NoAdsPlaceholder { get; set; } = null!;
 
     public RectTransform BannerContent { get; set; } = null!;
 
@@ -83,23 +78,8 @@ public sealed class HouseAdView : Component
     protected internal override void Update()
     {
         var best = BestScore?.Invoke() ?? HexMatch.Instance?.highscore.Value ?? 0;
-        UpdateStrips();
         UpdateBanner(best);
         UpdateInterstitial(best);
-    }
-
-    private void UpdateStrips()
-    {
-        var screen = Scene.Interface.ScreenSize.Y;
-        var share = screen > 0 ? MathF.Min(1f, HouseAdNetwork.SmartBannerHeight(screen) / screen) : 0f;
-        if (share == _stripShare)
-        {
-            return;
-        }
-
-        _stripShare = share;
-        BannerPlaceholder.AnchorMin = new(0, 1f - share);
-        NoAdsPlaceholder.AnchorMin = new(0, 1f - share);
     }
 
     private void UpdateBanner(long best)

@@ -95,13 +95,22 @@ public sealed partial class GameScene
             b.GameArea = GameArea;
         });
 
+        var banner = Banner;
+        var gameArea = GameArea;
+        ads.AddComponent<BannerSlot>(s =>
+        {
+            s.Banner = banner;
+            s.GameArea = gameArea;
+            s.BannerPlaceholder = bannerPlaceholder.Rect;
+            s.NoAdsPlaceholder = noAdsPlaceholder.Rect;
+        });
         if (HouseAds is not null)
         {
-            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect, noAdsPlaceholder.Rect);
+            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect);
         }
     }
 
-    /// <summary>A strip across the bottom of the window; the house view keeps its height that of a smart banner.</summary>
+    /// <summary>A strip across the bottom of the window; the banner slot keeps it as high as the room below the game area.</summary>
     private static Panel BottomStrip(RectTransform parent, string name, ThemeRole role)
     {
         var strip = parent.AddPanel(name, role, cornerRadius: 0, elevation: 8);
@@ -143,7 +152,7 @@ public sealed partial class GameScene
         return chip;
     }
 
-    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder, RectTransform noAdsPlaceholder)
+    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder)
     {
         var content = bannerPlaceholder.AddRect("AdBannerContent").Fill();
         var bannerButton = content.AddButton("AdBanner", string.Empty, Icons.None, ButtonStyle.Ghost);
@@ -183,8 +192,6 @@ public sealed partial class GameScene
         var view = ads.AddComponent<HouseAdView>(v =>
         {
             v.House = house;
-            v.BannerPlaceholder = bannerPlaceholder;
-            v.NoAdsPlaceholder = noAdsPlaceholder;
             v.BannerContent = content;
             v.BannerIcon = bannerIcon;
             v.BannerTitle = bannerTitle;

@@ -96,14 +96,14 @@ public sealed class GameWindowTests : IDisposable
             var run = GameProcess.Run(["--data-dir", "D" + size, "--seed", "3", "--frames", "30", "--window", size, "--screenshot", shot], _dir);
             Assert.True(run.ExitCode == 0, run.ToString());
 
-            // The banner strip across the bottom is not the board.
+            // The banner's slot across the bottom is not the board: what is drawn is centred above it.
             var image = PngImage.Read(Path.Combine(_dir, shot));
             var above = image.Height - (image.Height > 720 ? 90 : 50);
             var (left, top, right, bottom) = DrawnBounds(image, above);
             Assert.True(left > 2 && right < image.Width - 3, size + ": the board touches the sides (" + left + ".." + right + ")");
             Assert.True(top > 2 && bottom < above - 3, size + ": the board touches the top or the banner (" + top + ".." + bottom + ")");
             Assert.InRange((left + right) / 2f, (image.Width / 2f) - 3, (image.Width / 2f) + 3);
-            Assert.InRange((top + bottom) / 2f, (image.Height / 2f) - 3, (image.Height / 2f) + 3);
+            Assert.InRange((top + bottom) / 2f, (above / 2f) - 3, (above / 2f) + 3);
         }
     }
 

@@ -42,9 +42,10 @@ public class AdServiceTests
         Assert.NotNull(ads.Video.LoadedAd);
 
         var banner = ads.Network.Banners.Single();
+        var slot = ads.Lifted;
         banner.Load();
         ad.Pay(2_000_000, "EUR");
-        Assert.Equal(0f, ads.Lifted);
+        Assert.Equal(slot, ads.Lifted);
         Assert.Empty(ads.Analytics.Attribution.AdRevenues);
         ads.Frames(1);
         Assert.Equal(0.0625f, ads.Lifted);

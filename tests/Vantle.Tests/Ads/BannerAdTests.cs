@@ -84,18 +84,30 @@ public class BannerAdTests
     {
         using var ads = new AdsFixture();
         ads.Board.Scene.Interface.ScreenSize = new(1080, screen);
-        var area = ads.Board.Game.GameArea;
-        area.AnchorMax = new(1, 2f);
         ads.Ready();
         var view = ads.Network.Banners.Single();
         view.Height = height;
-        var camera = ads.CameraY;
+        var (slot, camera) = (ads.Lifted, ads.CameraY);
         view.Load();
         ads.Frames(1);
 
-        Assert.Equal(expected, ads.Lifted);
-        Assert.Equal(expected >= 0, camera != ads.CameraY);
+        Assert.Equal(expected >= 0 ? expected : slot, ads.Lifted);
+        Assert.Equal(expected >= 0 && expected != slot, camera != ads.CameraY);
         Assert.Equal(expected >= 0 ? 0 : 1, ads.Engine.Log.Errors.Count(l => l.StartsWith("BannerAd:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_window_that_changes_its_height_keeps_the_room_of_the_loaded_banner_in_proportion()
+    {
+        using var ads = new AdsFixture();
+        ads.Ready();
+        ads.Network.Banners.Single().Load();
+        ads.Frames(1);
+        Assert.Equal(0.0625f, ads.Lifted);
+
+        ads.Board.Scene.Interface.ScreenSize = new(600, 1200);
+        ads.Frames(1);
+        Assert.Equal(0.125f, ads.Lifted);
     }
 
     [Fact]

@@ -87,14 +87,27 @@ public class HouseAdViewTests
     }
 
     [Fact]
-    public void Without_a_banner_the_no_ads_strip_takes_its_place_and_the_area_keeps_its_size()
+    public void Without_a_banner_the_no_ads_strip_fills_the_slot_kept_below_the_game_area_and_follows_the_window()
     {
         using var ads = new AdsFixture(house: true, ads: new AdSettings { AdsAllowed = false });
         ads.Board.StartGame();
         ads.Frames(120);
 
-        Assert.NotNull(Visible(ads, "NoAdsPlaceholder"));
         Assert.Null(Visible(ads, "BannerPlaceholder"));
-        Assert.Equal(0f, ads.Lifted);
+        Assert.Equal((0f, 2310f, 1080f, 90f), Strip(Visible(ads, "NoAdsPlaceholder")!));
+        Assert.Equal(0.0375f, ads.Lifted, 5);
+
+        ads.Board.Scene.Interface.ScreenSize = new(400, 700);
+        ads.Board.Game.Camera.ViewportSize = new(400, 700);
+        ads.Frames(1);
+        Assert.Equal((0f, 650f, 400f, 50f), Strip(Visible(ads, "NoAdsPlaceholder")!));
+        var bar = Visible(ads, "RestartButton")!.Rect.ScreenRect;
+        Assert.True(bar.YMax <= 650f, "the HUD bar reaches under the strip: " + bar);
+    }
+
+    private static (float, float, float, float) Strip(Widget widget)
+    {
+        var r = widget.Rect.ScreenRect;
+        return (MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Width), MathF.Round(r.Height));
     }
 }
