@@ -65,6 +65,8 @@ public sealed class NativeShare : Component
             return;
         }
 
+        // The picture shows the game, not the notice of an earlier share.
+        EngineServices.Notices.Clear();
         if (!EngineServices.Capture.CaptureScreenshot(ScreenshotFileName))
         {
             GiveUp(completeCallback);

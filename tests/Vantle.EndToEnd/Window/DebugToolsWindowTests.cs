@@ -41,6 +41,19 @@ public sealed class DebugToolsWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Typed_on_the_prompt_and_completed_with_Tab_the_action_runs_on_Enter()
+    {
+        File.WriteAllText(Path.Combine(_dir, "typed.txt"), "wait 20\nkey Grave\nwait 1\ntype ga\nwait 1\nkey Tab\nwait 1\nscreenshot typed.png\nwait 1\nkey Enter\nwait 60\n");
+
+        var run = GameProcess.Run(["--debug", "--data-dir", "D", "--script", "typed.txt", "--state", "typed.json"], _dir);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[info] console: ran Game Over", run.Stderr, StringComparison.Ordinal);
+        using var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "typed.json")));
+        Assert.True(state.RootElement.GetProperty("gameOver").GetBoolean());
+    }
+
+    [WindowFact]
     public void Without_the_debug_option_the_console_has_no_actions_and_the_script_stops_there()
     {
         File.WriteAllText(Path.Combine(_dir, "over.txt"), "wait 10\nconsole Game Over\nwait 10\n");
