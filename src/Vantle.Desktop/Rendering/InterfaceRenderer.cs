@@ -152,13 +152,15 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return;
         }
 
-        const int layers = 6;
+        // Many faint layers, so the edge fades instead of stepping.
+        const int layers = 12;
+        var alpha = 0.35f / layers;
         for (var i = layers; i >= 1; i--)
         {
             // Spread less at the top than below, as under a light from above.
-            var spread = elevation * i / layers;
-            var layer = new Rectangle(r.X - spread, r.Y - (spread * 0.4f) + (elevation * 0.5f), r.Width + (2 * spread), r.Height + (spread * 1.4f));
-            RoundedRect(layer, radius + spread, WithAlpha(shadow, 0.07f));
+            var spread = elevation * 0.9f * i / layers;
+            var layer = new Rectangle(r.X - spread, r.Y - (spread * 0.35f) + (elevation * 0.45f), r.Width + (2 * spread), r.Height + (spread * 1.35f));
+            RoundedRect(layer, radius + spread, WithAlpha(shadow, alpha));
         }
     }
 

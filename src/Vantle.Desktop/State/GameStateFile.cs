@@ -57,8 +57,23 @@ internal static class GameStateFile
             board.isGameOver.Value,
             board.isPaused.Value,
             frames,
-            [],
+            CapturePopups(board.Scene.FindObjectOfType<PopupController>()),
             CaptureControls(board.Scene.Interface));
+    }
+
+    /// <summary>The names of the open popups in the order they were opened (the last is on top).</summary>
+    private static List<string> CapturePopups(PopupController? popups)
+    {
+        var names = new List<string>();
+        if (popups is not null)
+        {
+            foreach (var popup in popups.ActivePopups)
+            {
+                names.Add(popup.PopupName);
+            }
+        }
+
+        return names;
     }
 
     private static List<ControlState> CaptureControls(Vantle.Engine.UI.InterfaceSystem ui)

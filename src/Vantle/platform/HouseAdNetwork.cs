@@ -123,6 +123,10 @@ public sealed class HouseAdNetwork : IAdNetwork
     }
 
     /// <summary>Runs an action once after a delay on the network's clock; the returned timer cancels it.</summary>
+    /// <summary>A timer on the network's clock that waits until it is armed.</summary>
+    internal ITimer CreateViewTimer(TimerCallback callback, object state) =>
+        _clock.CreateTimer(callback, state, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+
     internal ITimer After(float seconds, Action action)
     {
         ITimer? timer = null;
@@ -265,8 +269,7 @@ public sealed class HouseBannerView : IBannerView
             return;
         }
 
-        _timer?.Dispose();
-        _timer = _network.After(_network.Options.LoadDelaySeconds, Loaded);
+        Arm(_network.Options.LoadDelaySeconds);
     }
 
     public float GetHeightInPixels()
@@ -306,14 +309,21 @@ public sealed class HouseBannerView : IBannerView
         if (_network.LoadError(AdUnitId, _network.BannerCards) is { } error)
         {
             // Like a network's own refresh, the view tries again after a rotation period.
-            _timer = _network.After(_network.Options.RotateSeconds, Loaded);
+            Arm(_network.Options.RotateSeconds);
             AdLoadFailed?.Invoke(error);
             return;
         }
 
         _card = (_card + 1) % _network.BannerCards.Count;
-        _timer = _network.After(_network.Options.RotateSeconds, Loaded);
+        Arm(_network.Options.RotateSeconds);
         AdLoaded?.Invoke();
+    }
+
+    /// <summary>One timer for the view's life, re-armed for each load and rotation (a rotation allocates nothing).</summary>
+    private void Arm(float seconds)
+    {
+        _timer ??= _network.CreateViewTimer(static state => ((HouseBannerView)state!).Loaded(), this);
+        _timer.Change(TimeSpan.FromSeconds(Math.Max(0, seconds)), Timeout.InfiniteTimeSpan);
     }
 }
 

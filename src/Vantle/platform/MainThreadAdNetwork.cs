@@ -85,7 +85,15 @@ public sealed class MainThreadAdNetwork : IAdNetwork
                 return;
             }
 
-            inner.AdLoaded += () => Raise(() => AdLoaded?.Invoke());
+            // Made once: a banner's loads and rotations go on all game long and must not allocate.
+            Action loaded = () =>
+            {
+                if (!_destroyed)
+                {
+                    AdLoaded?.Invoke();
+                }
+            };
+            inner.AdLoaded += () => _network._queue.Post(loaded);
             inner.AdLoadFailed += error => Raise(() => AdLoadFailed?.Invoke(error ?? new LoadAdError(string.Empty)));
             inner.AdClicked += () => Raise(() => AdClicked?.Invoke());
             inner.AdPaid += value => Raise(() => AdPaid?.Invoke(value));

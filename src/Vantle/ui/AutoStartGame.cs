@@ -1,13 +1,19 @@
 using System.Collections;
+using Vantle.Core;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 /// <summary>
-/// Starts the first game: waits until the remote configuration is ready or 3 seconds of game clock
-/// have passed, one frame more, then restarts the board keeping the saved game.
+/// Starts the first game: locks the interface, waits until the remote configuration is ready or
+/// 3 seconds of game clock have passed, one frame more, unlocks the interface, restarts the board
+/// keeping the saved game, and opens the tutorial in the first session.
 /// </summary>
 public sealed class AutoStartGame : Component
 {
     public const float ConfigTimeoutSeconds = 3.0f;
+
+    /// <summary>The controls that stay locked until the board has started.</summary>
+    public InteractableGroup? UIGroup;
 
     public HexMatch? Board { get; set; }
 
@@ -18,6 +24,11 @@ public sealed class AutoStartGame : Component
 
     private IEnumerator StartRoutine()
     {
+        if (UIGroup is not null)
+        {
+            UIGroup.Interactable = false;
+        }
+
         var timeout = Scene.Time + ConfigTimeoutSeconds;
         var config = RemoteConfigWrapper.Instance;
         while (!(config?.isReady ?? false) && !(Scene.Time > timeout))
@@ -26,7 +37,16 @@ public sealed class AutoStartGame : Component
         }
 
         yield return new WaitForFrame(1);
+        if (UIGroup is not null)
+        {
+            UIGroup.Interactable = true;
+        }
+
         (Board ?? HexMatch.Instance)?.RestartGame(true);
         HasStarted = true;
+        if (SessionHelper.Session == 1)
+        {
+            MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = PopupController.Tutorial });
+        }
     }
 }

@@ -46,10 +46,39 @@ public static class GameProcess
     /// Runs the game in a fresh virtual display; fails the test on a timeout. With
     /// <paramref name="verbose"/> the information lines of the log come to standard error too.
     /// <paramref name="environment"/> sets variables of the game's environment (a PATH with
-    /// programs of the test's own first, say).
+    /// programs of the test's own first, say). A data directory on the command line that holds no
+    /// preferences yet is made a returning player's (second session), so the first launch's
+    /// tutorial does not cover the board; with <paramref name="firstLaunch"/> the run is the
+    /// player's very first.
     /// </summary>
-    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null) =>
-        Start(InVirtualDisplay(arguments, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+    public static GameRun Run(IEnumerable<string> arguments, string workingDirectory, TimeSpan? timeout = null, bool verbose = true, IReadOnlyDictionary<string, string>? environment = null, bool firstLaunch = false)
+    {
+        var list = arguments.ToList();
+        if (!firstLaunch)
+        {
+            AsReturningPlayer(list, workingDirectory);
+        }
+
+        return Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+    }
+
+    /// <summary>Writes the preferences of a player in their second session into the run's data directory, if it has none.</summary>
+    public static void AsReturningPlayer(IReadOnlyList<string> arguments, string workingDirectory)
+    {
+        var at = arguments.ToList().IndexOf("--data-dir");
+        if (at < 0 || at + 1 >= arguments.Count)
+        {
+            return;
+        }
+
+        var directory = Path.GetFullPath(arguments[at + 1], workingDirectory);
+        var prefs = Path.Combine(directory, "prefs.json");
+        if (!File.Exists(prefs))
+        {
+            Directory.CreateDirectory(directory);
+            File.WriteAllText(prefs, "{\"Ints\":{\"meta_session\":2},\"Texts\":{}}");
+        }
+    }
 
     /// <summary>
     /// Starts the game (verbose) in a fresh virtual display and leaves it running: the test reads
@@ -57,7 +86,9 @@ public static class GameProcess
     /// </summary>
     public static LiveGame Start(IEnumerable<string> arguments, string workingDirectory)
     {
-        var start = InVirtualDisplay(arguments, workingDirectory, verbose: true);
+        var list = arguments.ToList();
+        AsReturningPlayer(list, workingDirectory);
+        var start = InVirtualDisplay(list, workingDirectory, verbose: true);
         if (!File.Exists(Executable))
         {
             throw new FileNotFoundException("the game is not built: " + Executable);

@@ -19,6 +19,9 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(int seed = 1)
     {
         _engine = new TestEngine(seed);
+
+        // A returning player: the first session's tutorial would pause the board.
+        _engine.Prefs.SetInt(Constants.PrefSession, 2);
         Game = GameScene.Build(new GameServices());
     }
 

@@ -39,10 +39,18 @@ public sealed class BoardFixture : IDisposable
 
     public HexCell Cell(string name) => Board.Cells[name];
 
-    /// <summary>Steps frames until the start-up routine has started the board and the hold-off has ended.</summary>
+    /// <summary>
+    /// Steps frames until the start-up routine has started the board and the hold-off has ended. The
+    /// first session's tutorial is skipped as a player would (its button), and the pause it left has ended.
+    /// </summary>
     public void StartGame()
     {
         Engine.FramesUntil(() => Board.IsBoardCreated && !Board.delayedInput.Value);
+        if (Game.Popups.ActivePopups.Contains(Game.Tutorial))
+        {
+            Game.Tutorial.SkipButton!.Click();
+            Engine.FramesUntil(() => Game.Popups.ActivePopups.Count == 0 && !Board.isPaused.Value);
+        }
     }
 
     /// <summary>Takes the scene's own analytics components away (tests that bring their own), then runs one frame.</summary>

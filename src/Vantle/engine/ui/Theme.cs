@@ -93,7 +93,7 @@ public sealed class Theme
         [ThemeRole.TextMuted] = Color32.FromHex("5F6378"),
         [ThemeRole.Accent] = Color32.FromHex("E9573F"),
         [ThemeRole.OnAccent] = Color32.FromHex("FFFFFF"),
-        [ThemeRole.Veil] = Color32.FromHex("0B0E1AB8"),
+        [ThemeRole.Veil] = Color32.FromHex("1A1D33A0"),
         [ThemeRole.Shadow] = Color32.FromHex("05060E"),
         [ThemeRole.Focus] = Color32.FromHex("3D7BFF"),
         [ThemeRole.Outline] = Color32.FromHex("DED6CA"),

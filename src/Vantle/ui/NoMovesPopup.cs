@@ -1,0 +1,86 @@
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+/// <summary>
+/// The notice that no move is left. It waits until a touch held when it appeared has ended, then
+/// closes on the next touch anywhere; when it has closed it opens "GameOver". Its "nomovesleft"
+/// animation can also end it from the scene: <see cref="EndAnim"/> plays the clip backwards and
+/// <see cref="CloseSelfIfActive"/> then goes on to "GameOver".
+/// </summary>
+public sealed class NoMovesPopup : PopupBase
+{
+    public const string ClipName = "nomovesleft";
+
+    /// <summary>Held for the scene; the code gives it no behaviour.</summary>
+    public Button? GotItButton;
+
+    private bool _waitRelease;
+    private bool _isEnd;
+
+    /// <summary>The primary button went down this frame, or a touch is on the screen.</summary>
+    public bool IsTouching => Scene.Input.PrimaryPressedThisFrame || Scene.Input.TouchCount > 0;
+
+    public bool IsWaitingForRelease => _waitRelease;
+
+    protected override void OnEnable()
+    {
+        Show();
+        _waitRelease = IsTouching;
+    }
+
+    protected internal override void Update()
+    {
+        if (_waitRelease && !IsTouching)
+        {
+            _waitRelease = false;
+            return;
+        }
+
+        if (!_waitRelease && IsTouching)
+        {
+            ClosePopup();
+        }
+    }
+
+    public override void OnClosed()
+    {
+        base.OnClosed();
+        OpenGameOverPopup();
+    }
+
+    public void OpenGameOverPopup()
+    {
+        GameObject.SetActive(false);
+        MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = PopupController.GameOver });
+    }
+
+    /// <summary>Plays "nomovesleft" backwards; <see cref="CloseSelfIfActive"/> ends the notice after it.</summary>
+    public void EndAnim()
+    {
+        _isEnd = true;
+        var animation = GameObject.GetComponent<SimpleAnimation>();
+        if (animation is null)
+        {
+            return;
+        }
+
+        animation[ClipName].Speed = -1f;
+        animation.Play();
+    }
+
+    public void CloseSelfIfActive()
+    {
+        if (!_isEnd)
+        {
+            return;
+        }
+
+        _isEnd = false;
+        OpenGameOverPopup();
+        if (GameObject.GetComponent<SimpleAnimation>() is { } animation)
+        {
+            animation[ClipName].Speed = 1f;
+        }
+    }
+}

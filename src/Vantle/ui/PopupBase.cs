@@ -1,0 +1,41 @@
+using System.Numerics;
+using Vantle.Engine;
+
+/// <summary>
+/// Base of the popups: shown by growing from nothing with an out-back ease each time its object
+/// becomes active, hidden by shrinking with an in-back ease, after which it sets itself inactive
+/// (and so leaves the popup controller's list).
+/// </summary>
+public class PopupBase : Component
+{
+    /// <summary>Set by the registration; not a scene setting.</summary>
+    public string PopupName = string.Empty;
+
+    /// <summary>While this popup is open the click blocker is shown, and a click on it closes the topmost popup.</summary>
+    public bool CloseFromOutside;
+
+    protected float _duration = 0.5f;
+
+    private Action? _closed;
+
+    public float Duration => _duration;
+
+    /// <summary>Starts the hide animation; when it ends <see cref="OnClosed"/> runs. A running animation is not cancelled.</summary>
+    public void ClosePopup()
+    {
+        _closed ??= OnClosed;
+        Scene.Tweens.Scale(Transform, Vector2.Zero, _duration).SetEase(Ease.InBack).OnComplete(_closed);
+    }
+
+    /// <summary>The activation hook: the show animation.</summary>
+    protected override void OnEnable() => Show();
+
+    /// <summary>The hide animation ended: the popup goes inactive.</summary>
+    public virtual void OnClosed() => GameObject.SetActive(false);
+
+    protected void Show()
+    {
+        Transform.LocalScale = Vector2.Zero;
+        Scene.Tweens.Scale(Transform, Vector2.One, _duration).SetEase(Ease.OutBack);
+    }
+}

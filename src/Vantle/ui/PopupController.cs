@@ -1,0 +1,245 @@
+using R3;
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+/// <summary>
+/// Keeps the list of open popups: opens and closes them on <see cref="PopupMessage"/>s, hides every
+/// other popup when one opens, shows the click blocker for popups that close from outside, pauses
+/// the board while any popup is open (and until 0.5 s after the last has gone), answers the end of a
+/// game with "NoMoves", and keeps "GameOver" up while the game is over and nothing else is shown.
+/// </summary>
+public sealed class PopupController : Component
+{
+    public const string NoMoves = "NoMoves";
+    public const string GameOver = "GameOver";
+    public const string Tutorial = "Tutorial";
+
+    /// <summary>Seconds the pause outlasts the last popup.</summary>
+    public const float UnpauseDelaySeconds = 0.5f;
+
+    /// <summary>Frames after the list empties before "GameOver" comes back while the game is over.</summary>
+    public const int GameOverGuardFrames = 3;
+
+    public Button? ClickBlocker;
+
+    public readonly ObservableList<PopupBase> ActivePopups = new();
+
+    private readonly Dictionary<string, PopupBase> _availablePopups = new(StringComparer.Ordinal);
+    private bool _inBackground;
+    private bool _unpauseHeld;
+
+    /// <summary>The board whose pause this controller drives (the board singleton when not set).</summary>
+    public HexMatch? Board { get; set; }
+
+    public IReadOnlyDictionary<string, PopupBase> AvailablePopups => _availablePopups;
+
+    private HexMatch? TheBoard => Board ?? HexMatch.Instance;
+
+    protected override void Awake()
+    {
+        var bus = MessageBroker.Default;
+        bus.Subscribe<RegisterPopup>(OnRegister).AddTo(Disposables);
+        bus.Subscribe<PopupMessage>(OnMessage).AddTo(Disposables);
+        ClickBlocker?.OnClick.Subscribe(_ => CloseActivePopup()).AddTo(Disposables);
+        bus.Subscribe<HexMatch.GameStart>(_ => OnGameStart()).AddTo(Disposables);
+        bus.Subscribe<HexMatch.GameResult>(_ => bus.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = NoMoves })).AddTo(Disposables);
+    }
+
+    protected internal override void Start()
+    {
+        RegisterPauseCallbacks();
+        ActivePopups.ObserveAdd().Subscribe(e => OnNewPopupOpened(e.Item)).AddTo(Disposables);
+        ActivePopups.ObserveRemove().Subscribe(e => OnPopupClosed(e.Item)).AddTo(Disposables);
+        ActivePopups.ObserveCountChanged(true)
+            .Where(static count => count == 0)
+            .DelayFrame(GameOverGuardFrames, Scene.FrameProvider)
+            .Where(_ => ActivePopups.Count == 0 && GameHasEnded())
+            .Subscribe(_ => MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = GameOver }))
+            .AddTo(Disposables);
+    }
+
+    protected override void OnDestroy() => ActivePopups.Dispose();
+
+    /// <summary>
+    /// While the app is in the background its pause is the board's: the delayed end of a popup's
+    /// pause does not unpause a game the player cannot see (coming back restores the pause as it was).
+    /// </summary>
+    protected internal override void OnApplicationPause(bool pauseStatus)
+    {
+        _inBackground = pauseStatus;
+        if (!pauseStatus && _unpauseHeld)
+        {
+            // The board has put its pause back as it was; the end that fell in the background comes now.
+            _unpauseHeld = false;
+            Unpause();
+        }
+    }
+
+    private void Unpause()
+    {
+        if (ActivePopups.Count == 0 && TheBoard is { } board)
+        {
+            board.isPaused.Value = false;
+        }
+    }
+
+    /// <summary>
+    /// The game is over and it was a game: before the first game is laid out the board's game-over
+    /// flag is set only because nothing has started, and no result belongs on the screen.
+    /// </summary>
+    private bool GameHasEnded() => TheBoard is { } board && board.isGameOver.Value && board.IsBoardCreated;
+
+    private void OnRegister(RegisterPopup registration)
+    {
+        var popup = registration.Popup ?? throw new InvalidOperationException("popup registration " + registration.PopupName + " has no popup");
+        if (!ReferenceEquals(popup.Scene, Scene))
+        {
+            // The bus is shared by the whole process: another scene's popups are not this controller's.
+            return;
+        }
+
+        popup.PopupName = registration.PopupName;
+        _availablePopups.Add(registration.PopupName, popup);
+    }
+
+    private void OnMessage(PopupMessage message)
+    {
+        switch (message.Action)
+        {
+            case PopupMessage.ActionType.Open:
+                OpenPopup(_availablePopups[message.Name]);
+                break;
+            case PopupMessage.ActionType.Close:
+                ClosePopup(message.Name);
+                break;
+            case PopupMessage.ActionType.CloseActive:
+                CloseActivePopup();
+                break;
+        }
+    }
+
+    private void OpenPopup(PopupBase popup) => ActivePopups.Add(popup);
+
+    private void ClosePopup(string popupName)
+    {
+        if (ActivePopups.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var popup in ActivePopups.ToArray())
+        {
+            if (string.Equals(popup.PopupName, popupName, StringComparison.Ordinal))
+            {
+                popup.ClosePopup();
+            }
+        }
+    }
+
+    private void CloseActivePopup()
+    {
+        if (ActivePopups.Count == 0)
+        {
+            return;
+        }
+
+        ActivePopups[^1].GameObject.GetComponent<PopupBase>()?.ClosePopup();
+    }
+
+    private void OnGameStart()
+    {
+        foreach (var popup in ActivePopups.ToArray())
+        {
+            ActivePopups.Remove(popup);
+        }
+    }
+
+    private void OnNewPopupOpened(PopupBase popup)
+    {
+        // Never disposed: it lives as long as the popup, and every opening adds one.
+        popup.GameObject.BecameInactive.Subscribe(_ => ActivePopups.Remove(popup));
+        if (popup.CloseFromOutside)
+        {
+            ClickBlocker?.GameObject.SetActive(true);
+        }
+
+        foreach (var entry in ActivePopups.ToArray())
+        {
+            if (!ReferenceEquals(entry, popup))
+            {
+                entry.ClosePopup();
+            }
+            else
+            {
+                popup.GameObject.SetActive(true);
+            }
+        }
+
+        UpdateFocusRoot();
+    }
+
+    private void OnPopupClosed(PopupBase popup)
+    {
+        if (popup.CloseFromOutside)
+        {
+            ClickBlocker?.GameObject.SetActive(false);
+        }
+
+        popup.ClosePopup();
+        UpdateFocusRoot();
+    }
+
+    /// <summary>The keyboard stays inside the topmost popup.</summary>
+    private void UpdateFocusRoot()
+    {
+        var ui = Scene.Interface;
+        ui.FocusRoot = ActivePopups.Count == 0 ? null : ActivePopups[^1].Transform;
+        if (ui.Focused is { } focused && ui.FocusRoot is { } root && !IsUnder(focused.Transform, root))
+        {
+            ui.Focus(null);
+        }
+    }
+
+    private static bool IsUnder(Transform transform, Transform root)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RegisterPauseCallbacks()
+    {
+        ActivePopups.ObserveCountChanged(true)
+            .Where(static count => count > 0)
+            .Subscribe(_ =>
+            {
+                if (TheBoard is { } board)
+                {
+                    board.isPaused.Value = true;
+                }
+            })
+            .AddTo(Disposables);
+        ActivePopups.ObserveCountChanged(true)
+            .Where(static count => count == 0)
+            .Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), Scene.GameTimeProvider)
+            .Subscribe(_ =>
+            {
+                if (_inBackground)
+                {
+                    _unpauseHeld = ActivePopups.Count == 0;
+                }
+                else
+                {
+                    Unpause();
+                }
+            })
+            .AddTo(Disposables);
+    }
+}
