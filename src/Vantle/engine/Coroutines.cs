@@ -103,7 +103,14 @@ public sealed class Coroutine : IYieldInstruction
         while (State == CoroutineState.Running)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (State != CoroutineState.Running)
+            {
+                // The routine stopped itself on the way (its object went inactive, say).
+                return;
+            }
+
+            if (!more)
             {
                 _stack.Pop();
                 if (_stack.Count == 0)

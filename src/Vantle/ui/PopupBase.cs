@@ -16,6 +16,7 @@ public class PopupBase : Component
 
     protected float _duration = 0.5f;
 
+    private readonly List<Tween> _hides = new(2);
     private Action? _closed;
 
     public float Duration => _duration;
@@ -24,7 +25,7 @@ public class PopupBase : Component
     public void ClosePopup()
     {
         _closed ??= OnClosed;
-        Scene.Tweens.Scale(Transform, Vector2.Zero, _duration).SetEase(Ease.InBack).OnComplete(_closed);
+        _hides.Add(Scene.Tweens.Scale(Transform, Vector2.Zero, _duration).SetEase(Ease.InBack).OnComplete(_closed));
     }
 
     /// <summary>The activation hook: the show animation.</summary>
@@ -33,8 +34,18 @@ public class PopupBase : Component
     /// <summary>The hide animation ended: the popup goes inactive.</summary>
     public virtual void OnClosed() => GameObject.SetActive(false);
 
+    /// <summary>
+    /// The show animation. A hide still running from before (the controller hides a popup once more
+    /// when it leaves the list) is stopped first, or it would close the popup just opened again.
+    /// </summary>
     protected void Show()
     {
+        foreach (var hide in _hides)
+        {
+            hide.Kill();
+        }
+
+        _hides.Clear();
         Transform.LocalScale = Vector2.Zero;
         Scene.Tweens.Scale(Transform, Vector2.One, _duration).SetEase(Ease.OutBack);
     }
