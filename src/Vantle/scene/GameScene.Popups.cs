@@ -1,6 +1,5 @@
 using System.Numerics;
 using R3;
-using _Sources.Scripts.Log;
 using Vantle.Core;
 using Vantle.Engine;
 using Vantle.Engine.UI;
@@ -24,7 +23,7 @@ public sealed partial class GameScene
     /// <summary>The registered name of the menu (its lower-case form names its analytics event).</summary>
     public const string MenuName = "Menu";
 
-    private const float CardWidth = 312f;
+    private const float PopupCardWidth = 312f;
     private const float CardPadding = 24f;
 
     /// <summary>The interface drawn straight over the board (score, buttons).</summary>
@@ -80,22 +79,24 @@ public sealed partial class GameScene
         Register(PopupController.NoMoves, NoMoves);
         Register(PopupController.GameOver, GameOver);
 
-        var menuOpener = HudCanvas.Root.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
-        menuOpener.Rect.At(new Vector2(1, 0), new Vector2(48, 48), new Vector2(-14, 14));
-        menuOpener.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = MenuName);
-
         // Escape closes the topmost popup, or opens the menu when none is open.
         Scene.Interface.EscapePressed = () => MessageBroker.Default.Publish(Popups.ActivePopups.Count > 0
             ? new PopupMessage { Action = PopupMessage.ActionType.CloseActive }
             : new PopupMessage { Action = PopupMessage.ActionType.Open, Name = MenuName });
 
-        // The interface's colours follow the night switch.
-        NightMode.IsNightModeOn.Subscribe(Scene.Interface, static (on, ui) => ui.Theme = on ? Theme.Night : Theme.Day).AddTo(Popups.Disposables);
-
         if (Scene.FindObjectOfType<AutoStartGame>() is { } autoStart)
         {
             autoStart.UIGroup = HudGroup;
         }
+    }
+
+    /// <summary>The menu's button, at the right end of the HUD's bar.</summary>
+    private void BuildMenuOpener()
+    {
+        var opener = HudBar.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
+        opener.Rect.At(new Vector2(1, 0.5f), new Vector2(BarButton, BarButton), new Vector2(-HudMargin, 0));
+        opener.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = MenuName);
+        opener.GameObject.AddComponent<ButtonSound>();
     }
 
     private void Register(string name, PopupBase popup) =>
@@ -118,7 +119,7 @@ public sealed partial class GameScene
     private static RectTransform AddCard(RectTransform popup, string name, float spacing = 10f)
     {
         var card = popup.AddPanel(name, ThemeRole.Surface, 28f, 16f);
-        card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, 0));
+        card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(PopupCardWidth, 0));
         card.GameObject.AddComponent<StackLayout>(s =>
         {
             s.Padding = CardPadding;
@@ -298,13 +299,10 @@ public sealed partial class GameScene
         high.Rect.At(new Vector2(1, 0.5f), new Vector2(110, 22), new Vector2(-16, 14));
 
         AddGap(card, "GameOverGap", 8);
-        var restart = card.AddButton("RestartButton", "Play again", Icons.Replay);
+        var restart = card.AddButton("PlayAgainButton", "Play again", Icons.Replay);
         restart.IsDefault = true;
-        restart.OnClick.Subscribe(Board, static (_, board) =>
-        {
-            BrimbleLogger.LogEvent(LogConstants.RestartClick, board.GetEventParams());
-            board.RestartGame(false);
-        }).AddTo(popup.Disposables);
+        restart.GameObject.AddComponent<RestartButton>();
+        restart.GameObject.AddComponent<ButtonSound>();
         GameOverButtons = AddList(card, "GameOverButtons");
 
         popup.GameObject.AddComponent<GameResultCard>(c =>

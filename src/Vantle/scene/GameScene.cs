@@ -119,6 +119,7 @@ public sealed partial class GameScene
         var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
         game.BuildInterface();
         game.BuildHud();
+        game.BuildMenuOpener();
         game.BuildSocial(services);
         game.BuildDebugTools(services);
         game.BuildAds(services);

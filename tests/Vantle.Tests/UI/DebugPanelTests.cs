@@ -81,7 +81,9 @@ public class DebugPanelTests
         Panel(fixture).restartButton!.Click();
         Assert.False(fixture.Board.isGameOver.Value);
         Assert.Equal(0, fixture.Board.moveCount.Value);
-        Seconds(fixture, 3);
+
+        // The restart closes the game-over popups; the pause they held ends half a second later.
+        Seconds(fixture, 4);
 
         Assert.NotEqual(running, time.Text);
         Assert.Matches(@"^00:0\d\(00:00\)$", time.Text);

@@ -123,7 +123,7 @@ public class GameFlowTests
         var moves = f.Board.moveCount.Value;
 
         f.Scene.Interface.LayOut();
-        f.Scene.Input.QueueTap(f.Scene.Interface.Find("RestartButton")!.Rect.ScreenRect.Center);
+        f.Scene.Input.QueueTap(f.Scene.Interface.Find("PlayAgainButton")!.Rect.ScreenRect.Center);
         f.Engine.Frames(1);
         Assert.False(f.Board.isGameOver.Value);
         Assert.Empty(Listed(f));
