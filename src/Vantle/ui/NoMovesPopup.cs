@@ -49,9 +49,18 @@ public sealed class NoMovesPopup : PopupBase
         OpenGameOverPopup();
     }
 
+    /// <summary>
+    /// Hides the notice and opens "GameOver" while the game is still over. A late end of the notice
+    /// (its last hide runs on after a restart has closed it) opens nothing over the new game.
+    /// </summary>
     public void OpenGameOverPopup()
     {
         GameObject.SetActive(false);
+        if (HexMatch.Instance is { } board && !board.isGameOver.Value)
+        {
+            return;
+        }
+
         MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = PopupController.GameOver });
     }
 

@@ -135,6 +135,22 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_restart_while_the_notice_is_up_leaves_the_new_game_free_of_game_over_popups()
+    {
+        using var f = new BoardFixture();
+        EndTheGame(f);
+        f.Engine.Frames(HalfSecond * 3);
+        Assert.True(f.Game.NoMoves.GameObject.ActiveSelf);
+
+        f.Board.RestartGame(false);
+        f.Engine.Frames(HalfSecond * 8);
+
+        Assert.Empty(Listed(f));
+        Assert.False(f.Game.GameOver.GameObject.ActiveSelf);
+        Assert.False(f.Board.isPaused.Value);
+    }
+
+    [Fact]
     public void The_stand_alone_notice_waits_for_a_held_touch_hides_once_and_then_opens_GameOver()
     {
         using var f = new BoardFixture();
