@@ -56,8 +56,8 @@ public sealed partial class GameScene
             i.Shape = ImageShape.Disc;
             i.Role = ThemeRole.Accent;
         });
-        hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 14, BarButton + 14), new Vector2(-(BarButton + BarGap) * 0.5f, 0f));
-        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -(BarButton + BarGap) * 0.5f);
+        hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 14, BarButton + 14), new Vector2(-(BarButton + BarGap), 0f));
+        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -(BarButton + BarGap));
         restart.GameObject.AddComponent<RestartButton>();
         HudBar.GameObject.AddComponent<ChangeWithGameState>(c =>
         {
@@ -66,7 +66,7 @@ public sealed partial class GameScene
             c.GameOverAction = ChangeWithGameState.Action.Show;
         });
 
-        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f, (BarButton + BarGap) * 0.5f);
+        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f);
         var soundIcon = IconOn(sound, "SoundIcon");
         sound.GameObject.AddComponent<SoundToggleButton>(t =>
         {

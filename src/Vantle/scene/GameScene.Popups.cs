@@ -90,11 +90,11 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>The menu's button, at the right end of the HUD's bar.</summary>
+    /// <summary>The menu's button, the third of the HUD's bar (restart, sound, menu).</summary>
     private void BuildMenuOpener()
     {
         var opener = HudBar.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
-        opener.Rect.At(new Vector2(1, 0.5f), new Vector2(BarButton, BarButton), new Vector2(-HudMargin, 0));
+        opener.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(BarButton + BarGap, 0));
         opener.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = MenuName);
         opener.GameObject.AddComponent<ButtonSound>();
     }
