@@ -31,7 +31,7 @@ internal sealed unsafe class OverlayRenderer
     private int _noticeVersion = -1;
     private float _noticeWidth = -1;
 
-    public void Draw(FontSet fonts, DebugConsole console, NoticeBoard notices, Vector2 viewport, float rasterScale)
+    public void Draw(FontSet fonts, SmoothShapes shapes, DebugConsole console, NoticeBoard notices, Vector2 viewport, float rasterScale)
     {
         if (console.IsOpen)
         {
@@ -40,7 +40,7 @@ internal sealed unsafe class OverlayRenderer
 
         if (notices.Text is not null)
         {
-            DrawNotice(fonts, notices, viewport, rasterScale);
+            DrawNotice(fonts, shapes, notices, viewport, rasterScale);
         }
     }
 
@@ -89,7 +89,7 @@ internal sealed unsafe class OverlayRenderer
         }
     }
 
-    private void DrawNotice(FontSet fonts, NoticeBoard notices, Vector2 viewport, float rasterScale)
+    private void DrawNotice(FontSet fonts, SmoothShapes shapes, NoticeBoard notices, Vector2 viewport, float rasterScale)
     {
         var font = fonts[fonts.Pick(NoticeHeight * rasterScale)];
         var maxWidth = MathF.Max(80f, MathF.Min(560f, viewport.X - (4 * Pad)));
@@ -114,9 +114,10 @@ internal sealed unsafe class OverlayRenderer
         var lineStep = NoticeHeight + 6;
         var box = new Vector2(widest + (2 * Pad) + 6, (_noticeLines.Count * lineStep) - 6 + (2 * Pad));
         var origin = new Vector2((viewport.X - box.X) / 2f, viewport.Y - box.Y - MathF.Max(24f, viewport.Y * 0.06f));
-        Raylib.DrawRectangleRounded(new Rectangle(origin.X + 2, origin.Y + 4, box.X, box.Y), 0.35f, 8, Shadow);
-        Raylib.DrawRectangleRounded(new Rectangle(origin.X, origin.Y, box.X, box.Y), 0.35f, 8, NoticePanel);
-        Raylib.DrawRectangleRounded(new Rectangle(origin.X, origin.Y + 8, 4, box.Y - 16), 1f, 4, Accent);
+        var corner = MathF.Min(box.X, box.Y) * 0.175f;
+        shapes.RoundedRect(new Rectangle(origin.X + 2, origin.Y + 4, box.X, box.Y), corner, Shadow);
+        shapes.RoundedRect(new Rectangle(origin.X, origin.Y, box.X, box.Y), corner, NoticePanel);
+        shapes.RoundedRect(new Rectangle(origin.X, origin.Y + 8, 4, box.Y - 16), 2f, Accent);
         var y = origin.Y + Pad;
         foreach (var line in _noticeLines)
         {

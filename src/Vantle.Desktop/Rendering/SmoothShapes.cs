@@ -19,8 +19,16 @@ internal sealed class SmoothShapes : IDisposable
     /// <summary>Side of the crown's texture (crowns are small).</summary>
     public const int CrownSide = 128;
 
-    /// <summary>Transparent border around each shape, so the smallest mipmaps keep an edge.</summary>
-    private const int Padding = 4;
+    /// <summary>Transparent border around each shape, so the small mipmaps keep a whole edge.</summary>
+    private const int Padding = 16;
+
+    /// <summary>How far (in pixels) the drawn outline lies beyond the shape, room for its soft edge.</summary>
+    private const float EdgeRoom = 1.5f;
+
+    private const int GlQuads = 0x0007;
+
+    /// <summary>cos 22.5°: an octagon around a circle reaches this much further at its corners.</summary>
+    private const float OctagonCorner = 1.0823922f;
 
     /// <summary>The crown's texture spans this many of its sizes, centred this far above its anchor.</summary>
     private const float CrownSpan = 1.15f;
@@ -28,6 +36,8 @@ internal sealed class SmoothShapes : IDisposable
     private const float CrownMiddle = 0.07f;
 
     private const float RootThreeHalf = 0.8660254f;
+
+    private const float RootThree = 1.7320508f;
 
     private readonly Texture2D _disc;
     private readonly Texture2D _hex;
@@ -67,11 +77,13 @@ internal sealed class SmoothShapes : IDisposable
         return new SmoothShapes(disc, hex, crown);
     }
 
-    /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>.</summary>
-    public void Disc(Vector2 center, float radius, Color color) => Quad(_disc, center, radius, 0f, color);
+    /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>, drawn as an octagon just around it.</summary>
+    public void Disc(Vector2 center, float radius, Color color) =>
+        Outline(_disc, center, radius, (radius + EdgeRoom) * OctagonCorner, 8, MathF.PI / 8f, color);
 
     /// <summary>A hexagon with a corner at <paramref name="rotation"/> degrees (clockwise on the screen), as raylib's DrawPoly.</summary>
-    public void Hex(Vector2 center, float radius, float rotation, Color color) => Quad(_hex, center, radius, rotation, color);
+    public void Hex(Vector2 center, float radius, float rotation, Color color) =>
+        Outline(_hex, center, radius, radius + (EdgeRoom * 2f / RootThree), 6, rotation * (MathF.PI / 180f), color);
 
     /// <summary>
     /// The crown of <paramref name="size"/> standing on <paramref name="anchor"/> (in screen
@@ -171,11 +183,71 @@ internal sealed class SmoothShapes : IDisposable
         return length <= 0 ? 0 : (((p.X - a.X) * e.Y) - ((p.Y - a.Y) * e.X)) / length;
     }
 
-    private static void Quad(Texture2D texture, Vector2 center, float radius, float rotation, Color color)
+    /// <summary>
+    /// A shape's texture drawn through a regular polygon of <paramref name="corners"/> (6 or 8)
+    /// just around the shape, so hardly a pixel outside it is shaded: the polygon as quads, its
+    /// first corner at <paramref name="turn"/> radians (clockwise on the screen), the texture
+    /// turning with it. <paramref name="radius"/> is the shape's, <paramref name="reach"/> the
+    /// polygon's circumradius.
+    /// </summary>
+    private static void Outline(Texture2D texture, Vector2 center, float radius, float reach, int corners, float turn, Color color)
     {
-        var half = radius * (Side * 0.5f / ShapeRadius);
-        var source = new Rectangle(0, 0, Side, Side);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(center.X, center.Y, half * 2, half * 2), new Vector2(half, half), rotation, color);
+        if (radius <= 0)
+        {
+            return;
+        }
+
+        // Texture coordinates per pixel from the centre: the shape's radius spans ShapeRadius texels.
+        var uv = ShapeRadius / (radius * Side);
+        Span<Vector2> at = stackalloc Vector2[8];
+        Span<Vector2> tex = stackalloc Vector2[8];
+        var step = MathF.Tau / corners;
+        var (sinTurn, cosTurn) = MathF.SinCos(turn);
+        for (var i = 0; i < corners; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * step);
+            var local = new Vector2(cos, sin) * reach;
+            tex[i] = new Vector2(0.5f + (local.X * uv), 0.5f + (local.Y * uv));
+            at[i] = center + new Vector2((local.X * cosTurn) - (local.Y * sinTurn), (local.X * sinTurn) + (local.Y * cosTurn));
+        }
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+
+        // Corners run clockwise on the screen; raylib keeps counter-clockwise faces, so each quad
+        // is given backwards. A hexagon is two quads, an octagon three.
+        Corner(at, tex, 3);
+        Corner(at, tex, 2);
+        Corner(at, tex, 1);
+        Corner(at, tex, 0);
+        if (corners == 8)
+        {
+            Corner(at, tex, 7);
+            Corner(at, tex, 4);
+            Corner(at, tex, 3);
+            Corner(at, tex, 0);
+            Corner(at, tex, 7);
+            Corner(at, tex, 6);
+            Corner(at, tex, 5);
+            Corner(at, tex, 4);
+        }
+        else
+        {
+            Corner(at, tex, 0);
+            Corner(at, tex, 5);
+            Corner(at, tex, 4);
+            Corner(at, tex, 3);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(ReadOnlySpan<Vector2> at, ReadOnlySpan<Vector2> tex, int i)
+    {
+        Rlgl.TexCoord2f(tex[i].X, tex[i].Y);
+        Rlgl.Vertex2f(at[i].X, at[i].Y);
     }
 
     private void Part(Rectangle source, Rectangle dest, Color color) =>
