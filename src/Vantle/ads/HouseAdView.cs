@@ -60,8 +60,24 @@ public sealed class HouseAdView : Component
     public static string Fill(string text, long best) =>
         text.Contains(BestToken, StringComparison.Ordinal) ? text.Replace(BestToken, best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : text;
 
-    /// <summary>The banner strip was clicked.</summary>
-    public void ClickBanner() => House.Banner?.Click();
+    /// <summary>The card action that switches between the day and the night look.</summary>
+    public const string NightModeAction = "night_mode";
+
+    /// <summary>The banner strip was clicked: the click is the network's; the card's action is the game's.</summary>
+    public void ClickBanner()
+    {
+        var banner = House.Banner;
+        if (banner?.Card is not { } card)
+        {
+            return;
+        }
+
+        banner.Click();
+        if (card.Action == NightModeAction && NightModeController.Instance is { } night)
+        {
+            night.IsNightModeOn.Value = !night.IsNightModeOn.Value;
+        }
+    }
 
     /// <summary>The interstitial card was clicked.</summary>
     public void ClickInterstitial() => House.Showing?.Click();

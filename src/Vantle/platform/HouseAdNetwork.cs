@@ -4,8 +4,11 @@ using Vantle.Engine;
 
 namespace Vantle.Platform;
 
-/// <summary>One card of the house network: an icon name of the icon font, a title and a line of text.</summary>
-public sealed record HouseAdCard(string Icon, string Title, string Text);
+/// <summary>
+/// One card of the house network: an icon name of the icon font, a title, a line of text, and
+/// what a click on it does in the game (empty: nothing beyond the click event).
+/// </summary>
+public sealed record HouseAdCard(string Icon, string Title, string Text, string Action = "");
 
 /// <summary>How the house network behaves: how long a load takes, whether loads fail, the banner's rotation, the interstitial's close delay.</summary>
 public sealed record HouseAdOptions
@@ -210,7 +213,7 @@ public sealed class HouseAdNetwork : IAdNetwork
                 continue;
             }
 
-            cards.Add(new HouseAdCard(icon, title, body));
+            cards.Add(new HouseAdCard(icon, title, body, Field(item, "action") ?? string.Empty));
         }
 
         return [.. cards];

@@ -50,6 +50,27 @@ public class HouseAdViewTests
     }
 
     [Fact]
+    public void A_click_on_the_day_or_night_card_switches_the_look_and_counts_as_a_banner_click()
+    {
+        using var ads = new AdsFixture(house: true);
+        ads.Board.StartGame();
+        var house = ads.Board.Game.HouseAds!;
+        var night = house.BannerCards.First(c => c.Action == HouseAdView.NightModeAction);
+        ads.Engine.FramesUntil(() => house.Banner?.Card == night);
+        ads.Frames(1);
+        var look = NightModeController.Instance!.IsNightModeOn;
+        var before = look.Value;
+
+        Tap(ads, "AdBanner");
+        Assert.Equal(!before, look.Value);
+        Tap(ads, "AdBanner");
+        ads.Frames(1);
+
+        Assert.Equal(before, look.Value);
+        Assert.Equal(["banner_ad_click", "banner_ad_click"], ads.AdEvents);
+    }
+
+    [Fact]
     public void An_interstitial_covers_the_board_its_close_button_comes_after_the_delay_and_closes_it()
     {
         using var ads = new AdsFixture(
