@@ -67,6 +67,12 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// </summary>
     public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, IEngineLog log, bool uncapped = false)
     {
+        if (!X11Clicks.CanOpenDisplay(out var noDisplay))
+        {
+            log.Error("window: could not open a window: " + noDisplay);
+            return null;
+        }
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
 
         var restored = requested is null ? placement : null;

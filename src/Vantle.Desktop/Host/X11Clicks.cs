@@ -38,6 +38,45 @@ internal sealed unsafe partial class X11Clicks : IDisposable
         _opcode = opcode;
     }
 
+    /// <summary>
+    /// Whether the window can reach its X display: true off Linux, or when the display opens.
+    /// raylib's window layer (GLFW on X11) crashes the process when it cannot open the display,
+    /// so the window asks here first and ends the run with a message instead.
+    /// </summary>
+    public static bool CanOpenDisplay(out string? why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            why = "DISPLAY is not set";
+            return false;
+        }
+
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == 0)
+            {
+                why = "the X display " + name + " cannot be opened";
+                return false;
+            }
+
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 there is nothing to ask; the window layer tries its own way.
+            return true;
+        }
+    }
+
     /// <summary>A watcher on the X display of the window, or null where there is none (not X11, no XInput 2).</summary>
     public static X11Clicks? TryOpen(IEngineLog log)
     {

@@ -87,6 +87,15 @@ public sealed class ProcessLifeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "D", "prefs.json")), run.ToString());
     }
 
+    [Fact]
+    public void Without_a_display_the_run_ends_with_a_message_and_code_1_instead_of_a_crash()
+    {
+        var run = GameProcess.RunWithoutDisplay(["--data-dir", "D", "--frames", "5"], _dir);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("window: could not open a window: DISPLAY is not set", run.Stderr, StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public void A_fifo_as_the_preferences_file_is_refused_and_the_game_starts_with_defaults()
     {

@@ -59,8 +59,20 @@ public static class GameProcess
             AsReturningPlayer(list, workingDirectory);
         }
 
-        return Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+        var run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+
+        // xvfb-run -a picks a free display number without holding it: two runs started at once on
+        // this machine can pick the same one, and the loser's game finds no display. Run it again.
+        for (var again = 0; again < 2 && run.ExitCode == 1 && run.Stderr.Contains(NoDisplay, StringComparison.Ordinal); again++)
+        {
+            run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+        }
+
+        return run;
     }
+
+    /// <summary>What the game says when its display cannot be opened.</summary>
+    private const string NoDisplay = "window: could not open a window: the X display";
 
     /// <summary>Writes the preferences of a player in their second session into the run's data directory, if it has none.</summary>
     public static void AsReturningPlayer(IReadOnlyList<string> arguments, string workingDirectory)
