@@ -63,7 +63,7 @@ public static class GameProcess
 
         // xvfb-run -a picks a free display number without holding it: two runs started at once on
         // this machine can pick the same one, and the loser's game finds no display. Run it again.
-        for (var again = 0; again < 2 && run.ExitCode == 1 && run.Stderr.Contains(NoDisplay, StringComparison.Ordinal); again++)
+        for (var again = 0; again < 2 && LostTheDisplay(run); again++)
         {
             run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
         }
@@ -71,8 +71,14 @@ public static class GameProcess
         return run;
     }
 
-    /// <summary>What the game says when its display cannot be opened.</summary>
-    private const string NoDisplay = "window: could not open a window: the X display";
+    /// <summary>
+    /// The run found no display: the game said so, or the display went away between its check
+    /// and the window layer's own attempt (which then fails inside raylib).
+    /// </summary>
+    private static bool LostTheDisplay(GameRun run) =>
+        run.ExitCode != 0
+        && (run.Stderr.Contains("window: could not open a window: the X display", StringComparison.Ordinal)
+            || run.Stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal));
 
     /// <summary>Writes the preferences of a player in their second session into the run's data directory, if it has none.</summary>
     public static void AsReturningPlayer(IReadOnlyList<string> arguments, string workingDirectory)
