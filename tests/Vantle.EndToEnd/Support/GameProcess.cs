@@ -104,15 +104,26 @@ public static class GameProcess
     /// </summary>
     public static LiveGame Start(IEnumerable<string> arguments, string workingDirectory)
     {
-        var list = arguments.ToList();
-        AsReturningPlayer(list, workingDirectory);
-        var start = InVirtualDisplay(list, workingDirectory, verbose: true);
         if (!File.Exists(Executable))
         {
             throw new FileNotFoundException("the game is not built: " + Executable);
         }
 
-        return new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
+        var list = arguments.ToList();
+        AsReturningPlayer(list, workingDirectory);
+        for (var attempt = 0; ; attempt++)
+        {
+            var start = InVirtualDisplay(list, workingDirectory, verbose: true);
+            var game = new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
+
+            // Started once its window is open; a run that lost the display race (see Run) starts again.
+            if (game.WaitForWindow() || attempt == 2)
+            {
+                return game;
+            }
+
+            game.Dispose();
+        }
     }
 
     private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose, IReadOnlyDictionary<string, string>? environment = null)
@@ -282,6 +293,20 @@ public sealed class LiveGame : IDisposable
             {
                 return line;
             }
+        }
+    }
+
+    /// <summary>Reads lines until the window is open (true) or the run has ended without one (false).</summary>
+    internal bool WaitForWindow()
+    {
+        try
+        {
+            WaitForLine(l => l.StartsWith("[info] window", StringComparison.Ordinal));
+            return true;
+        }
+        catch (TimeoutException) when (_lines.IsAddingCompleted)
+        {
+            return false;
         }
     }
 
