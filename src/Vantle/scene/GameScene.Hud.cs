@@ -75,6 +75,8 @@ public sealed partial class GameScene
             t.SpriteOff = Icons.VolumeOff;
         });
 
+        BuildNightModeButton();
+
         BoardArea = root.AddRect("BoardArea").Fill(8f, TopBand, 8f, BottomBand);
         AreaScaler = Scene.CreateObject("GameArea").AddComponent<GameAreaScaler>(s =>
         {
@@ -94,6 +96,22 @@ public sealed partial class GameScene
                 scaler.Refit();
             }
         }).AddTo(scaler.Disposables);
+    }
+
+    /// <summary>The menu's switch between the looks: it names the look it leads to, with that look's icon.</summary>
+    private void BuildNightModeButton()
+    {
+        var button = MenuButtons.AddButton("NightModeButton", "Night mode", Icons.None, ButtonStyle.Secondary);
+        var icon = button.Rect.AddIcon("NightModeIcon", Icons.None, ThemeRole.Text);
+        icon.Rect.At(new Vector2(0f, 0.5f), new Vector2(24f, 24f), new Vector2(20f, 0f));
+        button.GameObject.AddComponent<NightModeToggleButton>(t =>
+        {
+            t.TargetImage = icon;
+            t.SpriteDay = Icons.DarkMode;
+            t.SpriteNight = Icons.LightMode;
+        });
+        button.GameObject.AddComponent<ButtonSound>();
+        NightMode.IsNightModeOn.Subscribe(button, static (on, b) => b.Text = on ? "Day mode" : "Night mode").AddTo(button.Disposables);
     }
 
     /// <summary>The width and height the laid-out board covers at scale 1, with a margin.</summary>

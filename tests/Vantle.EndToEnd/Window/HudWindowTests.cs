@@ -119,5 +119,19 @@ public sealed class HudWindowTests : IDisposable
         Assert.True(Luminance(night[cx, cy]) < 0.2, "the night card is not dark");
     }
 
+    [WindowFact]
+    public void The_night_button_of_the_menu_pressed_by_a_script_turns_the_look_to_night_and_back()
+    {
+        DataDir("toggle");
+        Run("toggle", "wait 20\npress MenuButton\nwait 40\npress NightModeButton\nwait 2\nkey Escape\nwait 60\nscreenshot toggled.png\nwait 1\n"
+                      + "press MenuButton\nwait 40\npress NightModeButton\nwait 2\nkey Escape\nwait 60\nscreenshot back.png\nwait 1\npress MenuButton\nwait 40\n");
+
+        var toggled = PngImage.Read(Path.Combine(_dir, "toggled.png"));
+        var back = PngImage.Read(Path.Combine(_dir, "back.png"));
+        Assert.Equal((0x11, 0x15, 0x27), ((int)toggled[2, 400].R, (int)toggled[2, 400].G, (int)toggled[2, 400].B));
+        Assert.Equal((0xF2, 0xED, 0xE4), ((int)back[2, 400].R, (int)back[2, 400].G, (int)back[2, 400].B));
+        Assert.Equal("Night mode", Control(State("toggle"), "NightModeButton").GetProperty("text").GetString());
+    }
+
     private static double Luminance((byte R, byte G, byte B) c) => ((0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B)) / 255.0;
 }
