@@ -18,6 +18,7 @@ public sealed class HouseAdView : Component
     private HouseInterstitial? _shown;
     private long _shownBest = -1;
     private bool _closeShown;
+    private Transform? _focusBefore;
 
     public HouseAdNetwork House { get; set; } = null!;
 
@@ -85,6 +86,21 @@ public sealed class HouseAdView : Component
     /// <summary>The interstitial's close button.</summary>
     public void CloseInterstitial() => House.Showing?.Close();
 
+    /// <summary>
+    /// Escape while an interstitial is open: it closes it once its close button is there and is
+    /// otherwise ignored (no menu opens under the card). False when no interstitial is open.
+    /// </summary>
+    public bool Escape()
+    {
+        if (House.Showing is not { } shown)
+        {
+            return false;
+        }
+
+        shown.Close();
+        return true;
+    }
+
     protected override void Awake()
     {
         Interstitial.GameObject.SetActive(false);
@@ -118,22 +134,40 @@ public sealed class HouseAdView : Component
         }
     }
 
+    /// <summary>While the card is open the keyboard's focus stays on it, as on a popup; then it goes back.</summary>
+    private void HoldFocus(bool open)
+    {
+        var ui = Scene.Interface;
+        if (open)
+        {
+            _focusBefore = ui.FocusRoot;
+            ui.FocusRoot = Interstitial.Transform;
+        }
+        else if (ui.FocusRoot == Interstitial.Transform)
+        {
+            ui.FocusRoot = _focusBefore;
+        }
+    }
+
     private void UpdateInterstitial(long best)
     {
         var shown = House.Showing;
-        if (shown != _shown || (shown is not null && best != _shownBest))
+        if (shown != _shown)
         {
             _shown = shown;
-            _shownBest = best;
+            _shownBest = -1;
             _closeShown = false;
             Interstitial.GameObject.SetActive(shown is not null);
             InterstitialClose.GameObject.SetActive(false);
-            if (shown is not null)
-            {
-                InterstitialIcon.Icon = IconOf(shown.Card.Icon);
-                InterstitialTitle.Text = Fill(shown.Card.Title, best);
-                InterstitialText.Text = Fill(shown.Card.Text, best);
-            }
+            HoldFocus(shown is not null);
+        }
+
+        if (shown is not null && best != _shownBest)
+        {
+            _shownBest = best;
+            InterstitialIcon.Icon = IconOf(shown.Card.Icon);
+            InterstitialTitle.Text = Fill(shown.Card.Title, best);
+            InterstitialText.Text = Fill(shown.Card.Text, best);
         }
 
         if (shown is not null && !_closeShown && shown.CanClose)

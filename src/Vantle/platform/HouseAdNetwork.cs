@@ -125,11 +125,11 @@ public sealed class HouseAdNetwork : IAdNetwork
         }
     }
 
-    /// <summary>Runs an action once after a delay on the network's clock; the returned timer cancels it.</summary>
     /// <summary>A timer on the network's clock that waits until it is armed.</summary>
     internal ITimer CreateViewTimer(TimerCallback callback, object state) =>
         _clock.CreateTimer(callback, state, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
 
+    /// <summary>Runs an action once after a delay on the network's clock; the returned timer cancels it.</summary>
     internal ITimer After(float seconds, Action action)
     {
         ITimer? timer = null;

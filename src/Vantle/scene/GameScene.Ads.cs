@@ -202,6 +202,14 @@ public sealed partial class GameScene
             v.InterstitialText = text;
             v.InterstitialClose = close;
         });
+        var escape = Scene.Interface.EscapePressed;
+        Scene.Interface.EscapePressed = () =>
+        {
+            if (!view.Escape())
+            {
+                escape?.Invoke();
+            }
+        };
         bannerButton.OnClick.Subscribe(_ => view.ClickBanner()).AddTo(view.Disposables);
         body.OnClick.Subscribe(_ => view.ClickInterstitial()).AddTo(view.Disposables);
         close.OnClick.Subscribe(_ => view.CloseInterstitial()).AddTo(view.Disposables);

@@ -108,6 +108,40 @@ public class HouseAdViewTests
     }
 
     [Fact]
+    public void While_an_interstitial_is_open_the_keys_stay_with_it_and_escape_closes_it_once_it_may_be_closed()
+    {
+        using var ads = new AdsFixture(
+            c =>
+            {
+                c.Activate(Constants.ConfigAdsEnabledVideo, true);
+                c.Activate(Constants.ConfigAdsFrequencyMove, 1);
+            },
+            house: true);
+        ads.Board.StartGame();
+        ads.Engine.FramesUntil(() => ads.Video.LoadedAd is not null);
+        var ui = ads.Board.Scene.Interface;
+        var popups = ads.Board.Game.Popups.ActivePopups;
+        var focusBefore = ui.FocusRoot;
+        var popupsBefore = popups.Count;
+
+        MessageBroker.Default.Publish(new HexMatch.SettleComplete { MoveCount = 1 });
+        ads.Frames(1);
+        ads.Board.Scene.Input.QueueKey(InterfaceKey.Escape);
+        ads.Board.Scene.Input.QueueKey(InterfaceKey.Tab);
+        ads.Frames(2);
+        Assert.NotNull(Visible(ads, "AdInterstitialCard"));
+        Assert.Equal(popupsBefore, popups.Count);
+        Assert.True(ui.Focused is null || ui.Focused.GameObject.Name == "AdInterstitial", "the focus went under the card to " + ui.Focused?.GameObject.Name);
+
+        ads.Engine.FramesUntil(() => Visible(ads, "AdInterstitialClose") is not null);
+        ads.Board.Scene.Input.QueueKey(InterfaceKey.Escape);
+        ads.Frames(2);
+
+        Assert.Null(Visible(ads, "AdInterstitialCard"));
+        Assert.Equal((focusBefore, popupsBefore), (ui.FocusRoot, popups.Count));
+    }
+
+    [Fact]
     public void Without_a_banner_the_no_ads_strip_fills_the_slot_kept_below_the_game_area_and_follows_the_window()
     {
         using var ads = new AdsFixture(house: true, ads: new AdSettings { AdsAllowed = false });
