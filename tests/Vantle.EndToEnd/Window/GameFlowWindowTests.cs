@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Vantle.EndToEnd.Support;
+
+namespace Vantle.EndToEnd.Window;
+
+/// <summary>The popups of a game as the player meets them, in the real window.</summary>
+public sealed class GameFlowWindowTests : IDisposable
+{
+    private const string Seed = "5";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("vantle-flow-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>What a --state file says about the interface.</summary>
+    private sealed record Shown(StateFile Board, List<string> Popups, Dictionary<string, (string Kind, string Text, bool Interactable)> Controls, bool Paused)
+    {
+        public static Shown Read(string path)
+        {
+            using var json = JsonDocument.Parse(File.ReadAllText(path));
+            var root = json.RootElement;
+            var popups = root.GetProperty("popups").EnumerateArray().Select(p => p.GetString()!).ToList();
+            var controls = new Dictionary<string, (string, string, bool)>();
+            foreach (var c in root.GetProperty("controls").EnumerateArray())
+            {
+                controls[c.GetProperty("name").GetString()!] = (c.GetProperty("kind").GetString()!, c.GetProperty("text").GetString()!, c.GetProperty("interactable").GetBoolean());
+            }
+
+            return new Shown(StateFile.Read(path), popups, controls, root.GetProperty("paused").GetBoolean());
+        }
+    }
+
+    private Shown Run(string data, string script, bool firstLaunch = false, params string[] extra)
+    {
+        File.WriteAllText(Path.Combine(_dir, data + ".txt"), script);
+        var run = GameProcess.Run(
+            ["--data-dir", data, "--seed", Seed, "--window", "540x960", "--script", data + ".txt", "--state", data + ".json", .. extra],
+            _dir,
+            firstLaunch: firstLaunch);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return Shown.Read(Path.Combine(_dir, data + ".json"));
+    }
+
+    /// <summary>The taps so far, each given the time its move takes on the small board (under a second).</summary>
+    private static string Taps(IEnumerable<string> taps)
+    {
+        var script = new StringBuilder("wait 10\n");
+        foreach (var tap in taps)
+        {
+            script.Append("tap ").Append(tap).Append("\nwait 50\n");
+        }
+
+        return script.ToString();
+    }
+
+    [WindowFact]
+    public void The_first_launch_shows_the_tutorial_and_skipping_it_gives_the_board_to_the_player()
+    {
+        var first = Run("first", "wait 60\n", firstLaunch: true);
+        Assert.Equal(["Tutorial"], first.Popups);
+        Assert.True(first.Paused);
+        Assert.True(first.Controls["SkipButton"].Interactable);
+        Assert.Equal(("button", "Let's play"), (first.Controls["SkipButton"].Kind, first.Controls["SkipButton"].Text));
+
+        // The same first launch: skip, then the same board takes a merge.
+        var (tap, _) = first.Board.FirstMove();
+        var played = Run("skipped", "wait 60\npress SkipButton\nwait 70\ntap " + tap.Name + "\nwait 90\n", firstLaunch: true);
+        Assert.Empty(played.Popups);
+        Assert.False(played.Paused);
+        Assert.Equal(1, played.Board.MoveCount);
+        Assert.False(played.Controls.ContainsKey("SkipButton"));
+    }
+
+    [WindowFact]
+    public void A_game_played_to_its_end_shows_NoMoves_then_GameOver_with_its_score_and_the_restart_gives_a_playable_board()
+    {
+        // A small board runs out of moves soon: plan it move by move, each run replaying the taps so far.
+        string[] small = ["--board-size", "2"];
+        var taps = new List<string>();
+        var state = Run("plan", Taps(taps), extra: small);
+        while (!state.Board.GameOver)
+        {
+            Assert.True(taps.Count < 40, "the small board should run out of moves long before this");
+            taps.Add(state.Board.FirstMove().Tap.Name);
+            state = Run("plan" + taps.Count, Taps(taps), extra: small);
+        }
+
+        Assert.Equal([PopupController.NoMoves], state.Popups);
+        var finalScore = state.Board.Score;
+        Assert.True(finalScore > 0);
+
+        var over = Run("over", Taps(taps) + "wait 300\n", extra: small);
+        Assert.Equal([PopupController.GameOver], over.Popups.Distinct());
+        Assert.Equal(finalScore.ToString(CultureInfo.InvariantCulture), over.Controls["GameOverScore"].Text);
+        Assert.Equal("Best " + finalScore.ToString(CultureInfo.InvariantCulture), over.Controls["HighScoreText"].Text);
+        Assert.True(over.Controls["PlayAgainButton"].Interactable);
+        Assert.True(over.Paused);
+
+        var restarted = Run("restart", Taps(taps) + "wait 300\npress PlayAgainButton\nwait 32\n", extra: small);
+        Assert.Empty(restarted.Popups);
+        Assert.False(restarted.Board.GameOver);
+        Assert.False(restarted.Paused);
+
+        var (next, _) = restarted.Board.FirstMove();
+        var played = Run("replay", Taps(taps) + "wait 300\npress PlayAgainButton\nwait 32\ntap " + next.Name + "\nwait 90\n", extra: small);
+        Assert.Equal(restarted.Board.MoveCount + 1, played.Board.MoveCount);
+        Assert.True(played.Board.Score > restarted.Board.Score);
+    }
+
+    [WindowFact]
+    public void The_menu_opens_from_its_button_and_from_Escape_and_closes_on_continue_and_on_Escape()
+    {
+        var opened = Run("menu", "wait 60\npress MenuButton\nwait 40\n");
+        Assert.Equal(["Menu"], opened.Popups);
+        Assert.True(opened.Controls["ContinueButton"].Interactable);
+        Assert.True(opened.Controls.ContainsKey("ClickBlocker"));
+
+        var closed = Run("menu2", "wait 60\npress MenuButton\nwait 40\npress ContinueButton\nwait 70\n");
+        Assert.Empty(closed.Popups);
+        Assert.False(closed.Paused);
+
+        var keys = Run("menu3", "wait 60\nkey Escape\nwait 40\n");
+        Assert.Equal(["Menu"], keys.Popups);
+        var keysClosed = Run("menu4", "wait 60\nkey Escape\nwait 40\nkey Escape\nwait 70\n");
+        Assert.Empty(keysClosed.Popups);
+    }
+
+    [WindowFact]
+    public void Pressing_a_control_that_is_not_on_the_screen_stops_the_script_with_a_clear_error()
+    {
+        File.WriteAllText(Path.Combine(_dir, "bad.txt"), "wait 30\npress ContinueButton\n");
+        var run = GameProcess.Run(["--data-dir", "bad", "--seed", Seed, "--script", "bad.txt"], _dir);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains("no visible control named ContinueButton", run.Stderr, StringComparison.Ordinal);
+    }
+}
