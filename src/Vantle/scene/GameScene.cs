@@ -121,6 +121,7 @@ public sealed partial class GameScene
         game.BuildHud();
         game.BuildMenuOpener();
         game.BuildSocial(services);
+        game.BuildShareAndLinks();
         game.BuildDebugTools(services);
         game.BuildAds(services);
         return game;

@@ -25,6 +25,10 @@ public sealed class PngImage
 
     public static bool HasSignature(byte[] file) => file.AsSpan().StartsWith(Signature);
 
+    /// <summary>Two colours that differ by less than a little smoothing or blending would make.</summary>
+    public static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 40;
+
     public (byte R, byte G, byte B) this[int x, int y]
     {
         get

@@ -36,7 +36,7 @@ public sealed class DebugToolsWindowTests : IDisposable
         Assert.Contains("\"game_over\"", File.ReadAllText(Path.Combine(_dir, "D", "analytics", "events.jsonl")), StringComparison.Ordinal);
 
         var prompt = PngImage.Read(Path.Combine(_dir, "prompt.png"));
-        var accentRows = Enumerable.Range(0, Math.Min(160, prompt.Height)).Where(y => Near(prompt[prompt.Width / 2, y], Accent)).ToList();
+        var accentRows = Enumerable.Range(0, Math.Min(160, prompt.Height)).Where(y => PngImage.Near(prompt[prompt.Width / 2, y], Accent)).ToList();
         Assert.NotEmpty(accentRows);
     }
 
@@ -101,7 +101,4 @@ public sealed class DebugToolsWindowTests : IDisposable
         return state.RootElement.GetProperty("controls").EnumerateArray()
             .ToDictionary(c => c.GetProperty("name").GetString()!, c => c.GetProperty("text").GetString()!);
     }
-
-    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
-        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 40;
 }

@@ -65,6 +65,32 @@ public class ShareTests
         Assert.Empty(fixture.Engine.Opener.Opened);
     }
 
+    [Theory]
+    [InlineData(PopupController.GameOver, "GameOverShareButton")]
+    [InlineData(Vantle.Scenes.GameScene.MenuName, "MenuShareButton")]
+    public void The_scenes_share_buttons_show_the_banner_over_the_board_with_the_popups_aside_for_the_picture(string popup, string name)
+    {
+        using var fixture = new BoardFixture();
+        var game = fixture.Game;
+        Vantle.Core.MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = popup });
+        fixture.Engine.Frames(60);
+        var button = Assert.Single(game.Scene.AllComponents.OfType<Vantle.Engine.UI.Button>(), b => b.GameObject.Name == name);
+        Assert.False(game.ShareBanner.GameObject.ActiveSelf);
+
+        button.Click();
+
+        Assert.True(game.ShareBanner.GameObject.ActiveSelf);
+        Assert.False(game.PopupCanvas.Enabled);
+        Assert.Single(EngineServices.Capture.Pending);
+
+        HostWritesCaptures();
+        fixture.Engine.Frames(4);
+
+        Assert.False(game.ShareBanner.GameObject.ActiveSelf);
+        Assert.True(game.PopupCanvas.Enabled);
+        Assert.Equal(ShareButton.ShareText, fixture.Engine.Clipboard.Text);
+    }
+
     [Fact]
     public void The_share_bridge_is_found_in_the_scene_or_made_once()
     {
