@@ -38,6 +38,9 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        // The rename lives in the directory: flushed too, so a power cut after the write keeps it.
+        RegularFile.FlushDirectory(directory);
     }
 
     /// <summary>

@@ -142,6 +142,27 @@ public static class RegularFile
         }
     }
 
+    /// <summary>
+    /// Flushes a directory's entries to the device (Linux, macOS), so that a file renamed into it
+    /// survives a power cut. Best effort: a directory that cannot be opened or flushed is left as it is.
+    /// </summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (!IsUnix)
+        {
+            return;
+        }
+
+        var fd = Syscall.open(directory, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
+        if (fd < 0)
+        {
+            return;
+        }
+
+        _ = Syscall.fsync(fd);
+        _ = Syscall.close(fd);
+    }
+
     private static SmallFileStatus OpenForReading(string path, out SafeFileHandle? handle)
     {
         handle = null;
