@@ -32,22 +32,30 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 EXE = os.environ.get("VANTLE_EXE") or os.path.join(ROOT, "src", "Vantle.Desktop", "bin", os.environ.get("CONFIGURATION", "Debug"), "net10.0", "vantle")
-BASE = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1", "--verbose"]
+BASE = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1"]
 ENV = dict(os.environ, LIBGL_ALWAYS_SOFTWARE="1")
 TEMP_NAME = re.compile(r"^\..+\.[0-9]+\.tmp$")
 BAD_LINE = re.compile(r"unreadable|refused|not valid JSON|is not a regular file|is over [0-9]+ bytes|not written|cannot be|failed")
 
 
-def play_script(rng):
-    """Taps on every cell of the 19-cell board in a shuffled order, round after round."""
+def play_script(rng, game_over_share):
+    """
+    Taps on every cell of the 19-cell board in a shuffled order, round after round; in a share of
+    the rounds the debug console ends the game after a random number of taps, so kills also come
+    right after game overs and new games start.
+    """
     cells = ["grid0_1", "grid0_2", "grid0_3", "grid1_0", "grid1_1", "grid1_2", "grid1_3", "grid1_4", "grid2_0",
              "grid2_1", "grid2_2", "grid2_3", "grid2_4", "grid3_0", "grid3_1", "grid3_2", "grid3_3", "grid3_4", "grid4_2"]
     lines = ["wait 20"]
-    for _ in range(40):
-        rng.shuffle(cells)
-        for cell in cells:
-            lines.append("tap " + cell)
-            lines.append("wait " + str(rng.choice([2, 10, 30, 45])))
+    end_at = rng.randrange(2, 40) if rng.random() < game_over_share else -1
+    for tap in range(40 * len(cells)):
+        if tap % len(cells) == 0:
+            rng.shuffle(cells)
+        lines.append("tap " + cells[tap % len(cells)])
+        lines.append("wait " + str(rng.choice([2, 10, 30, 45])))
+        if tap == end_at:
+            lines.append("wait 60")
+            lines.append("console Game Over")
     return "\n".join(lines) + "\n"
 
 
@@ -67,20 +75,22 @@ def best_on_disk(data):
         return 0
 
 
-def resumable(data):
-    """The saved game the next start must resume, or None."""
+def saved_game(data):
+    """The saved game at the kill, or None."""
     path = os.path.join(data, "saved.json")
-    if not os.path.exists(path):
-        return None
-    game = read_json(path)
-    if game.get("DataVersion") != 2 or game.get("IsGameOver"):
+    return read_json(path) if os.path.exists(path) else None
+
+
+def resumable(game):
+    """The saved game the next start must resume, or None."""
+    if game is None or game.get("DataVersion") != 2 or game.get("IsGameOver"):
         return None
     return game
 
 
-def run_live(data, script, seed, rng):
+def run_live(data, script, seed, rng, debug):
     """Starts the game, waits for its first frame, then ends it at a random moment; returns how."""
-    proc = subprocess.Popen(BASE + ["--data-dir", data, "--seed", str(seed), "--script", script],
+    proc = subprocess.Popen(BASE + ["--data-dir", data, "--seed", str(seed), "--script", script] + (["--debug"] if debug else []),
                             stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=ENV, text=True)
     pid = [None]
     started = threading.Event()
@@ -100,6 +110,9 @@ def run_live(data, script, seed, rng):
     # A random moment of play: in a move, in a save, at a game over, between taps.
     time.sleep(rng.uniform(0.0, 10.0))
     how = rng.choices(["KILL", "HUP", "TERM"], weights=[8, 1, 1])[0]
+    if pid[0] is None:
+        # Builds whose first log line does not name the process: the game is the wrapper's child.
+        pid[0] = child_named(proc.pid, "vantle")
     if pid[0] is not None and proc.poll() is None:
         try:
             os.kill(pid[0], getattr(signal, "SIG" + how))
@@ -110,6 +123,27 @@ def run_live(data, script, seed, rng):
     code = proc.wait(120)
     thread.join(10)
     return how, code
+
+
+def child_named(parent, name):
+    """A descendant process of parent with that command name, or None (Linux /proc)."""
+    pending = [parent]
+    while pending:
+        current = pending.pop()
+        try:
+            with open("/proc/%d/task/%d/children" % (current, current)) as f:
+                children = [int(c) for c in f.read().split()]
+        except OSError:
+            continue
+        for child in children:
+            try:
+                with open("/proc/%d/comm" % child) as f:
+                    if f.read().strip() == name:
+                        return child
+            except OSError:
+                pass
+            pending.append(child)
+    return None
 
 
 def restart(data, work):
@@ -144,16 +178,19 @@ def main():
     parser.add_argument("--rounds", type=int, default=100)
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--keep", help="keep the data directory here")
+    parser.add_argument("--game-over-share", type=float, default=0.25,
+                        help="share of rounds whose script ends the game through the debug console (0 for builds without one)")
     args = parser.parse_args()
     if not os.path.exists(EXE):
         sys.exit("kill-sweep: build the game first (dotnet build): " + EXE)
 
+    # Information lines go to standard error with --verbose (older builds print them always).
+    if "--verbose" in subprocess.run([EXE, "--help"], capture_output=True, text=True).stdout:
+        BASE.append("--verbose")
     rng = random.Random(args.seed)
     work = tempfile.mkdtemp(prefix="vantle-kill-sweep-")
     data = os.path.join(work, "data")
     script = os.path.join(work, "play.txt")
-    with open(script, "w", encoding="utf-8") as f:
-        f.write(play_script(rng))
 
     failures = []
     kills = {"KILL": 0, "HUP": 0, "TERM": 0, "ended": 0}
@@ -161,7 +198,9 @@ def main():
     best = 0
     started = time.time()
     for round_number in range(1, args.rounds + 1):
-        how, code = run_live(data, script, rng.randrange(1 << 30), rng)
+        with open(script, "w", encoding="utf-8") as f:
+            f.write(play_script(rng, args.game_over_share))
+        how, code = run_live(data, script, rng.randrange(1 << 30), rng, args.game_over_share > 0)
         kills[how] += 1
         problems = []
         if how in ("HUP", "TERM") and code != 0:
@@ -169,7 +208,10 @@ def main():
 
         try:
             on_disk = best_on_disk(data)
-            expected = resumable(data)
+            at_kill = saved_game(data)
+            expected = resumable(at_kill)
+            if at_kill is not None and at_kill.get("IsGameOver"):
+                finished += 1
         except ValueError as e:
             on_disk, expected = 0, None
             problems.append("a file left by the kill does not parse: " + str(e))
@@ -204,8 +246,6 @@ def main():
                                     % (expected["Move"], expected["Score"], state["moveCount"], state["score"]))
                 if high < abs(expected["Score"]):
                     problems.append("best score %d below the restored game's score %d" % (high, expected["Score"]))
-            if state.get("gameOver"):
-                finished += 1
 
         torn_now = journal_problems(data)
         torn = len(torn_now)
@@ -219,7 +259,7 @@ def main():
 
     elapsed = time.time() - started
     print("kill-sweep: %d rounds in %.0f s: %d kill -9, %d SIGHUP, %d SIGTERM, %d ended by themselves; "
-          "%d restarts resumed a saved game, %d found a finished game, best score %d, %d torn journal line(s) in all; %d round(s) failed"
+          "%d restarts resumed a saved game, %d kills came after a game over, best score %d, %d torn journal line(s) in all; %d round(s) failed"
           % (args.rounds, elapsed, kills["KILL"], kills["HUP"], kills["TERM"], kills["ended"], resumed, finished, best, torn, len(failures)))
     if args.keep:
         shutil.copytree(data, args.keep, dirs_exist_ok=True)
