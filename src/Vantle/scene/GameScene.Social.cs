@@ -13,11 +13,12 @@ public sealed partial class GameScene
 {
     private const float ScreenWidth = 328;
     private const float ScreenInset = 20;
-    private const int LeaderboardLines = 6;
+    private const int LeaderboardLines = 5;
     private const float LeaderboardLineHeight = 44;
-    private const float AchievementLineHeight = 42;
+    private const float AchievementLineHeight = 38;
+    private const float ScreenLift = 24;
 
-    /// <summary>The leaderboard screen (inactive until opened).</summary>
+    /// <summary>The leaderboard screen (a popup, inactive until opened).</summary>
     public LeaderboardPopup LeaderboardScreen { get; private set; } = null!;
 
     /// <summary>The achievements screen (inactive until opened).</summary>
@@ -31,18 +32,53 @@ public sealed partial class GameScene
         Social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);
         LeaderboardScreen = BuildLeaderboardScreen(PopupCanvas.Root, games);
         AchievementsScreen = BuildAchievementsScreen(PopupCanvas.Root, games);
+        Register(LeaderboardPopup.ScreenName, LeaderboardScreen);
+        Register(AchievementsPopup.ScreenName, AchievementsScreen);
         Scene.CreateObject("SocialScreens").AddComponent<SocialScreens>(s =>
         {
             s.Service = games;
             s.Leaderboard = LeaderboardScreen;
-            s.Achievements = AchievementsScreen;
         });
+
+        // The menu lists them one under the other; the game-over card side by side.
+        AddGamesButton(MenuButtons, "MenuLeaderboardButton", games, leaderboard: true);
+        AddGamesButton(MenuButtons, "MenuAchievementsButton", games, leaderboard: false);
+        var row = GameOverButtons.AddRect("GameOverGamesButtons");
+        row.SizeDelta = new Vector2(0, 48);
+        row.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 10;
+            s.SizeToContent = false;
+        });
+        var half = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
+        AddGamesButton(row, "GameOverLeaderboardButton", games, leaderboard: true).Rect.SizeDelta = new Vector2(half, 48);
+        AddGamesButton(row, "GameOverAchievementsButton", games, leaderboard: false).Rect.SizeDelta = new Vector2(half, 48);
+    }
+
+    private static Button AddGamesButton(RectTransform list, string name, IGamesService games, bool leaderboard)
+    {
+        var button = list.AddButton(name, leaderboard ? "Leaderboard" : "Achievements", leaderboard ? Icons.Leaderboard : Icons.EmojiEvents, ButtonStyle.Secondary);
+        button.FontSize = 16;
+        if (leaderboard)
+        {
+            button.GameObject.AddComponent<LeaderboardButton>(b => b.Service = games);
+        }
+        else
+        {
+            button.GameObject.AddComponent<AchievementButton>(b => b.Service = games);
+        }
+
+        button.GameObject.AddComponent<ButtonSound>();
+        return button;
     }
 
     private static LeaderboardPopup BuildLeaderboardScreen(RectTransform parent, IGamesService games)
     {
-        var card = ScreenCard(parent, "LeaderboardPopup", 580, Icons.Leaderboard, "Leaderboard");
-        var popup = card.GameObject.AddComponent<LeaderboardPopup>(p => p.Service = games);
+        var popup = AddPopup<LeaderboardPopup>(parent, "LeaderboardPopup");
+        popup.Service = games;
+        popup.CloseFromOutside = true;
+        var card = ScreenCard(popup.Rect(), "Leaderboard", 196 + (LeaderboardLines * (LeaderboardLineHeight + 6)) + 12 + 48 + ScreenInset, Icons.Leaderboard, "Leaderboard");
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
         popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
         popup.RenameButton = card.Rect.AddButton("LeaderboardRenameButton", string.Empty, Icons.Edit, ButtonStyle.Ghost);
@@ -90,14 +126,16 @@ public sealed partial class GameScene
     private static AchievementsPopup BuildAchievementsScreen(RectTransform parent, IGamesService games)
     {
         var count = GamesAchievements.All.Count;
-        var height = 196 + (count * AchievementLineHeight) + ((count - 1) * 5) + ScreenInset;
-        var card = ScreenCard(parent, "AchievementsPopup", height, Icons.EmojiEvents, "Achievements");
-        var popup = card.GameObject.AddComponent<AchievementsPopup>(p => p.Service = games);
+        var height = 176 + (count * AchievementLineHeight) + ((count - 1) * 4) + ScreenInset;
+        var popup = AddPopup<AchievementsPopup>(parent, "AchievementsPopup");
+        popup.Service = games;
+        popup.CloseFromOutside = true;
+        var card = ScreenCard(popup.Rect(), "Achievements", height, Icons.EmojiEvents, "Achievements");
         popup.Subtitle = Subtitle(card.Rect, "AchievementsCount");
         popup.Statistics = StatisticsStrip(card.Rect, "Achievements");
 
         var list = card.Rect.AddRect("AchievementLines").Row(0, 0, 176, ScreenInset, ScreenInset);
-        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 5);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 4);
         popup.Lines = new AchievementsPopup.Line[count];
         for (var i = 0; i < count; i++)
         {
@@ -111,7 +149,7 @@ public sealed partial class GameScene
                 Card = line,
                 Badge = badge,
                 Title = Text(line.Rect, name + "Title", 15, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(170, 18), new(46, -8)),
-                Description = Text(line.Rect, name + "Description", 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(180, 14), new(46, 10)),
+                Description = Text(line.Rect, name + "Description", 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(180, 14), new(46, 9)),
                 State = Text(line.Rect, name + "State", 12, ThemeRole.TextMuted, TextAlign.Right, new(1, 0.5f), new(80, 16), new(-12, 0)),
             };
         }
@@ -120,19 +158,20 @@ public sealed partial class GameScene
     }
 
     /// <summary>The card of a games screen: an icon and a title at the top, a close button at the right.</summary>
-    private static Panel ScreenCard(RectTransform parent, string name, float height, int icon, string title)
+    private static Panel ScreenCard(RectTransform popup, string prefix, float height, int icon, string title)
     {
-        // Built closed: the screen's components wake when it first opens.
-        var card = parent.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 14);
-        card.GameObject.SetActive(false);
-        card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height));
+        var name = prefix + "Card";
+        var card = popup.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 16);
+        // Lifted a little, so the banner strip at the bottom of the window stays clear of it.
+        card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height), new(0, -ScreenLift));
         var badge = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
         badge.Rect.At(Vector2.Zero, new(30, 30), new(ScreenInset, 24));
         var heading = card.Rect.AddLabel(name + "Title", title, 26, ThemeRole.Text, TextAlign.Left);
         heading.Rect.At(Vector2.Zero, new(200, 32), new(58, 23));
-        var close = card.Rect.AddButton(name + "CloseButton", string.Empty, Icons.Close, ButtonStyle.Ghost);
+        var close = card.Rect.AddButton(prefix + "CloseButton", string.Empty, Icons.Close, ButtonStyle.Ghost);
         close.Rect.At(new(1, 0), new(44, 44), new(-14, 16));
-        close.GameObject.AddComponent<CloseScreenButton>(c => c.Screen = card.GameObject);
+        close.GameObject.AddComponent<ClosePopupButton>();
+        close.GameObject.AddComponent<ButtonSound>();
         return card;
     }
 

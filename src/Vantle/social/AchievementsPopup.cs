@@ -7,7 +7,7 @@ using Vantle.Platform;
 /// The achievements screen: every achievement with its state and unlock date, how many are
 /// unlocked, and the player's figures; loaded from the games service each time it opens.
 /// </summary>
-public sealed class AchievementsPopup : Component
+public sealed class AchievementsPopup : PopupBase
 {
     public const string ScreenName = "Achievements";
 
@@ -31,7 +31,11 @@ public sealed class AchievementsPopup : Component
 
     public AchievementsPage? Page { get; private set; }
 
-    protected override void OnEnable() => Load();
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Load();
+    }
 
     public void Load()
     {

@@ -11,7 +11,7 @@ using Vantle.Platform;
 /// The player renames themselves here: the pencil opens a field with their name, Enter or the
 /// tick saves it, a name the service refuses marks the field.
 /// </summary>
-public sealed class LeaderboardPopup : Component
+public sealed class LeaderboardPopup : PopupBase
 {
     public const string ScreenName = "Leaderboard";
 
@@ -54,6 +54,7 @@ public sealed class LeaderboardPopup : Component
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         EndRename();
         Load();
     }

@@ -1,6 +1,8 @@
+using Vantle.Core;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Platform;
+using Vantle.Scenes;
 using Vantle.Tests.Support;
 
 namespace Vantle.Tests.Social;
@@ -133,21 +135,40 @@ public sealed class SocialScreenTests
     }
 
     [Fact]
-    public void The_screens_close_from_their_close_buttons_and_the_leaderboard_leads_to_the_achievements()
+    public void The_screens_are_popups_that_close_from_their_buttons_and_the_leaderboard_leads_to_the_achievements()
     {
         using var game = new LocalGame();
+        var popups = game.Fixture.Game.Popups;
+        var engine = game.Fixture.Engine;
         game.Service.ShowLeaderboardUI(DeploymentSettings.LeaderboardId);
-        game.Fixture.Engine.Frames(2);
-        var interfaceSystem = game.Fixture.Scene.Interface;
-        ((Button)interfaceSystem.Find("LeaderboardAchievementsButton")!).Click();
-        game.Fixture.Engine.Frames(2);
-        Assert.True(game.Fixture.Game.AchievementsScreen.GameObject.ActiveSelf);
+        engine.Frames(2);
+        Assert.Equal(LeaderboardPopup.ScreenName, popups.ActivePopups.Last().PopupName);
+        Assert.True(game.Fixture.Board.isPaused.Value);
 
-        ((Button)interfaceSystem.Find("AchievementsPopupCloseButton")!).Click();
-        ((Button)interfaceSystem.Find("LeaderboardPopupCloseButton")!).Click();
-        game.Fixture.Engine.Frames(1);
-        Assert.False(game.Fixture.Game.AchievementsScreen.GameObject.ActiveSelf);
-        Assert.False(game.Fixture.Game.LeaderboardScreen.GameObject.ActiveSelf);
+        var ui = game.Fixture.Scene.Interface;
+        ((Button)ui.Find("LeaderboardAchievementsButton")!).Click();
+        engine.Frames(2);
+        Assert.Equal(AchievementsPopup.ScreenName, popups.ActivePopups.Last().PopupName);
+
+        engine.FramesUntil(() => ui.Find("AchievementsCloseButton") is not null);
+        ((Button)ui.Find("AchievementsCloseButton")!).Click();
+        engine.FramesUntil(() => !game.Fixture.Game.AchievementsScreen.GameObject.ActiveSelf);
+        Assert.DoesNotContain(popups.ActivePopups, p => p.PopupName == AchievementsPopup.ScreenName);
+    }
+
+    [Theory]
+    [InlineData("MenuLeaderboardButton", LeaderboardPopup.ScreenName)]
+    [InlineData("MenuAchievementsButton", AchievementsPopup.ScreenName)]
+    public void The_menu_opens_the_screens(string button, string screen)
+    {
+        using var game = new LocalGame();
+        var engine = game.Fixture.Engine;
+        var ui = game.Fixture.Scene.Interface;
+        MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = GameScene.MenuName });
+        engine.FramesUntil(() => ui.Find(button) is { } b && b.Rect.ScreenRect.Width > 10);
+        ((Button)ui.Find(button)!).Click();
+        engine.Frames(2);
+        Assert.Equal(screen, game.Fixture.Game.Popups.ActivePopups.Last().PopupName);
     }
 
     [Fact]
