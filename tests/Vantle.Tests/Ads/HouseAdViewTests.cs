@@ -19,6 +19,21 @@ public class HouseAdViewTests
         ads.Frames(1);
     }
 
+    /// <summary>The house network with an interstitial at every settled move, started and with one loaded.</summary>
+    private static AdsFixture WithInterstitialEveryMove()
+    {
+        var ads = new AdsFixture(
+            c =>
+            {
+                c.Activate(Constants.ConfigAdsEnabledVideo, true);
+                c.Activate(Constants.ConfigAdsFrequencyMove, 1);
+            },
+            house: true);
+        ads.Board.StartGame();
+        ads.Engine.FramesUntil(() => ads.Video.LoadedAd is not null);
+        return ads;
+    }
+
     [Fact]
     public void The_banner_strip_shows_the_house_cards_with_the_best_score_and_takes_clicks()
     {
@@ -73,16 +88,8 @@ public class HouseAdViewTests
     [Fact]
     public void An_interstitial_covers_the_board_its_close_button_comes_after_the_delay_and_closes_it()
     {
-        using var ads = new AdsFixture(
-            c =>
-            {
-                c.Activate(Constants.ConfigAdsEnabledVideo, true);
-                c.Activate(Constants.ConfigAdsFrequencyMove, 1);
-            },
-            house: true);
-        ads.Board.StartGame();
+        using var ads = WithInterstitialEveryMove();
         var house = ads.Board.Game.HouseAds!;
-        ads.Engine.FramesUntil(() => ads.Video.LoadedAd is not null);
 
         MessageBroker.Default.Publish(new HexMatch.SettleComplete { MoveCount = 1 });
         ads.Frames(1);
@@ -110,15 +117,7 @@ public class HouseAdViewTests
     [Fact]
     public void While_an_interstitial_is_open_the_keys_stay_with_it_and_escape_closes_it_once_it_may_be_closed()
     {
-        using var ads = new AdsFixture(
-            c =>
-            {
-                c.Activate(Constants.ConfigAdsEnabledVideo, true);
-                c.Activate(Constants.ConfigAdsFrequencyMove, 1);
-            },
-            house: true);
-        ads.Board.StartGame();
-        ads.Engine.FramesUntil(() => ads.Video.LoadedAd is not null);
+        using var ads = WithInterstitialEveryMove();
         var ui = ads.Board.Scene.Interface;
         var popups = ads.Board.Game.Popups.ActivePopups;
         var focusBefore = ui.FocusRoot;
