@@ -198,7 +198,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         Raylib.ClearBackground(clear);
         _renderer.Draw(scene, camera, _displayScale);
 
-        _overlays.Draw(_renderer.Fonts, _renderer.Shapes, EngineServices.Console, EngineServices.Notices, ViewportSize, _displayScale);
+        _overlays.Draw(_renderer.Fonts, _renderer.Shapes, EngineServices.Console, EngineServices.Notices, scene.Interface.Theme, ViewportSize, _displayScale);
         _renderer.DrawOverlay(overlayUtf8, _displayScale);
         var ok = captures.Count == 0 || Capture(captures);
         Raylib.EndDrawing();

@@ -2,13 +2,16 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 namespace Vantle.Desktop.Rendering;
 
 /// <summary>
 /// Draws what lies over the whole game in screen space: the debug console's prompt along the top
-/// and the notice near the bottom. Their texts are encoded and wrapped only when they change
-/// (their version moves), so a steady frame allocates nothing.
+/// and the notice near the top. The prompt keeps a terminal's dark look; the notice is a card in
+/// the interface's theme (day or night), sized like the interface for the window. Their texts are
+/// encoded and wrapped only when they change (their version moves), so a steady frame allocates
+/// nothing.
 /// </summary>
 internal sealed unsafe class OverlayRenderer
 {
@@ -22,7 +25,6 @@ internal sealed unsafe class OverlayRenderer
     private static readonly Color Text = new(236, 238, 245, 255);
     private static readonly Color Muted = new(160, 166, 186, 255);
     private static readonly Color Accent = new(255, 196, 84, 255);
-    private static readonly Color NoticePanel = new(30, 34, 52, 235);
     private static readonly Color Shadow = new(0, 0, 0, 90);
 
     private readonly List<byte[]> _consoleLines = new();
@@ -30,8 +32,9 @@ internal sealed unsafe class OverlayRenderer
     private int _consoleVersion = -1;
     private int _noticeVersion = -1;
     private float _noticeWidth = -1;
+    private float _noticeSize = -1;
 
-    public void Draw(FontSet fonts, SmoothShapes shapes, DebugConsole console, NoticeBoard notices, Vector2 viewport, float rasterScale)
+    public void Draw(FontSet fonts, SmoothShapes shapes, DebugConsole console, NoticeBoard notices, Theme theme, Vector2 viewport, float rasterScale)
     {
         if (console.IsOpen)
         {
@@ -40,7 +43,7 @@ internal sealed unsafe class OverlayRenderer
 
         if (notices.Text is not null)
         {
-            DrawNotice(fonts, shapes, notices, viewport, rasterScale);
+            DrawNotice(fonts, shapes, notices, theme, viewport, rasterScale);
         }
     }
 
@@ -89,42 +92,53 @@ internal sealed unsafe class OverlayRenderer
         }
     }
 
-    private void DrawNotice(FontSet fonts, SmoothShapes shapes, NoticeBoard notices, Vector2 viewport, float rasterScale)
+    private void DrawNotice(FontSet fonts, SmoothShapes shapes, NoticeBoard notices, Theme theme, Vector2 viewport, float rasterScale)
     {
-        var font = fonts[fonts.Pick(NoticeHeight * rasterScale)];
-        var maxWidth = MathF.Max(80f, MathF.Min(560f, viewport.X - (4 * Pad)));
-        if (notices.Version != _noticeVersion || MathF.Abs(maxWidth - _noticeWidth) > 0.5f)
+        // Grows with the window as the interface's canvases do.
+        var k = Math.Clamp(Canvas.ScaleFor(viewport, new Vector2(360, 640)), 1f, 3f);
+        var size = NoticeHeight * k;
+        var pad = Pad * k;
+        var font = fonts[fonts.Pick(size * rasterScale)];
+        var maxWidth = MathF.Max(80f, MathF.Min(560f * k, viewport.X - (4 * pad)));
+        if (notices.Version != _noticeVersion || MathF.Abs(maxWidth - _noticeWidth) > 0.5f || MathF.Abs(size - _noticeSize) > 0.01f)
         {
-            // Rare: a new notice, or the window changed width.
+            // Rare: a new notice, or the window changed size.
             _noticeVersion = notices.Version;
             _noticeWidth = maxWidth;
+            _noticeSize = size;
             _noticeLines.Clear();
             foreach (var paragraph in notices.Text!.Split('\n'))
             {
-                Wrap(font, paragraph, maxWidth, _noticeLines);
+                Wrap(font, paragraph, maxWidth, size, _noticeLines);
             }
         }
 
         var widest = 0f;
         foreach (var line in _noticeLines)
         {
-            widest = MathF.Max(widest, Measure(font, line, NoticeHeight));
+            widest = MathF.Max(widest, Measure(font, line, size));
         }
 
-        var lineStep = NoticeHeight + 6;
-        var box = new Vector2(widest + (2 * Pad) + 6, (_noticeLines.Count * lineStep) - 6 + (2 * Pad));
-        var origin = new Vector2((viewport.X - box.X) / 2f, viewport.Y - box.Y - MathF.Max(24f, viewport.Y * 0.06f));
+        var bar = 4 * k;
+        var lineStep = size * 1.3f;
+        var box = new Vector2(widest + (2 * pad) + (2 * bar), (_noticeLines.Count * lineStep) - (size * 0.3f) + (2 * pad));
+        // At the top, over the score cards: nothing there takes a click, and the buttons below stay in sight.
+        var origin = new Vector2((viewport.X - box.X) / 2f, MathF.Max(12f, viewport.Y * 0.02f));
         var corner = MathF.Min(box.X, box.Y) * 0.175f;
-        shapes.RoundedRect(new Rectangle(origin.X + 2, origin.Y + 4, box.X, box.Y), corner, Shadow);
-        shapes.RoundedRect(new Rectangle(origin.X, origin.Y, box.X, box.Y), corner, NoticePanel);
-        shapes.RoundedRect(new Rectangle(origin.X, origin.Y + 8, 4, box.Y - 16), 2f, Accent);
-        var y = origin.Y + Pad;
+        var shadow = theme[ThemeRole.Shadow];
+        shapes.RoundedRect(new Rectangle(origin.X + (2 * k), origin.Y + (4 * k), box.X, box.Y), corner, new Color(shadow.R, shadow.G, shadow.B, (byte)70));
+        shapes.RoundedRect(new Rectangle(origin.X, origin.Y, box.X, box.Y), corner, ToColor(theme[ThemeRole.Surface]));
+        shapes.RoundedRect(new Rectangle(origin.X + (pad * 0.5f), origin.Y + pad, bar, box.Y - (2 * pad)), bar * 0.5f, ToColor(theme[ThemeRole.Accent]));
+        var text = ToColor(theme[ThemeRole.Text]);
+        var y = origin.Y + pad;
         foreach (var line in _noticeLines)
         {
-            DrawLine(fonts, line, new Vector2(origin.X + Pad + 6, y), NoticeHeight, Text, rasterScale);
+            DrawLine(fonts, line, new Vector2(origin.X + pad + (1.5f * bar), y), size, text, rasterScale);
             y += lineStep;
         }
     }
+
+    private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
     private static void DrawLine(FontSet fonts, byte[] utf8, Vector2 at, float height, Color colour, float rasterScale)
     {
@@ -144,13 +158,13 @@ internal sealed unsafe class OverlayRenderer
     }
 
     /// <summary>Greedy wrapping at spaces, or after a '/' inside a long path, to lines no wider than <paramref name="maxWidth"/>.</summary>
-    private static void Wrap(Font font, string text, float maxWidth, List<byte[]> lines)
+    private static void Wrap(Font font, string text, float maxWidth, float height, List<byte[]> lines)
     {
         var start = 0;
         while (start < text.Length)
         {
             var end = text.Length;
-            while (end > start + 1 && Measure(font, Encode(text[start..end]), NoticeHeight) > maxWidth)
+            while (end > start + 1 && Measure(font, Encode(text[start..end]), height) > maxWidth)
             {
                 var cut = text.LastIndexOfAny([' ', '/'], end - 2, end - 1 - start);
                 end = cut > start ? cut + 1 : end - 1;
