@@ -64,6 +64,12 @@ public sealed class HouseAdView : Component
     /// <summary>The card action that switches between the day and the night look.</summary>
     public const string NightModeAction = "night_mode";
 
+    /// <summary>The card action that opens the leaderboard (signing in first when needed).</summary>
+    public const string LeaderboardAction = "leaderboard";
+
+    /// <summary>Opens the leaderboard; the scene sets it.</summary>
+    public Action? ShowLeaderboard { get; set; }
+
     /// <summary>The banner strip was clicked: the click is the network's; the card's action is the game's.</summary>
     public void ClickBanner()
     {
@@ -77,6 +83,10 @@ public sealed class HouseAdView : Component
         if (card.Action == NightModeAction && NightModeController.Instance is { } night)
         {
             night.IsNightModeOn.Value = !night.IsNightModeOn.Value;
+        }
+        else if (card.Action == LeaderboardAction)
+        {
+            ShowLeaderboard?.Invoke();
         }
     }
 

@@ -106,7 +106,7 @@ public sealed partial class GameScene
         });
         if (HouseAds is not null)
         {
-            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect);
+            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect, services.Games);
         }
     }
 
@@ -152,7 +152,7 @@ public sealed partial class GameScene
         return chip;
     }
 
-    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder)
+    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder, IGamesService games)
     {
         var content = bannerPlaceholder.AddRect("AdBannerContent").Fill();
         var bannerButton = content.AddButton("AdBanner", string.Empty, Icons.None, ButtonStyle.Ghost);
@@ -201,6 +201,8 @@ public sealed partial class GameScene
             v.InterstitialTitle = title;
             v.InterstitialText = text;
             v.InterstitialClose = close;
+            v.ShowLeaderboard = () => SocialButtons.SignedIn(games, () =>
+                games.ShowLeaderboardUI(RemoteConfigWrapper.Instance?.GetStringValue(Constants.ConfigIdLeaderboard) ?? string.Empty));
         });
         var escape = Scene.Interface.EscapePressed;
         Scene.Interface.EscapePressed = () =>

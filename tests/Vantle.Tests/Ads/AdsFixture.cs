@@ -9,10 +9,10 @@ namespace Vantle.Tests.Ads;
 internal sealed class AdsFixture : IDisposable
 {
     /// <param name="house">Run on the house network (drawn by the interface) instead of the fake one.</param>
-    public AdsFixture(Action<MemoryRemoteConfigService>? configure = null, AdSettings? ads = null, bool otherThread = false, bool house = false)
+    public AdsFixture(Action<MemoryRemoteConfigService>? configure = null, AdSettings? ads = null, bool otherThread = false, bool house = false, IGamesService? games = null)
     {
         Network = new FakeAdNetwork { OtherThread = otherThread };
-        Board = new BoardFixture(configure: configure, start: false, adNetwork: house ? null : Network, ads: ads);
+        Board = new BoardFixture(configure: configure, start: false, adNetwork: house ? null : Network, ads: ads, games: games);
         Analytics = new AnalyticsHarness(Board.Engine);
         BrimbleLogger.AddLogHandler(Events);
         Board.Scene.Interface.ScreenSize = new(1080, 2400);

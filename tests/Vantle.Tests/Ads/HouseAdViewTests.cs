@@ -1,6 +1,7 @@
 using Vantle.Core;
 using Vantle.Engine.UI;
 using Vantle.Platform;
+using Vantle.Tests.Social;
 
 namespace Vantle.Tests.Ads;
 
@@ -65,9 +66,10 @@ public class HouseAdViewTests
     }
 
     [Fact]
-    public void A_click_on_the_day_or_night_card_switches_the_look_and_counts_as_a_banner_click()
+    public void A_click_on_the_day_or_night_card_switches_the_look_and_one_on_the_leaderboard_card_opens_it()
     {
-        using var ads = new AdsFixture(house: true);
+        var games = new FakeGamesService();
+        using var ads = new AdsFixture(house: true, games: games);
         ads.Board.StartGame();
         var house = ads.Board.Game.HouseAds!;
         var night = house.BannerCards.First(c => c.Action == HouseAdView.NightModeAction);
@@ -82,7 +84,15 @@ public class HouseAdViewTests
         ads.Frames(1);
 
         Assert.Equal(before, look.Value);
-        Assert.Equal(["banner_ad_click", "banner_ad_click"], ads.AdEvents);
+
+        var leaderboard = house.BannerCards.First(c => c.Action == HouseAdView.LeaderboardAction);
+        ads.Engine.FramesUntil(() => house.Banner?.Card == leaderboard);
+        ads.Frames(1);
+        Tap(ads, "AdBanner");
+        ads.Frames(2);
+
+        Assert.Equal(GamesScreen.Leaderboard, Assert.Single(games.Shown).Screen);
+        Assert.Equal(["banner_ad_click", "banner_ad_click", "banner_ad_click"], ads.AdEvents);
     }
 
     [Fact]
