@@ -36,6 +36,22 @@ public class HudTests
         Assert.Equal(text, listened.Text);
     }
 
+    [Fact]
+    public void A_new_score_swells_its_label_for_a_moment_while_the_text_is_already_the_new_value()
+    {
+        using var f = new BoardFixture();
+        var label = Control<Label>(f, "ScoreText");
+        f.Engine.Frames(30);
+        Assert.Equal(System.Numerics.Vector2.One, label.Transform.LocalScale);
+
+        f.Board.score.Value = 96;
+        Assert.Equal("96", label.Text);
+        f.Engine.Frames(6);
+        Assert.True(label.Transform.LocalScale.X > 1.05f, "no swell: " + label.Transform.LocalScale);
+        f.Engine.Frames(30);
+        Assert.Equal(1f, label.Transform.LocalScale.X, 3);
+    }
+
     [Theory]
     // play action, game-over action, shown while playing, shown at game over, shown at the next start
     [InlineData(ChangeWithGameState.Action.Hide, ChangeWithGameState.Action.Show, false, true, false)]
