@@ -305,11 +305,15 @@ public sealed partial class GameScene
         restart.GameObject.AddComponent<ButtonSound>();
         GameOverButtons = AddList(card, "GameOverButtons");
 
+        popup.GameObject.AddComponent<MaxTileReachedViewer>(v =>
+        {
+            v.NumberLabel = tile;
+            v.ColorImage = disc;
+        });
         popup.GameObject.AddComponent<GameResultCard>(c =>
         {
             c.Board = Board;
             c.ScoreText = score;
-            c.BestTileDisc = disc;
             c.BestTileText = tile;
             c.HighScoreText = high;
             c.NewBestMark = newBest.GameObject;

@@ -5,14 +5,14 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 
 /// <summary>
-/// The figures of the game-over card: the final score, the best tile (its disc in the tile's colour
-/// and its label), the best score, and a "new best" mark when the game set it. Texts are made only
-/// when a result arrives or the best score changes.
+/// The figures of the game-over card: the final score, the best score, a "new best" mark when the
+/// game set it, and a label colour that stays legible on the best tile's disc (the tile itself is
+/// the card's <see cref="MaxTileReachedViewer"/>). Texts are made only when a result arrives or the
+/// best score changes.
 /// </summary>
 public sealed class GameResultCard : Component
 {
     public Label? ScoreText;
-    public Image? BestTileDisc;
     public Label? BestTileText;
     public Label? HighScoreText;
     public SceneObject? NewBestMark;
@@ -44,20 +44,10 @@ public sealed class GameResultCard : Component
             ScoreText.Text = result.Score.ToString(CultureInfo.InvariantCulture);
         }
 
-        var best = Math.Max(2, result.MaxReached);
-        if (BestTileText is not null)
+        if (BestTileText is not null && TheBoard is { } board)
         {
-            BestTileText.Text = HexHelper.NumberToLabel(best);
-        }
-
-        if (BestTileDisc is not null && TheBoard is { } board)
-        {
-            var color = board.GetColor(HexHelper.NumberToIndex(best));
-            BestTileDisc.Color = color;
-            if (BestTileText is not null)
-            {
-                BestTileText.Color = color.Luminance > 0.4f ? new Color32(31, 34, 56) : Color32.White;
-            }
+            var color = board.GetColor(HexHelper.NumberToIndex(result.MaxReached));
+            BestTileText.Color = color.Luminance > 0.4f ? new Color32(31, 34, 56) : Color32.White;
         }
 
         NewBestMark?.SetActive(TheBoard is { } b && result.Score > 0 && result.Score >= b.highscore.Value);
