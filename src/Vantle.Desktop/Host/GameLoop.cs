@@ -178,6 +178,11 @@ internal sealed class GameLoop
                 _captures.Add(_settings.ScreenshotPath);
             }
 
+            if (!firstPresented)
+            {
+                StartupTrace.Mark("first frame played");
+            }
+
             var presentStart = Stopwatch.GetTimestamp();
             if (!_window.Present(scene, camera, _captures, _settings.Debug ? Counters.OverlayUtf8 : default))
             {

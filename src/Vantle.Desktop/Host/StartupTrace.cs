@@ -16,15 +16,23 @@ internal static class StartupTrace
     private static IEngineLog? _log;
     private static bool _done;
 
-    /// <summary>Milliseconds from the process's start to the first mark (the runtime's own start).</summary>
+    /// <summary>
+    /// Milliseconds from the process's start to the first mark (the runtime's own start), from
+    /// the kernel's process table where there is one; NaN elsewhere.
+    /// </summary>
     private static double RuntimeStart()
     {
         try
         {
-            using var self = Process.GetCurrentProcess();
-            return (DateTime.Now - self.StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
+            // Field 22 of /proc/self/stat is the start in clock ticks after boot (100 a second
+            // on Linux); /proc/uptime's first field is the seconds since boot.
+            var stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var started = double.Parse(fields[19], CultureInfo.InvariantCulture) / 100.0;
+            var uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], CultureInfo.InvariantCulture);
+            return ((uptime - started) * 1000.0) - Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
         }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
         {
             return double.NaN;
         }

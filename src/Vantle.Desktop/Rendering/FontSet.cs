@@ -22,12 +22,13 @@ internal sealed class FontSet : IDisposable
     private readonly IEngineLog _log;
     private readonly Font?[] _fonts;
     private readonly int[] _sizes;
-    private int[]? _codepoints;
+    private readonly int[] _codepoints;
 
-    private FontSet(string? path, int[] sizes, float scale, IEngineLog log)
+    private FontSet(string? path, int[] sizes, int[] codepoints, float scale, IEngineLog log)
     {
         _path = path;
         _sizes = sizes;
+        _codepoints = codepoints;
         _fonts = new Font?[sizes.Length];
         _log = log;
         Scale = scale;
@@ -48,26 +49,15 @@ internal sealed class FontSet : IDisposable
         if (!File.Exists(path))
         {
             log.Error("font " + path + " is missing; labels use the built-in font");
-            return new FontSet(null, [Raylib.GetFontDefault().BaseSize], displayScale, log);
+            return new FontSet(null, [Raylib.GetFontDefault().BaseSize], [], displayScale, log);
         }
 
-        return new FontSet(path, Array.ConvertAll(LogicalSizes, size => (int)MathF.Round(size * displayScale)), displayScale, log);
+        return Load(path, LogicalSizes, Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c), displayScale, log);
     }
 
-    /// <summary>One bilinear-filtered atlas of the glyphs per logical size times the display scale; sizes that fail are left out.</summary>
-    public static Font[] LoadAtlases(string path, int[] logicalSizes, float displayScale, int[] codepoints)
-    {
-        var fonts = new List<Font>(logicalSizes.Length);
-        foreach (var size in logicalSizes)
-        {
-            if (LoadAtlas(path, (int)MathF.Round(size * displayScale), codepoints) is { } font)
-            {
-                fonts.Add(font);
-            }
-        }
-
-        return fonts.ToArray();
-    }
+    /// <summary>Any font file at a few logical sizes, with the codepoints to rasterise; its atlases are made on first use.</summary>
+    public static FontSet Load(string path, int[] logicalSizes, int[] codepoints, float displayScale, IEngineLog log) =>
+        new(path, Array.ConvertAll(logicalSizes, size => (int)MathF.Round(size * displayScale)), codepoints, displayScale, log);
 
     /// <summary>One bilinear-filtered atlas of the glyphs at a pixel height; null when raylib cannot make it.</summary>
     private static Font? LoadAtlas(string path, int pixels, int[] codepoints)
@@ -87,14 +77,13 @@ internal sealed class FontSet : IDisposable
         var font = Raylib.GetFontDefault();
         if (_path is not null)
         {
-            _codepoints ??= Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c);
             if (LoadAtlas(_path, _sizes[index], _codepoints) is { } atlas)
             {
                 font = atlas;
             }
             else
             {
-                _log.Error("font " + _path + " could not be loaded at " + _sizes[index] + " px; those labels use the built-in font");
+                _log.Error("font " + _path + " could not be loaded at " + _sizes[index] + " px; that size is drawn with the built-in font");
             }
         }
 

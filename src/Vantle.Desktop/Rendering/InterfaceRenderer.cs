@@ -21,8 +21,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private static readonly int[] IconSizes = [16, 24, 32, 48, 64, 96];
 
     private readonly IEngineLog _log;
-    private Font[] _icons = [];
-    private int[] _iconSizes = [];
+    private FontSet? _icons;
     private float _iconScale = -1f;
     private MouseCursor _cursor = MouseCursor.Default;
     private SmoothShapes _shapes = null!;
@@ -101,12 +100,8 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var font in _icons)
-        {
-            Raylib.UnloadFont(font);
-        }
-
-        _icons = [];
+        _icons?.Dispose();
+        _icons = null;
     }
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
@@ -517,16 +512,22 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
 
     private void DrawIcon(int codepoint, Vector2 center, float pixels, Color color, float rasterScale)
     {
-        if (_icons.Length == 0 || pixels < 2f || color.A == 0)
+        if (_icons is null || pixels < 2f || color.A == 0)
         {
             return;
         }
 
-        var font = _icons[FontSet.Nearest(_iconSizes, pixels * rasterScale)];
+        var font = _icons[_icons.Pick(pixels * rasterScale)];
+        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            // That size of the icon font could not be made (logged): no icon rather than a wrong glyph.
+            return;
+        }
+
         Raylib.DrawTextCodepoint(font, codepoint, new Vector2(center.X - (pixels * 0.5f), center.Y - (pixels * 0.5f)), pixels, color);
     }
 
-    /// <summary>Loads the icon atlases for a display scale (once, and again when the scale changes).</summary>
+    /// <summary>The icon atlases for a display scale (again when the scale changes), each made when first drawn from.</summary>
     private void EnsureIcons(float scale)
     {
         if (MathF.Abs(scale - _iconScale) < 0.01f)
@@ -543,14 +544,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return;
         }
 
-        var fonts = FontSet.LoadAtlases(path, IconSizes, scale, Icons.All);
-        if (fonts.Length == 0)
-        {
-            _log.Error("icon font " + path + " could not be loaded; controls are drawn without icons");
-        }
-
-        _icons = fonts;
-        _iconSizes = Array.ConvertAll(_icons, f => f.BaseSize);
+        _icons = FontSet.Load(path, IconSizes, Icons.All, scale, _log);
     }
 
     /// <summary>A hand over anything that can be clicked, the arrow elsewhere (set only on a change).</summary>

@@ -53,17 +53,18 @@ internal sealed class SmoothShapes : IDisposable
     /// <summary>Radius of the shapes in texels of their texture.</summary>
     private static float ShapeRadius => (Side * 0.5f) - Padding;
 
-    public static SmoothShapes Load()
+    /// <summary>The coverage of the disc, the hexagon and the crown, one byte a texel (no window needed).</summary>
+    public static Coverage Rasterise()
     {
         var r = ShapeRadius;
         var c = Side * 0.5f;
-        var disc = Make(Side, (x, y) => Math.Clamp(r + 0.5f - Vector2.Distance(new Vector2(x, y), new Vector2(c, c)), 0f, 1f));
-        var hex = Make(Side, (x, y) => HexCoverage(MathF.Abs(x - c), MathF.Abs(y - c), r));
+        var disc = Raster(Side, (x, y) => Math.Clamp(r + 0.5f - Vector2.Distance(new Vector2(x, y), new Vector2(c, c)), 0f, 1f));
+        var hex = Raster(Side, (x, y) => HexCoverage(MathF.Abs(x - c), MathF.Abs(y - c), r));
 
         // The crown in its own frame (units of its size, y up): the band and its three points.
         var k = CrownSide / CrownSpan;
         var parts = CrownShape.Parts();
-        var crown = Make(CrownSide, (x, y) =>
+        var crown = Raster(CrownSide, (x, y) =>
         {
             var p = new Vector2((x - (CrownSide * 0.5f)) / k, (((CrownSide * 0.5f) - y) / k) + CrownMiddle);
             var best = 0f;
@@ -74,7 +75,14 @@ internal sealed class SmoothShapes : IDisposable
 
             return best;
         });
-        return new SmoothShapes(disc, hex, crown);
+        return new Coverage(disc, hex, crown);
+    }
+
+    /// <summary>The shapes' textures. Needs the open window.</summary>
+    public static SmoothShapes Load()
+    {
+        var shapes = Rasterise();
+        return new SmoothShapes(Upload(shapes.Disc, Side), Upload(shapes.Hex, Side), Upload(shapes.Crown, CrownSide));
     }
 
     /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>, drawn as an octagon just around it.</summary>
@@ -253,18 +261,30 @@ internal sealed class SmoothShapes : IDisposable
     private void Part(Rectangle source, Rectangle dest, Color color) =>
         Raylib.DrawTexturePro(_disc, source, dest, Vector2.Zero, 0f, color);
 
-    /// <summary>A white texture of the given side whose alpha is the coverage at each pixel's centre.</summary>
+    /// <summary>The coverage at each texel's centre, one byte a texel, rows top down.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe Texture2D Make(int side, Func<float, float, float> coverage)
+    private static byte[] Raster(int side, Func<float, float, float> coverage)
     {
-        var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
-        var pixels = (Color*)image.Data;
+        var alpha = new byte[side * side];
         for (var y = 0; y < side; y++)
         {
             for (var x = 0; x < side; x++)
             {
-                pixels[(y * side) + x].A = (byte)MathF.Round(coverage(x + 0.5f, y + 0.5f) * 255f);
+                alpha[(y * side) + x] = (byte)MathF.Round(coverage(x + 0.5f, y + 0.5f) * 255f);
             }
+        }
+
+        return alpha;
+    }
+
+    /// <summary>A white texture with the coverage as its alpha, mipmapped on the CPU, trilinear, clamped.</summary>
+    private static unsafe Texture2D Upload(byte[] alpha, int side)
+    {
+        var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
+        var pixels = (Color*)image.Data;
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            pixels[i].A = alpha[i];
         }
 
         Raylib.ImageMipmaps(ref image);
@@ -275,6 +295,9 @@ internal sealed class SmoothShapes : IDisposable
         return texture;
     }
 }
+
+/// <summary>The three shapes' coverage, one byte a texel: the disc and hexagon at <see cref="SmoothShapes.Side"/>, the crown at <see cref="SmoothShapes.CrownSide"/>.</summary>
+internal sealed record Coverage(byte[] Disc, byte[] Hex, byte[] Crown);
 
 /// <summary>
 /// The crown's outline in units of its size, y up, anchored at the middle of the band's top: a

@@ -37,4 +37,34 @@ public class SmoothShapesTests
 
         Assert.Equal(expected, best, 2);
     }
+
+    [Fact]
+    public void Each_texture_is_solid_inside_clear_at_its_border_and_symmetric()
+    {
+        var coverage = SmoothShapes.Rasterise();
+        foreach (var (alpha, side, symmetric) in new[] { (coverage.Disc, SmoothShapes.Side, true), (coverage.Hex, SmoothShapes.Side, true), (coverage.Crown, SmoothShapes.CrownSide, false) })
+        {
+            Assert.Equal(side * side, alpha.Length);
+            Assert.Equal(255, alpha[((side / 2) * side) + (side / 2)]);
+            for (var i = 0; i < side; i++)
+            {
+                // The whole border row and column stay clear, so no mipmap smears an edge.
+                Assert.Equal(0, alpha[i]);
+                Assert.Equal(0, alpha[((side - 1) * side) + i]);
+                Assert.Equal(0, alpha[i * side]);
+                Assert.Equal(0, alpha[(i * side) + side - 1]);
+            }
+
+            if (symmetric)
+            {
+                for (var y = 0; y < side; y++)
+                {
+                    for (var x = 0; x < side; x++)
+                    {
+                        Assert.Equal(alpha[(y * side) + x], alpha[(y * side) + (side - 1 - x)]);
+                    }
+                }
+            }
+        }
+    }
 }
