@@ -212,6 +212,23 @@ public class HudTests
     public void The_board_fits_between_the_cards_and_the_bar_and_nothing_overlaps(int w, int h)
     {
         using var f = new BoardFixture();
+        AssertFits(f, w, h);
+    }
+
+    [Fact]
+    public void A_window_made_smaller_then_larger_keeps_the_board_fitted_and_lets_it_grow_back()
+    {
+        using var f = new BoardFixture();
+        var scale = AssertFits(f, 540, 960);
+        var wide = AssertFits(f, 1280, 720);
+        var small = AssertFits(f, 320, 480);
+        Assert.True(wide < scale && small < scale, "no shrink: " + scale + ", " + wide + ", " + small);
+        Assert.Equal(scale, AssertFits(f, 540, 960), 4);
+    }
+
+    /// <summary>Sizes the screen, lets the scene fit itself and checks the layout; returns the board's scale.</summary>
+    private static float AssertFits(BoardFixture f, int w, int h)
+    {
         var screen = new Vector2(w, h);
         f.Game.Camera.ViewportSize = screen;
         f.Scene.Interface.ScreenSize = screen;
@@ -229,7 +246,7 @@ public class HudTests
             Assert.True(at.Y - r >= area.Y - 0.5f && at.Y + r <= area.YMax + 0.5f, cell.GameObject.Name + " sticks out above or below at " + w + "x" + h);
         }
 
-        var controls = new[] { "ScoreCard", "BestCard", "RestartButton", "SoundButton" }.Select(n => Control<Widget>(f, n).Rect.ScreenRect).ToList();
+        var controls = new[] { "ScoreCard", "BestCard", "RestartButton", "SoundButton", "MenuButton" }.Select(n => Control<Widget>(f, n).Rect.ScreenRect).ToList();
         foreach (var c in controls)
         {
             Assert.True(c.X >= 0 && c.Y >= 0 && c.XMax <= w && c.YMax <= h, "a control leaves the window at " + w + "x" + h + ": " + c);
@@ -243,6 +260,8 @@ public class HudTests
                 Assert.False(Overlap(controls[i], controls[j]), "two controls overlap at " + w + "x" + h);
             }
         }
+
+        return f.Board.Transform.LocalScale.X;
     }
 
     private static bool Overlap(ScreenRect a, ScreenRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
