@@ -125,6 +125,9 @@ public sealed partial class GameScene
             s.Padding = CardPadding;
             s.Spacing = spacing;
         });
+
+        // A card that has grown taller than a small window (more buttons in its list) shrinks to fit.
+        card.GameObject.AddComponent<FitInParent>();
         return card.Rect;
     }
 
@@ -156,7 +159,10 @@ public sealed partial class GameScene
         var continueButton = card.AddButton("ContinueButton", "Continue", Icons.PlayArrow);
         continueButton.IsDefault = true;
         popup.ContinueButton = continueButton;
+        // The switches and buttons other parts add: a little more compact than the main action.
         MenuButtons = AddList(card, "MenuButtons");
+        MenuButtons.GameObject.GetComponent<StackLayout>()!.ChildExtent = 44f;
+        MenuButtons.GameObject.GetComponent<StackLayout>()!.Spacing = 8f;
         return popup;
     }
 

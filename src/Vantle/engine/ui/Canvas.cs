@@ -102,6 +102,7 @@ public sealed class Canvas : Component
             }
 
             rect.LayOut(parent.Size, parent.Pivot);
+            child.GetComponent<FitInParent>()?.Fit(rect, parent.Size);
             Collect(rect, drawList);
             LayOutChildren(rect, drawList);
         }
@@ -140,6 +141,11 @@ public sealed class StackLayout : Component
     /// <summary>The object's own size along the stack follows the children.</summary>
     public bool SizeToContent { get; set; } = true;
 
+    /// <summary>When above 0, every child gets this height (width) along the stack instead of its own.</summary>
+    public float ChildExtent { get; set; }
+
+    private float ExtentOf(RectTransform child) => ChildExtent > 0 ? ChildExtent : Horizontal ? child.SizeDelta.X : child.SizeDelta.Y;
+
     internal void FitContent(RectTransform self)
     {
         if (!SizeToContent || !IsActiveAndEnabled)
@@ -169,7 +175,7 @@ public sealed class StackLayout : Component
                 continue;
             }
 
-            var extent = Horizontal ? rect.SizeDelta.X : rect.SizeDelta.Y;
+            var extent = ExtentOf(rect);
             if (Horizontal)
             {
                 rect.AnchorMin = new Vector2(0, StretchChildren ? 0 : 0.5f);
@@ -204,10 +210,44 @@ public sealed class StackLayout : Component
                 continue;
             }
 
-            total += (Horizontal ? rect.SizeDelta.X : rect.SizeDelta.Y) + (any ? Spacing : 0);
+            total += ExtentOf(rect) + (any ? Spacing : 0);
             any = true;
         }
 
         return total + Padding;
+    }
+}
+
+/// <summary>
+/// Shrinks its object (about its pivot, never grows it) so that it fits inside its parent less a
+/// margin on every side: a card whose list of buttons has grown taller than a small window still
+/// shows whole.
+/// </summary>
+public sealed class FitInParent : Component
+{
+    /// <summary>Canvas units kept free on each side of the parent.</summary>
+    public float Margin { get; set; } = 12f;
+
+    internal void Fit(RectTransform self, Vector2 parentSize)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var room = parentSize - new Vector2(2 * Margin);
+        var size = self.Size;
+        var scale = 1f;
+        if (size.X > 0 && room.X > 0)
+        {
+            scale = MathF.Min(scale, room.X / size.X);
+        }
+
+        if (size.Y > 0 && room.Y > 0)
+        {
+            scale = MathF.Min(scale, room.Y / size.Y);
+        }
+
+        self.Transform.LocalScale = new Vector2(scale, scale);
     }
 }

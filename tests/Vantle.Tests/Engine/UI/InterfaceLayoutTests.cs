@@ -119,6 +119,33 @@ public class InterfaceLayoutTests
         Assert.Equal((4 * 52) + (3 * 10), list.Size.Y);
         AssertRect(new ScreenRect(20, 162, 320, 52), hidden.Rect.ScreenRect);
         AssertRect(new ScreenRect(20, 286, 320, 52), c.Rect.ScreenRect);
+
+        // One height for every child.
+        list.GameObject.GetComponent<StackLayout>()!.ChildExtent = 40;
+        ui.LayOut();
+        Assert.Equal((4 * 40) + (3 * 10), list.Size.Y);
+        AssertRect(new ScreenRect(20, 150, 320, 40), hidden.Rect.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(200f, 300f, 1f)]
+    [InlineData(200f, 616f, 1f)]
+    [InlineData(200f, 1232f, 0.5f)]
+    [InlineData(672f, 100f, 0.5f)]
+    public void A_card_too_large_for_its_parent_shrinks_about_its_pivot_to_fit_and_a_small_one_keeps_its_size(float width, float height, float scale)
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var card = canvas.Root.AddRect("Card").At(new Vector2(0.5f, 0.5f), new Vector2(width, height));
+        card.GameObject.AddComponent<FitInParent>(f => f.Margin = 12);
+
+        ui.LayOut();
+
+        Assert.Equal(scale, card.Transform.LocalScale.X, 4);
+        Assert.Equal(new Vector2(180, 320), card.ScreenRect.Center);
+        Assert.True(card.ScreenRect.Height <= 640 - 24 + 0.01f && card.ScreenRect.Width <= 360 - 24 + 0.01f);
     }
 
     [Fact]
