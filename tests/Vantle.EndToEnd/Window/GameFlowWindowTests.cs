@@ -137,6 +137,34 @@ public sealed class GameFlowWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void An_open_menu_dims_what_lies_around_its_card()
+    {
+        Run("plain", "wait 60\nscreenshot plain.png\n");
+        Run("dimmed", "wait 60\npress MenuButton\nwait 45\nscreenshot dimmed.png\n");
+        var plain = PngImage.Read(Path.Combine(_dir, "plain.png"));
+        var dimmed = PngImage.Read(Path.Combine(_dir, "dimmed.png"));
+
+        // The top band holds the score cards and the window's ground; the menu's card does not reach it.
+        static double Brightness(PngImage image)
+        {
+            double sum = 0;
+            var rows = image.Height / 12;
+            for (var y = 0; y < rows; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var (r, g, b) = image[x, y];
+                    sum += r + g + b;
+                }
+            }
+
+            return sum / (rows * image.Width * 3);
+        }
+
+        Assert.True(Brightness(dimmed) < Brightness(plain) * 0.75, "the veil darkens the screen around the card: " + Brightness(dimmed) + " against " + Brightness(plain));
+    }
+
+    [WindowFact]
     public void Pressing_a_control_that_is_not_on_the_screen_stops_the_script_with_a_clear_error()
     {
         File.WriteAllText(Path.Combine(_dir, "bad.txt"), "wait 30\npress ContinueButton\n");
