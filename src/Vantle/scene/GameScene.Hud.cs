@@ -98,6 +98,37 @@ public sealed partial class GameScene
         }).AddTo(scaler.Disposables);
     }
 
+    /// <summary>
+    /// Every button of the game's own interface plays the button clip (the ad canvases hold the
+    /// network's creatives, and a popup's veil is no button to the player).
+    /// </summary>
+    private void AddButtonSounds()
+    {
+        var components = Scene.AllComponents;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { Style: not ButtonStyle.Veil } button
+                && button.GameObject.GetComponent<ButtonSound>() is null
+                && !IsWithin(button.Transform, AdCanvas.Transform) && !IsWithin(button.Transform, InterstitialCanvas.Transform))
+            {
+                button.GameObject.AddComponent<ButtonSound>();
+            }
+        }
+    }
+
+    internal static bool IsWithin(Transform transform, Transform root)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The menu's switch between the looks: it names the look it leads to, with that look's icon.</summary>
     private void BuildNightModeButton()
     {

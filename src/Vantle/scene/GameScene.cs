@@ -124,6 +124,7 @@ public sealed partial class GameScene
         game.BuildShareAndLinks();
         game.BuildDebugTools(services);
         game.BuildAds(services);
+        game.AddButtonSounds();
         return game;
     }
 }

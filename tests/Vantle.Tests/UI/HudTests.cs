@@ -145,12 +145,14 @@ public class HudTests
     }
 
     [Fact]
-    public void Two_clicks_on_the_sound_button_bring_the_switch_and_its_icon_back_and_each_click_sounds()
+    public void Two_clicks_on_the_sound_button_bring_the_switch_and_its_icon_back_and_the_click_is_heard_while_sound_is_on()
     {
         using var f = new BoardFixture();
         var button = Control<Button>(f, "SoundButton");
         var icon = Control<Image>(f, "SoundIcon");
         Assert.Equal((true, Icons.VolumeUp), (f.Game.Sound.SoundOn.Value, icon.Icon));
+        int Clicks() => f.Audio.Plays.Count(p => p.Clip == f.Clips.Button && p.Pitch == 1f);
+        var before = Clicks();
 
         button.Click();
         Assert.Equal((false, Icons.VolumeOff), (f.Game.Sound.SoundOn.Value, icon.Icon));
@@ -158,7 +160,21 @@ public class HudTests
 
         button.Click();
         Assert.Equal((true, Icons.VolumeUp), (f.Game.Sound.SoundOn.Value, icon.Icon));
-        Assert.Single(f.Audio.Plays, p => p.Clip == f.Clips.Button && p.Pitch == 1f);
+        // The click that turned sound off was heard; the one that turned it on again came in silence.
+        Assert.Equal(before + 1, Clicks());
+    }
+
+    [Fact]
+    public void Every_button_of_the_games_interface_plays_the_button_clip_once()
+    {
+        using var f = new BoardFixture();
+        var ads = new[] { f.Game.AdCanvas.Transform, f.Game.InterstitialCanvas.Transform };
+        var buttons = f.Scene.AllComponents.OfType<Button>()
+            .Where(b => b.Style != ButtonStyle.Veil && !ads.Any(a => Vantle.Scenes.GameScene.IsWithin(b.Transform, a)))
+            .ToList();
+
+        Assert.Contains(buttons, b => b.GameObject.Name == "ContinueButton");
+        Assert.All(buttons, b => Assert.Single(b.GameObject.Components.OfType<ButtonSound>()));
     }
 
     [Fact]
