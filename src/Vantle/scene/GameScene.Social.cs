@@ -51,15 +51,18 @@ public sealed partial class GameScene
             s.Spacing = 10;
             s.SizeToContent = false;
         });
-        var half = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
-        AddGamesButton(row, "GameOverLeaderboardButton", games, leaderboard: true).Rect.SizeDelta = new Vector2(half, 48);
-        AddGamesButton(row, "GameOverAchievementsButton", games, leaderboard: false).Rect.SizeDelta = new Vector2(half, 48);
+        var halfWidth = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
+        foreach (var (name, leaderboard) in (ReadOnlySpan<(string, bool)>)[("GameOverLeaderboardButton", true), ("GameOverAchievementsButton", false)])
+        {
+            var half = AddGamesButton(row, name, games, leaderboard);
+            half.Rect.SizeDelta = new Vector2(halfWidth, 48);
+            half.FontSize = 15;
+        }
     }
 
     private static Button AddGamesButton(RectTransform list, string name, IGamesService games, bool leaderboard)
     {
         var button = list.AddButton(name, leaderboard ? "Leaderboard" : "Achievements", leaderboard ? Icons.Leaderboard : Icons.EmojiEvents, ButtonStyle.Secondary);
-        button.FontSize = 16;
         if (leaderboard)
         {
             button.GameObject.AddComponent<LeaderboardButton>(b => b.Service = games);
