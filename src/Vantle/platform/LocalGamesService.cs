@@ -68,6 +68,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private readonly Subject<GamesScreenRequest> _screenRequests = new();
     private readonly LocalPlayer _user = new();
     private bool _activated;
+    private bool _disposed;
 
     /// <param name="account">The user account the profile belongs to; its name is the profile's first name.</param>
     public LocalGamesService(GamesStore store, string account, LocalSignInOptions signIn, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock)
@@ -125,6 +126,12 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         ArgumentNullException.ThrowIfNull(callback);
         Answer(_signIn.Delay, () =>
         {
+            // A late answer after the game has closed the service has nothing to sign in to.
+            if (_disposed)
+            {
+                return;
+            }
+
             if (_signIn.Failure is { } failure)
             {
                 callback(failure);
@@ -262,6 +269,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _screenRequests.Dispose();
         _store.Dispose();
     }

@@ -88,6 +88,14 @@ public sealed class LocalGamesServiceTests : IDisposable
         _clock.Advance(0.02);
         EngineServices.MainThread.Drain();
         Assert.Equal([SignInStatus.Success], answers);
+
+        // An answer still under way when the service is closed at exit is dropped.
+        var late = Service(signIn: new LocalSignInOptions(null, TimeSpan.FromMilliseconds(500)));
+        late.Authenticate(answers.Add);
+        late.Dispose();
+        _clock.Advance(1);
+        EngineServices.MainThread.Drain();
+        Assert.Single(answers);
     }
 
     public static TheoryData<string?, string?, SignInStatus?, int, int> Options => new()
