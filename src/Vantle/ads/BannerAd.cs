@@ -118,7 +118,7 @@ public sealed class BannerAd : Component
             return;
         }
 
-        MakeRoom(view);
+        MakeRoom(view, afresh: false);
         view.AdLoaded -= OnAdLoaded;
         view.AdLoadFailed -= OnAdLoadFailed;
     }
@@ -131,12 +131,15 @@ public sealed class BannerAd : Component
     {
         if (_roomFor is not null && _roomFor == _bannerView && Scene.Interface.ScreenSize.Y != _roomScreenHeight)
         {
-            MakeRoom(_roomFor);
+            MakeRoom(_roomFor, afresh: true);
         }
     }
 
-    /// <summary>Lifts the lower edge of the game area by the banner's share of the screen height and fits the board again.</summary>
-    private void MakeRoom(IBannerView view)
+    /// <summary>
+    /// Lifts the lower edge of the game area by the banner's share of the screen height and fits the
+    /// board again: on a load as the fitting does after a banner, on a new window size from scale 1.
+    /// </summary>
+    private void MakeRoom(IBannerView view, bool afresh)
     {
         var height = view.GetHeightInPixels();
         var screenHeight = Scene.Interface.ScreenSize.Y;
@@ -156,7 +159,14 @@ public sealed class BannerAd : Component
 
         // The fitting reads the laid-out rectangles, so the new edge is laid out first.
         Scene.Interface.LayOut();
-        GameAreaScaler.Instance?.UpdateGameArea();
+        if (afresh)
+        {
+            GameAreaScaler.Instance?.Refit();
+        }
+        else
+        {
+            GameAreaScaler.Instance?.UpdateGameArea();
+        }
     }
 
     /// <summary>Destroys a view and stops listening to it, so nothing it raises late reaches the current one.</summary>

@@ -111,6 +111,42 @@ public class BannerAdTests
     }
 
     [Fact]
+    public void After_a_new_window_size_the_board_is_fitted_as_in_a_window_that_started_at_that_size()
+    {
+        static (float Scale, float Camera, float Lifted) FittedAt(AdsFixture ads)
+        {
+            var view = ads.Network.Banners.Single();
+            view.Height = HouseAdNetwork.SmartBannerHeight(ads.Board.Scene.Interface.ScreenSize.Y);
+            return (ads.Board.Board.Transform.LocalScale.X, ads.CameraY, ads.Lifted);
+        }
+
+        static void Window(AdsFixture ads, float width, float height)
+        {
+            ads.Board.Scene.Interface.ScreenSize = new(width, height);
+            ads.Board.Game.Camera.ViewportSize = new(width, height);
+        }
+
+        using var resized = new AdsFixture();
+        Window(resized, 540, 960);
+        resized.Ready();
+        FittedAt(resized);
+        resized.Network.Banners.Single().Load();
+        resized.Frames(2);
+        Window(resized, 540, 700);
+        FittedAt(resized);
+        resized.Frames(2);
+
+        using var started = new AdsFixture();
+        Window(started, 540, 700);
+        started.Ready();
+        FittedAt(started);
+        started.Network.Banners.Single().Load();
+        started.Frames(2);
+
+        Assert.Equal(FittedAt(started), FittedAt(resized));
+    }
+
+    [Fact]
     public void A_click_raises_the_event_without_parameters_and_reaches_the_attribution_service()
     {
         using var ads = new AdsFixture();
