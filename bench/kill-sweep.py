@@ -191,6 +191,10 @@ def main():
     work = tempfile.mkdtemp(prefix="vantle-kill-sweep-")
     data = os.path.join(work, "data")
     script = os.path.join(work, "play.txt")
+    # A returning player: the first session's tutorial would cover the board.
+    os.makedirs(data)
+    with open(os.path.join(data, "prefs.json"), "w", encoding="utf-8") as f:
+        f.write('{"Ints":{"meta_session":2},"Texts":{}}')
 
     failures = []
     kills = {"KILL": 0, "HUP": 0, "TERM": 0, "ended": 0}

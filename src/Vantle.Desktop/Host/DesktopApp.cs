@@ -49,16 +49,7 @@ internal static class DesktopApp
 
         // One game per data directory: a second one would write over the first one's files (and
         // its log), so the lock comes before anything is opened there.
-        DataDirectoryLock? directoryLock;
-        try
-        {
-            directoryLock = DataDirectoryLock.TryAcquire(paths.PersistentDataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine(CommandLine.ProgramName + ": the data directory " + paths.PersistentDataPath + " cannot be locked: " + e.Message);
-            return CommandLine.UsageError;
-        }
+        var directoryLock = DataDirectoryLock.TryAcquire(paths.PersistentDataPath);
 
         if (directoryLock is null)
         {
@@ -74,6 +65,11 @@ internal static class DesktopApp
         RaylibLog.Install(log);
         StartupTrace.Mark("log open");
         StartupTrace.LogTo(log);
+        if (!heldLock.IsLocked)
+        {
+            log.Error("the data directory " + paths.PersistentDataPath + " takes no lock file (read-only?); running without the lock");
+        }
+
         AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
 
         var seed = options.Seed ?? ClockSeed();

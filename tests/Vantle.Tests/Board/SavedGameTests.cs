@@ -24,7 +24,7 @@ public class SavedGameTests
         File.WriteAllText(path, "{\"DataVersion\":1}");
 
         // An immutable file: even root cannot delete it (ext4's i attribute).
-        Assert.True(Chattr("+i", path), "chattr +i is needed for this test (root, ext4)");
+        Assert.True(Immutable.Set(path, true), "chattr +i is needed for this test (root, ext4)");
         try
         {
             f.StartGame();
@@ -37,15 +37,8 @@ public class SavedGameTests
         }
         finally
         {
-            Chattr("-i", path);
+            Immutable.Set(path, false);
         }
-    }
-
-    private static bool Chattr(string flag, string path)
-    {
-        using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr") { ArgumentList = { flag, path }, UseShellExecute = false, RedirectStandardError = true })!;
-        chattr.WaitForExit();
-        return chattr.ExitCode == 0;
     }
 
     [Fact]

@@ -11,12 +11,46 @@ public class DataDirectoryTests
         using var engine = new TestEngine();
 
         var first = DataDirectoryLock.TryAcquire(engine.DataDirectory);
-        Assert.NotNull(first);
+        Assert.True(first!.IsLocked);
         Assert.Null(DataDirectoryLock.TryAcquire(engine.DataDirectory));
 
         first.Dispose();
         using var again = DataDirectoryLock.TryAcquire(engine.DataDirectory);
         Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_directory_that_takes_no_lock_file_runs_unlocked_and_a_read_only_lock_file_still_locks()
+    {
+        using var engine = new TestEngine();
+        var readOnly = Directory.CreateDirectory(Path.Combine(engine.DataDirectory, "read-only")).FullName;
+
+        // An immutable directory takes no new file, even from root (ext4's i attribute).
+        Assert.True(Immutable.Set(readOnly, true), "chattr +i is needed for this test (root, ext4)");
+        try
+        {
+            using var unlocked = DataDirectoryLock.TryAcquire(readOnly);
+            Assert.NotNull(unlocked);
+            Assert.False(unlocked.IsLocked);
+        }
+        finally
+        {
+            Immutable.Set(readOnly, false);
+        }
+
+        var lockFile = Path.Combine(readOnly, DataDirectoryLock.FileName);
+        File.WriteAllText(lockFile, string.Empty);
+        Assert.True(Immutable.Set(lockFile, true));
+        try
+        {
+            using var locked = DataDirectoryLock.TryAcquire(readOnly);
+            Assert.True(locked!.IsLocked);
+            Assert.Null(DataDirectoryLock.TryAcquire(readOnly));
+        }
+        finally
+        {
+            Immutable.Set(lockFile, false);
+        }
     }
 
     [Theory]
