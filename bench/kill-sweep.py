@@ -32,7 +32,8 @@ import time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 EXE = os.environ.get("VANTLE_EXE") or os.path.join(ROOT, "src", "Vantle.Desktop", "bin", os.environ.get("CONFIGURATION", "Debug"), "net10.0", "vantle")
-BASE = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1"]
+# -a searches for a free display upwards from -n: a random start keeps parallel runs apart.
+BASE = ["xvfb-run", "-a", "-n", str(random.SystemRandom().randrange(100, 30000)), "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1"]
 ENV = dict(os.environ, LIBGL_ALWAYS_SOFTWARE="1")
 TEMP_NAME = re.compile(r"^\..+\.[0-9]+\.tmp$")
 BAD_LINE = re.compile(r"unreadable|refused|not valid JSON|is not a regular file|is over [0-9]+ bytes|not written|cannot be|failed")

@@ -62,7 +62,7 @@ public static class GameProcess
         var run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
 
         // xvfb-run -a picks a free display number without holding it: two runs started at once on
-        // this machine can pick the same one, and the loser's game finds no display. Run it again.
+        // this machine can still pick the same one, and the loser's game finds no display. Run it again.
         for (var again = 0; again < 2 && LostTheDisplay(run); again++)
         {
             run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
@@ -136,7 +136,10 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
+        // -a looks for a free display number upwards from -n; starting each search at a random
+        // number keeps runs started at once on this machine from picking the same one.
+        var firstDisplay = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
