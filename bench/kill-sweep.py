@@ -147,12 +147,21 @@ def child_named(parent, name):
     return None
 
 
+def lost_the_display(run):
+    """The virtual display went away before the window opened (parallel xvfb-runs on one machine)."""
+    return run.returncode != 0 and ("GLFW: Failed to initialize GLFW" in run.stderr
+                                    or "could not open a window: the X display" in run.stderr)
+
+
 def restart(data, work):
     state = os.path.join(work, "state.json")
-    if os.path.exists(state):
-        os.remove(state)
-    run = subprocess.run(BASE + ["--data-dir", data, "--frames", "30", "--state", state],
-                         capture_output=True, env=ENV, text=True, timeout=120)
+    for _ in range(3):
+        if os.path.exists(state):
+            os.remove(state)
+        run = subprocess.run(BASE + ["--data-dir", data, "--frames", "30", "--state", state],
+                             capture_output=True, env=ENV, text=True, timeout=120)
+        if not lost_the_display(run):
+            break
     return run, (read_json(state) if os.path.exists(state) else None)
 
 
@@ -224,7 +233,8 @@ def main():
         leftovers = [n for n in os.listdir(data) if TEMP_NAME.match(n)] if os.path.isdir(data) else []
         run, state = restart(data, work)
         if run.returncode != 0 or state is None:
-            problems.append("restart exit " + str(run.returncode))
+            tail = [l for l in run.stderr.splitlines() if not l.startswith("[info]")][-3:]
+            problems.append("restart exit " + str(run.returncode) + " (" + " | ".join(tail) + ")")
         bad = [l for l in run.stderr.splitlines() if l.startswith("[error]") and BAD_LINE.search(l)]
         problems += ["restart logged: " + l for l in bad]
         if any(TEMP_NAME.match(n) for n in os.listdir(data)):
