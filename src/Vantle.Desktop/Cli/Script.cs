@@ -82,19 +82,19 @@ internal sealed class Script
             switch (RegularFile.TryReadSmall(path, MaxBytes, out bytes))
             {
                 case SmallFileStatus.Missing:
-                    error = "script " + path + ": no such file";
+                    error = "The script " + path + " does not exist.";
                     return null;
                 case SmallFileStatus.NotRegular:
-                    error = "script " + path + ": not a regular file";
+                    error = "The script " + path + " is not a regular file.";
                     return null;
                 case SmallFileStatus.TooLarge:
-                    error = "script " + path + ": larger than " + MaxBytes + " bytes";
+                    error = "The script " + path + " is larger than " + MaxBytes + " bytes.";
                     return null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "script " + path + ": " + e.Message;
+            error = "The script " + path + " cannot be read: " + e.Message;
             return null;
         }
 

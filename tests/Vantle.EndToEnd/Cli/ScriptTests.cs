@@ -91,10 +91,10 @@ public class ScriptTests
     }
 
     [Theory]
-    [InlineData("fifo", "not a regular file")]
-    [InlineData("zero", "not a regular file")]
-    [InlineData("folder", "not a regular file")]
-    [InlineData("large", "larger than 1048576 bytes")]
+    [InlineData("fifo", "is not a regular file.")]
+    [InlineData("zero", "is not a regular file.")]
+    [InlineData("folder", "is not a regular file.")]
+    [InlineData("large", "is larger than 1048576 bytes.")]
     public void A_script_path_that_is_not_a_good_file_is_an_error_without_reading_it(string kind, string problem)
     {
         var dir = Directory.CreateTempSubdirectory("vantle-script-").FullName;
@@ -120,7 +120,7 @@ public class ScriptTests
             var script = Script.Load(path, out var error);
 
             Assert.Null(script);
-            Assert.Equal("script " + path + ": " + problem, error);
+            Assert.Equal("The script " + path + " " + problem, error);
         }
         finally
         {
@@ -134,6 +134,6 @@ public class ScriptTests
         var script = Script.Load(Path.Combine(Folder, "does-not-exist.txt"), out var error);
 
         Assert.Null(script);
-        Assert.Contains("no such file", error, StringComparison.Ordinal);
+        Assert.EndsWith("does-not-exist.txt does not exist.", error, StringComparison.Ordinal);
     }
 }
