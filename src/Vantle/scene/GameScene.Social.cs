@@ -81,7 +81,13 @@ public sealed partial class GameScene
         var popup = AddPopup<LeaderboardPopup>(parent, "LeaderboardPopup");
         popup.Service = games;
         popup.CloseFromOutside = true;
-        var card = ScreenCard(popup.Rect(), "Leaderboard", 196 + (LeaderboardLines * (LeaderboardLineHeight + 6)) + 12 + 48 + ScreenInset, Icons.Leaderboard, "Leaderboard");
+        // Room above the lines, and below them for the achievements button.
+        const float lineStep = LeaderboardLineHeight + 6;
+        const float baseHeight = 196 + 12 + 48 + ScreenInset;
+        var card = ScreenCard(popup.Rect(), "Leaderboard", baseHeight + (LeaderboardLines * lineStep), Icons.Leaderboard, "Leaderboard");
+        popup.Card = card;
+        popup.BaseHeight = baseHeight;
+        popup.LineStep = lineStep;
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
         popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
         popup.RenameButton = card.Rect.AddButton("LeaderboardRenameButton", string.Empty, Icons.Edit, ButtonStyle.Ghost);
@@ -117,7 +123,7 @@ public sealed partial class GameScene
         }
 
         popup.Empty = card.Rect.AddLabel("LeaderboardEmpty", string.Empty, 15, ThemeRole.TextMuted);
-        popup.Empty.Rect.Row(0, 56, 250, 28, 28);
+        popup.Empty.Rect.Row(0, 56, 204, 28, 28);
         popup.Empty.GameObject.SetActive(false);
 
         var achievements = card.Rect.AddButton("LeaderboardAchievementsButton", "Achievements", Icons.EmojiEvents, ButtonStyle.Secondary);

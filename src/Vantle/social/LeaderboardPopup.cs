@@ -39,6 +39,11 @@ public sealed class LeaderboardPopup : PopupBase
     public StatisticsView Statistics = null!;
     public Line[] Lines = [];
 
+    /// <summary>The card, whose height follows the lines shown: <see cref="BaseHeight"/> plus <see cref="LineStep"/> a line, two at least.</summary>
+    public Panel? Card;
+    public float BaseHeight;
+    public float LineStep;
+
     /// <summary>The page on show; null before the first load or when it failed.</summary>
     public LeaderboardPage? Page { get; private set; }
 
@@ -154,6 +159,11 @@ public sealed class LeaderboardPopup : PopupBase
 
     private void ShowRows(IReadOnlyList<LeaderboardRow> rows)
     {
+        if (Card is { } card)
+        {
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, BaseHeight + (Math.Max(2, rows.Count) * LineStep));
+        }
+
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Lines[i];
