@@ -27,5 +27,6 @@ dotnet build bench/Vantle.Bench -c Release >/dev/null
 export GLIBC_TUNABLES=glibc.malloc.mmap_threshold=33554432:glibc.malloc.trim_threshold=268435456
 export LIBGL_ALWAYS_SOFTWARE=1
 echo "mode $mode"
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+# A display number of its own, away from the :99 where every other xvfb-run -a starts looking.
+xvfb-run -a -n "$((200 + RANDOM % 600))" -s "-screen 0 1280x1024x24" \
   dotnet bench/Vantle.Bench/bin/Release/net10.0/Vantle.Bench.dll compare "$out/game/vantle" "$out/reference/Vantle.Reference" --runs "$runs"

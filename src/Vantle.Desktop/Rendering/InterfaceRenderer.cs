@@ -139,24 +139,20 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         RoundedRect(new Rectangle(r.X + width, r.Y + width, r.Width - (2 * width), r.Height - (2 * width)), MathF.Max(0, radius - width), fill);
     }
 
-    /// <summary>A soft shadow: a few widening, fading layers, dropped a little below the shape.</summary>
+    /// <summary>
+    /// A soft shadow dropped a little below the shape, reaching further below than above, as
+    /// under a light from above: one layer whose edge fades (its cost is its area, once).
+    /// </summary>
     private void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow)
     {
-        if (elevation <= 0)
+        if (elevation <= 0 || shadow.A == 0)
         {
             return;
         }
 
-        // Many faint layers, so the edge fades instead of stepping.
-        const int layers = 12;
-        var alpha = 0.35f / layers;
-        for (var i = layers; i >= 1; i--)
-        {
-            // Spread less at the top than below, as under a light from above.
-            var spread = elevation * 0.9f * i / layers;
-            var layer = new Rectangle(r.X - spread, r.Y - (spread * 0.35f) + (elevation * 0.45f), r.Width + (2 * spread), r.Height + (spread * 1.35f));
-            RoundedRect(layer, radius + spread, WithAlpha(shadow, alpha));
-        }
+        var blur = elevation * 0.45f;
+        var dropped = new Rectangle(r.X, r.Y + (elevation * 0.45f), r.Width, r.Height + (elevation * 0.45f));
+        _shapes.SoftRect(dropped, radius, blur, WithAlpha(shadow, 0.5f));
     }
 
     private static Color Hover(Color c, float amount) => new(

@@ -27,6 +27,11 @@ internal sealed class SmoothShapes : IDisposable
 
     private const int GlQuads = 0x0007;
 
+    /// <summary>Side of a soft corner's texture, and how many solid shares there are of it.</summary>
+    private const int SoftSide = 64;
+
+    private const int SoftSteps = 8;
+
     /// <summary>cos 22.5°: an octagon around a circle reaches this much further at its corners.</summary>
     private const float OctagonCorner = 1.0823922f;
 
@@ -42,6 +47,9 @@ internal sealed class SmoothShapes : IDisposable
     private readonly Texture2D _disc;
     private readonly Texture2D _hex;
     private readonly Texture2D _crown;
+
+    /// <summary>Soft corners, one per share of the corner that stays solid (made on first use).</summary>
+    private readonly Texture2D?[] _softCorners = new Texture2D?[SoftSteps];
 
     private SmoothShapes(Texture2D disc, Texture2D hex, Texture2D crown)
     {
@@ -149,11 +157,98 @@ internal sealed class SmoothShapes : IDisposable
         }
     }
 
+    /// <summary>
+    /// A rounded rectangle whose edge fades out over <paramref name="blur"/> pixels on each side
+    /// of it (a soft shadow) in one layer: four soft corners, four fading sides and a solid
+    /// middle, so it costs its own area once however soft it is.
+    /// </summary>
+    public void SoftRect(Rectangle rect, float radius, float blur, Color color)
+    {
+        blur = MathF.Max(blur, 0.5f);
+        radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) * 0.5f);
+
+        // The fading band runs from blur inside the edge to blur outside it; a corner's box
+        // reaches from the outer edge in to where its arc's centre lies.
+        var corner = radius + blur;
+        var solid = MathF.Max(0f, radius - blur) / corner;
+        var texture = SoftCorner((int)MathF.Round(solid * (SoftSteps - 1)));
+        var x0 = rect.X - blur;
+        var y0 = rect.Y - blur;
+        var x1 = rect.X + rect.Width + blur;
+        var y1 = rect.Y + rect.Height + blur;
+        var innerW = x1 - x0 - (2 * corner);
+        var innerH = y1 - y0 - (2 * corner);
+        if (innerW < 0 || innerH < 0)
+        {
+            // Too small to have a middle: the corners meet.
+            corner = MathF.Min(x1 - x0, y1 - y0) * 0.5f;
+            innerW = x1 - x0 - (2 * corner);
+            innerH = y1 - y0 - (2 * corner);
+        }
+
+        // The texture has the arc's centre at its top left; flipping puts it where each corner needs it.
+        const float s = SoftSide;
+        Soft(texture, new Rectangle(0, 0, -s, -s), new Rectangle(x0, y0, corner, corner), color);
+        Soft(texture, new Rectangle(0, 0, s, -s), new Rectangle(x1 - corner, y0, corner, corner), color);
+        Soft(texture, new Rectangle(0, 0, -s, s), new Rectangle(x0, y1 - corner, corner, corner), color);
+        Soft(texture, new Rectangle(0, 0, s, s), new Rectangle(x1 - corner, y1 - corner, corner, corner), color);
+        if (innerW > 0)
+        {
+            Soft(texture, new Rectangle(0, 0, 1, -s), new Rectangle(x0 + corner, y0, innerW, corner), color);
+            Soft(texture, new Rectangle(0, 0, 1, s), new Rectangle(x0 + corner, y1 - corner, innerW, corner), color);
+        }
+
+        if (innerH > 0)
+        {
+            Soft(texture, new Rectangle(0, 0, -s, 1), new Rectangle(x0, y0 + corner, corner, innerH), color);
+            Soft(texture, new Rectangle(0, 0, s, 1), new Rectangle(x1 - corner, y0 + corner, corner, innerH), color);
+        }
+
+        if (innerW > 0 && innerH > 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x0 + corner, y0 + corner, innerW, innerH), color);
+        }
+    }
+
     public void Dispose()
     {
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_hex);
         Raylib.UnloadTexture(_crown);
+        for (var i = 0; i < _softCorners.Length; i++)
+        {
+            if (_softCorners[i] is { } soft)
+            {
+                Raylib.UnloadTexture(soft);
+                _softCorners[i] = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// How opaque a soft corner is at <paramref name="distance"/> from its arc's centre (in shares
+    /// of the corner's box): solid up to <paramref name="solid"/>, then a smooth fall to nothing
+    /// at the box's edge.
+    /// </summary>
+    public static float SoftCoverage(float distance, float solid)
+    {
+        var t = Math.Clamp((distance - solid) / MathF.Max(1f - solid, 1e-4f), 0f, 1f);
+        return 1f - (t * t * (3f - (2f * t)));
+    }
+
+    private static void Soft(Texture2D texture, Rectangle source, Rectangle dest, Color color) =>
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
+
+    private Texture2D SoftCorner(int step) => _softCorners[step] ?? MakeSoftCorner(step);
+
+    /// <summary>A soft corner's texture, made once (kept apart so the frame's path holds no closure).</summary>
+    private Texture2D MakeSoftCorner(int step)
+    {
+        var solid = step / (float)(SoftSteps - 1);
+        var alpha = Raster(SoftSide, (x, y) => SoftCoverage(MathF.Sqrt((x * x) + (y * y)) / SoftSide, solid));
+        var texture = Upload(alpha, SoftSide, mipmaps: false);
+        _softCorners[step] = texture;
+        return texture;
     }
 
     /// <summary>Coverage of the pixel at (x, y) from the hexagon's centre (folded into one quadrant) by a hexagon of circumradius r, corners left and right.</summary>
@@ -277,8 +372,8 @@ internal sealed class SmoothShapes : IDisposable
         return alpha;
     }
 
-    /// <summary>A white texture with the coverage as its alpha, mipmapped on the CPU, trilinear, clamped.</summary>
-    private static unsafe Texture2D Upload(byte[] alpha, int side)
+    /// <summary>A white texture with the coverage as its alpha, mipmapped on the CPU (trilinear) or bilinear, clamped.</summary>
+    private static unsafe Texture2D Upload(byte[] alpha, int side, bool mipmaps = true)
     {
         var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
         var pixels = (Color*)image.Data;
@@ -287,10 +382,14 @@ internal sealed class SmoothShapes : IDisposable
             pixels[i].A = alpha[i];
         }
 
-        Raylib.ImageMipmaps(ref image);
+        if (mipmaps)
+        {
+            Raylib.ImageMipmaps(ref image);
+        }
+
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

@@ -38,6 +38,16 @@ public class SmoothShapesTests
         Assert.Equal(expected, best, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, 1f)]
+    [InlineData(0.5f, 0.5f, 1f)]
+    [InlineData(0.75f, 0.5f, 0.5f)]
+    [InlineData(1f, 0.5f, 0f)]
+    [InlineData(1.4f, 0f, 0f)]
+    [InlineData(0.5f, 0f, 0.5f)]
+    public void A_soft_corner_is_solid_to_its_share_then_fades_to_nothing_at_its_edge(float distance, float solid, float expected) =>
+        Assert.Equal(expected, SmoothShapes.SoftCoverage(distance, solid), 3);
+
     [Fact]
     public void Each_texture_is_solid_inside_clear_at_its_border_and_symmetric()
     {
