@@ -139,7 +139,10 @@ public static class GameProcess
         // -a looks for a free display number upwards from -n; starting each search at a random
         // number keeps runs started at once on this machine from picking the same one.
         var firstDisplay = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
+        // A test run started in the background of a shell inherits Ctrl+C and the quit key ignored,
+        // and the game would keep that: env gives the game the default handling of both, as a
+        // terminal would, so the signal tests see the game's own handlers.
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
