@@ -6,7 +6,8 @@ namespace Vantle.Bench;
 
 /// <summary>
 /// The game beside the bare raylib reference, run in turn in one display: idle frame figures at
-/// three board sizes, the launch to the first frame and exit, and the peak resident memory.
+/// three board sizes (a returning player's board, no first-launch tutorial over it), the launch
+/// to the first frame and exit and the peak resident memory (both of a new player).
 /// Each figure is the median of the runs; the ratio is the game's over the reference's.
 /// `bench/compare.sh` builds both and starts this under Xvfb.
 ///
@@ -44,7 +45,11 @@ internal static class SideBySide
                 for (var i = 0; i < runs; i++)
                 {
                     string[] common = ["--bench", "--frames", Text(frames), "--window", window, "--board-size", Text(size)];
-                    mine.Add(Figures(Measure(game, [.. common, .. GameOnly(work, run++)]).Output));
+                    // A returning player's board: a first run (the first launch shows the
+                    // tutorial) leaves the game saved, the measured run finds it.
+                    var returning = GameOnly(work, run++);
+                    Measure(game, ["--frames", "1", "--window", window, "--board-size", Text(size), .. returning]);
+                    mine.Add(Figures(Measure(game, [.. common, .. returning]).Output));
                     theirs.Add(Figures(Measure(reference, common).Output));
                 }
 
@@ -99,8 +104,27 @@ internal static class SideBySide
 
     private readonly record struct Sample(string Output, double Seconds, long PeakKib);
 
-    /// <summary>Runs a program to its end under GNU time: its output, wall time and peak resident set.</summary>
+    /// <summary>
+    /// Runs a program to its end under GNU time: its output, wall time and peak resident set. A
+    /// run whose window could not reach the display (the virtual display busy with other clients
+    /// for a moment) is run again, up to three times.
+    /// </summary>
     private static Sample Measure(string program, string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return MeasureOnce(program, args);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("(the display was not reached; run again)");
+            }
+        }
+    }
+
+    private static Sample MeasureOnce(string program, string[] args)
     {
         var timeFile = Path.GetTempFileName();
         try
