@@ -67,7 +67,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// </summary>
     public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, IEngineLog log, bool uncapped = false)
     {
-        if (!X11Clicks.CanOpenDisplay(out var noDisplay))
+        using var display = X11Clicks.HoldDisplay(out var noDisplay);
+        if (display is null)
         {
             log.Error("window: could not open a window: " + noDisplay);
             return null;
@@ -95,6 +96,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         finally
         {
             Environment.CurrentDirectory = workingDirectory;
+            display.Dispose();
         }
 
         if (!Raylib.IsWindowReady())

@@ -39,23 +39,26 @@ internal sealed unsafe partial class X11Clicks : IDisposable
     }
 
     /// <summary>
-    /// Whether the window can reach its X display: true off Linux, or when the display opens.
-    /// raylib's window layer (GLFW on X11) crashes the process when it cannot open the display,
-    /// so the window asks here first and ends the run with a message instead.
+    /// Opens a connection to the window's X display and holds it until disposed: null with the
+    /// reason when the display cannot be opened, a hold that holds nothing off Linux or without
+    /// libX11. raylib's window layer (GLFW on X11) crashes the process when it cannot open the
+    /// display, so the window asks here first and ends the run with a message instead. The
+    /// connection stays open while the window layer opens its own: an X server with no clients
+    /// left resets itself, and a connection attempted during that reset fails.
     /// </summary>
-    public static bool CanOpenDisplay(out string? why)
+    public static DisplayHold? HoldDisplay(out string? why)
     {
         why = null;
         if (!OperatingSystem.IsLinux())
         {
-            return true;
+            return new DisplayHold(0);
         }
 
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name))
         {
             why = "DISPLAY is not set";
-            return false;
+            return null;
         }
 
         try
@@ -64,16 +67,30 @@ internal sealed unsafe partial class X11Clicks : IDisposable
             if (display == 0)
             {
                 why = "the X display " + name + " cannot be opened";
-                return false;
+                return null;
             }
 
-            _ = XCloseDisplay(display);
-            return true;
+            return new DisplayHold(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libX11 there is nothing to ask; the window layer tries its own way.
-            return true;
+            return new DisplayHold(0);
+        }
+    }
+
+    /// <summary>A connection to the X display kept open for a while (see <see cref="HoldDisplay"/>).</summary>
+    public sealed class DisplayHold(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0)
+            {
+                _ = XCloseDisplay(_display);
+                _display = 0;
+            }
         }
     }
 
