@@ -59,26 +59,61 @@ public static class GameProcess
             AsReturningPlayer(list, workingDirectory);
         }
 
-        var run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+        var run = RunInVirtualDisplay(list, workingDirectory, verbose, environment, timeout ?? DefaultTimeout);
 
-        // xvfb-run -a picks a free display number without holding it: two runs started at once on
-        // this machine can still pick the same one, and the loser's game finds no display. Run it again.
-        for (var again = 0; again < 2 && LostTheDisplay(run); again++)
+        // The last resort when the virtual display was gone before the game could reach it (see
+        // LostTheDisplay): run it again.
+        for (var again = 0; again < 2 && LostTheDisplay(run.ExitCode, run.Stderr); again++)
         {
-            run = Start(InVirtualDisplay(list, workingDirectory, verbose, environment), timeout ?? DefaultTimeout);
+            run = RunInVirtualDisplay(list, workingDirectory, verbose, environment, timeout ?? DefaultTimeout);
         }
 
         return run;
     }
 
+    private static GameRun RunInVirtualDisplay(List<string> arguments, string workingDirectory, bool verbose, IReadOnlyDictionary<string, string>? environment, TimeSpan timeout)
+    {
+        var authority = NewAuthorityFile();
+        try
+        {
+            return Start(InVirtualDisplay(arguments, workingDirectory, verbose, authority, environment), timeout);
+        }
+        finally
+        {
+            File.Delete(authority);
+        }
+    }
+
     /// <summary>
-    /// The run found no display: the game said so, or the display went away between its check
-    /// and the window layer's own attempt (which then fails inside raylib).
+    /// The game found no X server behind the display xvfb-run gave it and said so. Only that
+    /// sentence counts: a game that fails in any other way (inside raylib, say) fails its test.
     /// </summary>
-    private static bool LostTheDisplay(GameRun run) =>
-        run.ExitCode != 0
-        && (run.Stderr.Contains("window: could not open a window: the X display", StringComparison.Ordinal)
-            || run.Stderr.Contains("GLFW: Failed to initialize GLFW", StringComparison.Ordinal));
+    internal static bool LostTheDisplay(int exitCode, string stderr) =>
+        exitCode == 1 && stderr.Contains("window: could not open a window: the X display", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A fresh path for the X authority file of one run, in a folder of this test process. Given
+    /// to xvfb-run (-f), it keeps xvfb-run from making a temporary folder of its own: when that
+    /// folder cannot be removed at the end, xvfb-run exits 5 and the game's own code is lost.
+    /// </summary>
+    private static string NewAuthorityFile() =>
+        Path.Combine(AuthorityFolder.Value, Guid.NewGuid().ToString("N") + ".Xauthority");
+
+    private static readonly Lazy<string> AuthorityFolder = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("vantle-xauth-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return folder;
+    });
 
     /// <summary>Writes the preferences of a player in their second session into the run's data directory, if it has none.</summary>
     public static void AsReturningPlayer(IReadOnlyList<string> arguments, string workingDirectory)
@@ -113,11 +148,12 @@ public static class GameProcess
         AsReturningPlayer(list, workingDirectory);
         for (var attempt = 0; ; attempt++)
         {
-            var start = InVirtualDisplay(list, workingDirectory, verbose: true);
-            var game = new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
+            var authority = NewAuthorityFile();
+            var start = InVirtualDisplay(list, workingDirectory, verbose: true, authority);
+            var game = new LiveGame(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName), authority);
 
-            // Started once its window is open; a run that lost the display race (see Run) starts again.
-            if (game.WaitForWindow() || attempt == 2)
+            // Started once its window is open; a run whose display was gone (see Run) starts again.
+            if (game.WaitForWindow() || attempt == 2 || !game.LostTheDisplay())
             {
                 return game;
             }
@@ -126,7 +162,7 @@ public static class GameProcess
         }
     }
 
-    private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose, IReadOnlyDictionary<string, string>? environment = null)
+    private static ProcessStartInfo InVirtualDisplay(IEnumerable<string> arguments, string workingDirectory, bool verbose, string authority, IReadOnlyDictionary<string, string>? environment = null)
     {
         var xvfb = XvfbRun.Value ?? throw new InvalidOperationException(WhyNoDisplay);
         var start = new ProcessStartInfo(xvfb)
@@ -142,7 +178,7 @@ public static class GameProcess
         // A test run started in the background of a shell inherits Ctrl+C and the quit key ignored,
         // and the game would keep that: env gives the game the default handling of both, as a
         // terminal would, so the signal tests see the game's own handlers.
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
@@ -236,10 +272,12 @@ public sealed class LiveGame : IDisposable
     private readonly System.Collections.Concurrent.BlockingCollection<string> _lines = new();
     private readonly System.Text.StringBuilder _stderr = new();
     private readonly Task<string> _stdout;
+    private readonly string _authority;
 
-    internal LiveGame(Process wrapper)
+    internal LiveGame(Process wrapper, string authority)
     {
         _wrapper = wrapper;
+        _authority = authority;
         _wrapper.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -316,6 +354,10 @@ public sealed class LiveGame : IDisposable
         }
     }
 
+    /// <summary>The run has ended because its virtual display was gone (see <see cref="GameProcess.LostTheDisplay"/>).</summary>
+    internal bool LostTheDisplay() =>
+        _wrapper.WaitForExit(GameProcess.DefaultTimeout) && GameProcess.LostTheDisplay(_wrapper.ExitCode, Stderr);
+
     /// <summary>Sends a signal (by number) to the game itself.</summary>
     public void Signal(int signal)
     {
@@ -353,6 +395,7 @@ public sealed class LiveGame : IDisposable
 
         _wrapper.Dispose();
         _lines.Dispose();
+        File.Delete(_authority);
     }
 }
 
