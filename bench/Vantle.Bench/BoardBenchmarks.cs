@@ -21,6 +21,22 @@ internal static class BenchBoard
             game.Scene.Tick(1f / 60f);
         }
 
+        // The first session opens the tutorial, which pauses the board: it is skipped as a player would.
+        if (game.Popups.ActivePopups.Contains(game.Tutorial))
+        {
+            game.Tutorial.SkipButton!.Click();
+        }
+
+        for (var i = 0; i < 600 && (game.Popups.ActivePopups.Count > 0 || game.Board.isPaused.Value); i++)
+        {
+            game.Scene.Tick(1f / 60f);
+        }
+
+        if (!game.Board.AcceptsTaps)
+        {
+            throw new InvalidOperationException("the benchmark board does not take taps");
+        }
+
         game.Board.GameSettings = new Settings
         {
             HexCellTemplate = game.Board.GameSettings.HexCellTemplate,
@@ -77,7 +93,7 @@ public class MoveBenchmark
     private HexCell _tapped = null!;
     private HexCell[] _chain = [];
 
-    // 3, 6 and 10 give 19, 91 and 271 cells.
+    // 3, 6 and 10 give 19, 91 and 291 cells.
     [Params(3, 6, 10)]
     public int BoardSize { get; set; }
 
@@ -86,16 +102,21 @@ public class MoveBenchmark
     {
         _game = BenchBoard.Start(BoardSize);
         var board = _game.Board;
-        foreach (var cell in board.allCells)
-        {
-            cell.SetColor(20 + (cell.LayoutIndex % 40));
-        }
+        PaintDistinct(board);
 
         // A chain of five down the middle column, tapped at its end.
         var n = (2 * BoardSize) - 1;
         var column = n / 2;
         _chain = board.allCells.Where(c => (int)c.offsetCoordinate.Y == column).Take(5).ToArray();
         _tapped = _chain[0];
+        var before = board.moveCount.Value;
+        if (Move() == before)
+        {
+            throw new InvalidOperationException("the benchmark tap made no move");
+        }
+
+        // The end-of-game test then scans a board without a group, its longest case.
+        PaintDistinct(board);
     }
 
     [Benchmark]
@@ -115,6 +136,15 @@ public class MoveBenchmark
 
     [Benchmark]
     public bool IsGameFinished() => _game.Board.IsGameFinished();
+
+    /// <summary>Colours no two neighbours share.</summary>
+    private static void PaintDistinct(HexMatch board)
+    {
+        foreach (var cell in board.allCells)
+        {
+            cell.SetColor(20 + (cell.LayoutIndex % 40));
+        }
+    }
 }
 
 /// <summary>

@@ -4,12 +4,17 @@ using Vantle.Platform;
 /// <summary>The rule of a move: the tap gate, the breadth-first chain search and the merge decision.</summary>
 public sealed partial class HexMatch
 {
-    private readonly List<Vector2> _searchQueue = new();
-    private readonly List<Vector2> _neighbours = new(6);
-    private readonly List<HexCell> _candidates = new(6);
+    private const int NeighbourCount = 6;
 
-    // Cells by offset coordinate, for constant-time neighbour lookups; built with the layout.
+    private readonly List<Vector2> _neighbours = new(NeighbourCount);
+    private int[] _searchQueue = [];
+
+    // Cells by offset coordinate; built with the layout.
     private HexCell?[,] _cellGrid = new HexCell?[0, 0];
+
+    // The layout index of each cell's six neighbours in search order (-1 off the board), six per
+    // cell; built with the layout so that a search reads no coordinates.
+    private int[] _neighbourIndex = [];
 
     /// <summary>A tap on a cell: passed on only while a game runs, unpaused, not held off and not busy.</summary>
     public void CellSelected(HexCell? cell)
@@ -31,33 +36,37 @@ public sealed partial class HexMatch
         _currentColorIndex = tapped.colorIndex;
         tapped.isHighlighted = true;
 
-        _searchQueue.Clear();
-        _searchQueue.Add(tapped.axialCoordinate);
-        for (var head = 0; head < _searchQueue.Count; head++)
+        var colour = _currentColorIndex;
+        var queue = SearchQueue();
+        var tail = 0;
+        if (LayoutIndexAt(tapped.axialCoordinate) is var startIndex and >= 0)
         {
-            var h = _searchQueue[head];
-            var headCell = CellAtAxial(h)!;
+            queue[tail++] = startIndex;
+        }
 
-            _candidates.Clear();
-            _neighbours.Clear();
-            HexHelper.AddNeighbors(h, _neighbours);
-            for (var n = 0; n < _neighbours.Count; n++)
+        var neighbourIndex = _neighbourIndex;
+        for (var head = 0; head < tail; head++)
+        {
+            var h = queue[head];
+            var headCell = allCells[h];
+            var first = h * NeighbourCount;
+            for (var k = first; k < first + NeighbourCount; k++)
             {
-                var candidate = CellAtAxial(_neighbours[n]);
-                if (candidate is not null && !candidate.isHighlighted && candidate.colorIndex == _currentColorIndex)
+                var n = neighbourIndex[k];
+                if (n < 0)
                 {
-                    _candidates.Add(candidate);
+                    continue;
                 }
-            }
 
-            for (var c = 0; c < _candidates.Count; c++)
-            {
-                var candidate = _candidates[c];
-                candidate.parent = headCell;
-                candidate.range = headCell.range + 1;
-                candidate.isHighlighted = true;
-                selectedCells.Add(candidate);
-                _searchQueue.Add(candidate.axialCoordinate);
+                var candidate = allCells[n];
+                if (!candidate.isHighlighted && candidate.colorIndex == colour)
+                {
+                    candidate.parent = headCell;
+                    candidate.range = headCell.range + 1;
+                    candidate.isHighlighted = true;
+                    selectedCells.Add(candidate);
+                    queue[tail++] = n;
+                }
             }
         }
 
@@ -186,6 +195,20 @@ public sealed partial class HexMatch
             : null;
     }
 
+    /// <summary>The layout index of the cell at an axial coordinate, or -1 where there is none.</summary>
+    private int LayoutIndexAt(Vector2 axial) => CellAtAxial(axial)?.LayoutIndex ?? -1;
+
+    /// <summary>A queue of layout indices with room for every cell and the start (each cell enters a search once).</summary>
+    private int[] SearchQueue()
+    {
+        if (_searchQueue.Length <= allCells.Count)
+        {
+            _searchQueue = new int[allCells.Count + 1];
+        }
+
+        return _searchQueue;
+    }
+
     private void RebuildCellIndex()
     {
         var rows = 0;
@@ -200,6 +223,17 @@ public sealed partial class HexMatch
         foreach (var cell in allCells)
         {
             _cellGrid[(int)cell.offsetCoordinate.X, (int)cell.offsetCoordinate.Y] = cell;
+        }
+
+        _neighbourIndex = new int[allCells.Count * NeighbourCount];
+        for (var i = 0; i < allCells.Count; i++)
+        {
+            _neighbours.Clear();
+            HexHelper.AddNeighbors(allCells[i].axialCoordinate, _neighbours);
+            for (var k = 0; k < NeighbourCount; k++)
+            {
+                _neighbourIndex[(i * NeighbourCount) + k] = LayoutIndexAt(_neighbours[k]);
+            }
         }
     }
 }

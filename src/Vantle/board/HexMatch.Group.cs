@@ -1,10 +1,7 @@
-using System.Numerics;
-
 /// <summary>The group a tap would merge, found without touching the state a tap works on.</summary>
 public sealed partial class HexMatch
 {
-    private readonly List<Vector2> _previewQueue = new();
-    private readonly List<Vector2> _previewNeighbours = new(6);
+    private int[] _previewQueue = [];
     private bool[] _inPreview = [];
 
     /// <summary>Whether a tap on a cell would be taken now: a game runs, unpaused, not held off, no move running.</summary>
@@ -25,22 +22,33 @@ public sealed partial class HexMatch
             _inPreview = new bool[allCells.Count];
         }
 
-        _previewQueue.Clear();
-        _previewQueue.Add(start.axialCoordinate);
+        var queue = _previewQueue.Length > allCells.Count ? _previewQueue : _previewQueue = new int[allCells.Count + 1];
+        var tail = 0;
+        if (LayoutIndexAt(start.axialCoordinate) is var startIndex and >= 0)
+        {
+            queue[tail++] = startIndex;
+        }
+
         group.Add(start);
         Mark(start, true);
-        for (var head = 0; head < _previewQueue.Count; head++)
+        var neighbourIndex = _neighbourIndex;
+        for (var head = 0; head < tail; head++)
         {
-            _previewNeighbours.Clear();
-            HexHelper.AddNeighbors(_previewQueue[head], _previewNeighbours);
-            for (var n = 0; n < _previewNeighbours.Count; n++)
+            var first = queue[head] * NeighbourCount;
+            for (var k = first; k < first + NeighbourCount; k++)
             {
-                var candidate = CellAtAxial(_previewNeighbours[n]);
-                if (candidate is not null && candidate.colorIndex == start.colorIndex && !IsMarked(candidate))
+                var n = neighbourIndex[k];
+                if (n < 0)
+                {
+                    continue;
+                }
+
+                var candidate = allCells[n];
+                if (candidate.colorIndex == start.colorIndex && !IsMarked(candidate))
                 {
                     Mark(candidate, true);
                     group.Add(candidate);
-                    _previewQueue.Add(candidate.axialCoordinate);
+                    queue[tail++] = n;
                 }
             }
         }

@@ -8,7 +8,6 @@ public sealed partial class HexMatch
     private Sequence? _runningMove;
     private bool _finishingMoveAtOnce;
     private bool[] _visited = [];
-    private readonly Queue<HexCell> _groupQueue = new();
 
     /// <summary>Lays out the move as one timed sequence: merges ring by ring, sounds, refill, settle.</summary>
     public void DropBubbles()
@@ -87,44 +86,42 @@ public sealed partial class HexMatch
             _visited = new bool[count];
         }
 
-        Array.Clear(_visited, 0, count);
+        var visited = _visited;
+        Array.Clear(visited, 0, count);
         var min = minSelectedTiles.Value;
+        var queue = SearchQueue();
+        var neighbourIndex = _neighbourIndex;
         for (var s = 0; s < count; s++)
         {
-            if (_visited[s])
+            if (visited[s])
             {
                 continue;
             }
 
-            var start = allCells[s];
-            var colour = start.colorIndex;
-            var n = 0;
-            _groupQueue.Clear();
-            _groupQueue.Enqueue(start);
-            while (_groupQueue.Count > 0)
+            // The group of the first cell not yet counted, stopping as soon as it is long enough.
+            var colour = allCells[s].colorIndex;
+            if (min <= 1)
             {
-                var x = _groupQueue.Dequeue();
-                var xi = x.LayoutIndex;
-                if (_visited[xi] || x.colorIndex != colour)
-                {
-                    continue;
-                }
+                return false;
+            }
 
-                n++;
-                if (n >= min)
+            visited[s] = true;
+            queue[0] = s;
+            var size = 1;
+            for (var head = 0; head < size; head++)
+            {
+                var first = queue[head] * NeighbourCount;
+                for (var k = first; k < first + NeighbourCount; k++)
                 {
-                    return false;
-                }
-
-                _visited[xi] = true;
-                _neighbours.Clear();
-                HexHelper.AddNeighbors(x.axialCoordinate, _neighbours);
-                for (var k = 0; k < _neighbours.Count; k++)
-                {
-                    var neighbour = CellAtAxial(_neighbours[k]);
-                    if (neighbour is not null && !_visited[neighbour.LayoutIndex])
+                    var n = neighbourIndex[k];
+                    if (n >= 0 && !visited[n] && allCells[n].colorIndex == colour)
                     {
-                        _groupQueue.Enqueue(neighbour);
+                        visited[n] = true;
+                        queue[size++] = n;
+                        if (size >= min)
+                        {
+                            return false;
+                        }
                     }
                 }
             }
