@@ -33,9 +33,7 @@ public sealed partial class HexMatch
             }
 
             cell.SetCrownActive(false);
-            var trigger = cell.range == 0 ? "isDestroying" : "isMerge";
-            var animator = cell.containedBubble.animationController;
-            sequence.InsertCallback(m * (a - cell.range), () => animator.SetTrigger(trigger));
+            InsertTrigger(sequence, m * (a - cell.range), cell.containedBubble.animationController, cell.range == 0 ? "isDestroying" : "isMerge");
         }
 
         var settings = GameSettings;
@@ -56,6 +54,10 @@ public sealed partial class HexMatch
         sequence.InsertCallback((m * (a + 1)) + destroyDuration, OnSettleComplete);
         ResetAllCells();
     }
+
+    // Apart from the loop over the cells, so that the captured state is made only for the cells that take part.
+    private static void InsertTrigger(Sequence sequence, float time, Animator animator, string trigger) =>
+        sequence.InsertCallback(time, () => animator.SetTrigger(trigger));
 
     /// <summary>The settle step: input back on, crowns, the end-of-game test, the periodic save, <see cref="SettleComplete"/>.</summary>
     public void OnSettleComplete()

@@ -85,6 +85,8 @@ public class BotGameTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void The_end_of_game_test_agrees_with_a_brute_force_search_on_random_boards(int min)
     {
         using var f = new BoardFixture(beforeStart: b => b.boardSize.Value = 4);
