@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The game beside the bare raylib program in bench/Vantle.Reference, in one virtual display
-# (Xvfb, software OpenGL), each run in turn: idle frames at 19, 91 and 271 cells, the launch to
+# (Xvfb, software OpenGL), each run in turn: idle frames at 19, 91 and 291 cells, the launch to
 # the first frame and exit, and the peak resident memory, with medians and ratios.
 #
 #   bench/compare.sh [jit|r2r|aot] [runs]      (default: jit 5)

@@ -15,7 +15,9 @@ namespace Vantle.Bench;
 /// </summary>
 internal static class SideBySide
 {
-    private static readonly int[] BoardSizes = [3, 6, 10];
+    private const int LargestBoard = 10;
+
+    private static readonly int[] BoardSizes = [3, 6, LargestBoard];
     private static readonly string[] FrameFigures = ["frame_mean", "frame_p50", "frame_p99", "draw_mean", "logic_mean", "bytes_per_frame"];
 
     public static int Run(string[] args)
@@ -53,7 +55,7 @@ internal static class SideBySide
                     theirs.Add(Figures(Measure(reference, common).Output));
                 }
 
-                var cells = (3 * size * (size - 1)) + 1;
+                var cells = HexMatch.CellNamesFor(size, HexMatch.DefaultTileHeight * 0.5f).Count;
                 foreach (var figure in FrameFigures)
                 {
                     Row(table, cells + " cells, " + figure.Replace('_', ' ') + (figure.StartsWith("bytes", StringComparison.Ordinal) ? string.Empty : " (ms)"), Median(mine, figure), Median(theirs, figure), "0.000");
@@ -73,12 +75,12 @@ internal static class SideBySide
             var peakTheirs = new List<Sample>();
             for (var i = 0; i < runs; i++)
             {
-                string[] common = ["--bench", "--frames", Text(frames), "--window", window, "--board-size", "10"];
+                string[] common = ["--bench", "--frames", Text(frames), "--window", window, "--board-size", Text(LargestBoard)];
                 peakMine.Add(Measure(game, [.. common, .. GameOnly(work, run++)]));
                 peakTheirs.Add(Measure(reference, common));
             }
 
-            Row(table, "peak resident memory, " + frames + " frames of 271 cells (MiB)", Median(peakMine, s => s.PeakKib / 1024.0), Median(peakTheirs, s => s.PeakKib / 1024.0), "0.0");
+            Row(table, "peak resident memory, " + frames + " frames of " + HexMatch.CellNamesFor(LargestBoard, HexMatch.DefaultTileHeight * 0.5f).Count + " cells (MiB)", Median(peakMine, s => s.PeakKib / 1024.0), Median(peakTheirs, s => s.PeakKib / 1024.0), "0.0");
             Console.WriteLine("window " + window + ", " + frames + " frames a run, medians of " + runs + " runs each, interleaved");
             Console.Write(table);
             return 0;

@@ -53,7 +53,7 @@ internal static class CommandLine
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input (wait N, tap CELL, click X Y, key NAME, screenshot FILE)" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
-        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 271)", CustomParser = r => ParseInt(r, "The board size (--board-size)", MinBoardSize, MaxBoardSize) };
+        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 291)", CustomParser = r => ParseInt(r, "The board size (--board-size)", MinBoardSize, MaxBoardSize) };
 
         pingHost.Validators.Add(r =>
         {

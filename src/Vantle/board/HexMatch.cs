@@ -31,7 +31,10 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     public readonly SpawnStrategy SpawnColorStrategy = new();
     public readonly ReactiveProperty<int> minSelectedTiles = new(2);
     public float sideLength;
-    public float hexTileHeight = 333f;
+    /// <summary>The tile height the scene gives the board; the layout of a board size depends on it.</summary>
+    public const float DefaultTileHeight = 333f;
+
+    public float hexTileHeight = DefaultTileHeight;
     public readonly List<HexCell> selectedCells = new();
     public readonly List<HexCell> allCells = new();
     public readonly List<Bubble> allBubbles = new();
