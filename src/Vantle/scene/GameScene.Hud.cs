@@ -133,22 +133,13 @@ public sealed partial class GameScene
     private void BuildNightModeButton()
     {
         var button = MenuButtons.AddButton("NightModeButton", "Night mode", Icons.None, ButtonStyle.Secondary);
-        // The switch keeps its icon on an image of its own; the button draws that icon beside its
-        // caption like every other button of the list, so the image itself stays hidden.
-        var icon = button.Rect.AddIcon("NightModeIcon", Icons.None, ThemeRole.Text);
-        icon.GameObject.SetActive(false);
         button.GameObject.AddComponent<NightModeToggleButton>(t =>
         {
-            t.TargetImage = icon;
             t.SpriteDay = Icons.DarkMode;
             t.SpriteNight = Icons.LightMode;
         });
         button.GameObject.AddComponent<ButtonSound>();
-        NightMode.IsNightModeOn.Subscribe(button, static (on, b) =>
-        {
-            b.Text = on ? "Day mode" : "Night mode";
-            b.Icon = on ? Icons.LightMode : Icons.DarkMode;
-        }).AddTo(button.Disposables);
+        NightMode.IsNightModeOn.Subscribe(button, static (on, b) => b.Text = on ? "Day mode" : "Night mode").AddTo(button.Disposables);
     }
 
     /// <summary>The width and height the laid-out board covers at scale 1, with a margin.</summary>
