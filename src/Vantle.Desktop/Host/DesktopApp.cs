@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using R3;
 using Vantle.Desktop.Cli;
+using Vantle.Desktop.Rendering;
 using Vantle.Engine;
 using Vantle.Platform;
 using Vantle.Scenes;
@@ -70,38 +71,43 @@ internal static class DesktopApp
             log.Error("the data directory " + paths.PersistentDataPath + " takes no lock file (read-only?); running without the lock");
         }
 
-        AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
-
-        var seed = options.Seed ?? ClockSeed();
-        log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
-        EngineServices.Install(
-            new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
-            paths,
-            log,
-            new SeededRandom(seed));
-        ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
-        StartupTrace.Mark("engine services installed");
-
-        var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
-        using var window = RaylibWindow.Open(
-            options.Window,
-            options.Fullscreen,
-            WindowPlacement.Load(placementPath, log),
-            Path.Combine(paths.PersistentDataPath, "captures"),
-            log,
-            uncapped: options.Bench);
-        if (window is null)
+        // raylib's window layer would crash the process without a display; nothing more is
+        // started without one.
+        var display = RaylibWindow.HoldDisplay(log);
+        if (display is null)
         {
             return 1;
         }
 
+        // The window opens on this thread (most of the start-up is the driver's); what the first
+        // frame needs that needs no window is made meanwhile on workers: the services, the scene,
+        // the shapes' coverage. The engine runs on this thread only: the scene is handed over
+        // when the worker is done, before anything here touches it.
         var owned = new List<IDisposable>();
+        var prepared = Task.Run(() => Prepare(options, paths, log, owned));
+        var shapes = Task.Run(SmoothShapes.Rasterise);
+        RaylibWindow? window = null;
+        var handedOver = false;
         try
         {
-            var services = Composition.CreateServices(options, log, owned);
-            StartupTrace.Mark("services composed");
-            var game = GameScene.Build(services);
-            StartupTrace.Mark("scene built");
+            var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
+            window = RaylibWindow.Open(
+                display,
+                options.Window,
+                options.Fullscreen,
+                WindowPlacement.Load(placementPath, log),
+                Path.Combine(paths.PersistentDataPath, "captures"),
+                () => shapes.GetAwaiter().GetResult(),
+                log,
+                uncapped: options.Bench);
+            if (window is null)
+            {
+                return 1;
+            }
+
+            handedOver = true;
+            var game = prepared.GetAwaiter().GetResult();
+            StartupTrace.Mark("scene handed over");
             if (options.BoardSize is { } boardSize)
             {
                 game.Board.boardSize.Value = boardSize;
@@ -136,14 +142,63 @@ internal static class DesktopApp
             using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => Stop(c, loop));
             var code = loop.Run();
             window.Placement.Save(placementPath, log);
+            StartupTrace.Exit("window placement saved");
             return code;
         }
         finally
         {
+            // The worker's services are the host's once it is done, however the run ended; they
+            // close before the window does.
+            Settle(prepared, handedOver, log);
             for (var i = owned.Count - 1; i >= 0; i--)
             {
                 owned[i].Dispose();
             }
+
+            StartupTrace.Exit("services closed");
+            window?.Dispose();
+            StartupTrace.Exit("window closed");
+        }
+    }
+
+    /// <summary>
+    /// What the first frame needs and the window does not, made on a worker while the window
+    /// opens: the engine services (the preferences read), the outside services, the scene. What
+    /// is to be disposed after the last frame goes to <paramref name="owned"/>.
+    /// </summary>
+    private static GameScene Prepare(LaunchOptions options, FixedDataDirectories paths, HostLog log, List<IDisposable> owned)
+    {
+        AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
+        var seed = options.Seed ?? ClockSeed();
+        log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
+        EngineServices.Install(
+            new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
+            paths,
+            log,
+            new SeededRandom(seed));
+        ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
+        StartupTrace.Mark("engine services installed (worker)");
+        var services = Composition.CreateServices(options, log, owned);
+        StartupTrace.Mark("services composed (worker)");
+        var game = GameScene.Build(services);
+        StartupTrace.Mark("scene built (worker)");
+        return game;
+    }
+
+    /// <summary>Waits for the worker; a failure of it the run did not hear of (no window opened) is logged.</summary>
+    private static void Settle(Task<GameScene> prepared, bool handedOver, HostLog log)
+    {
+        try
+        {
+            prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (!handedOver)
+        {
+            log.Error("start-up: the game could not be prepared: " + e);
+        }
+        catch (Exception)
+        {
+            // Thrown to the run already, which ends with it.
         }
     }
 

@@ -280,6 +280,7 @@ internal sealed class GameLoop
 
     private int Quit()
     {
+        StartupTrace.Exit("last frame ended");
         if (_script?.Error is { } scriptError)
         {
             _log.Error(scriptError);
@@ -296,6 +297,8 @@ internal sealed class GameLoop
             _failed = true;
         }
 
+        StartupTrace.Exit("quit hooks run");
+
         try
         {
             EngineServices.Prefs.Save();
@@ -305,6 +308,8 @@ internal sealed class GameLoop
             _log.Error("preferences not saved at quit: " + e.Message);
             _failed = true;
         }
+
+        StartupTrace.Exit("preferences saved");
 
         if (_settings.StatePath is { } statePath)
         {
@@ -318,6 +323,8 @@ internal sealed class GameLoop
                 _log.Error("state not written to " + statePath + ": " + e.Message);
                 _failed = true;
             }
+
+            StartupTrace.Exit("state written");
         }
 
         if (_settings.Debug)

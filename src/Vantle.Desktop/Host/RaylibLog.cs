@@ -8,14 +8,18 @@ namespace Vantle.Desktop.Host;
 /// <summary>
 /// raylib's own messages go through the game's log at their own level (information, warning,
 /// error), instead of raylib printing them to standard output itself. While
-/// <see cref="Quieted"/> is held, raylib's warnings count as information: for probes whose
-/// failure the game reports in its own words (no audio device).
+/// <see cref="Quieted"/> is held, raylib's warnings on that thread count as information: for
+/// probes whose failure the game reports in its own words (no audio device), made while the
+/// window may be opening on another thread.
 /// </summary>
 internal static unsafe partial class RaylibLog
 {
     private const int BufferSize = 1024;
 
     private static IEngineLog? _log;
+
+    // raylib calls back on the thread that made the call which logs.
+    [ThreadStatic]
     private static int _quiet;
 
     /// <summary>Routes raylib's messages of information level and above into <paramref name="log"/>.</summary>

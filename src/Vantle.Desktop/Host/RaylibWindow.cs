@@ -58,22 +58,35 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     public WindowPlacement Placement => IsFullscreen ? _windowed with { Fullscreen = true } : CurrentPlacement();
 
     /// <summary>
-    /// Opens the window, or returns null with the reason logged (no display, no OpenGL). An
-    /// explicit size wins; else the last run's <paramref name="placement"/> is restored onto a
-    /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12
-    /// capture cannot be switched off, so its files go to <paramref name="captureDirectory"/>
-    /// rather than wherever the game was started. <paramref name="uncapped"/> frames follow each
-    /// other without pacing (bench runs).
+    /// The display the window will open on, held open until it does; null with the reason logged
+    /// when there is none (raylib's window layer would crash the process instead).
     /// </summary>
-    public static RaylibWindow? Open(WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, IEngineLog log, bool uncapped = false)
+    public static X11Clicks.DisplayHold? HoldDisplay(IEngineLog log)
     {
-        using var display = X11Clicks.HoldDisplay(out var noDisplay);
+        var display = X11Clicks.HoldDisplay(out var noDisplay);
         if (display is null)
         {
             log.Error("window: could not open a window: " + noDisplay);
-            return null;
         }
 
+        return display;
+    }
+
+    /// <summary>
+    /// Opens the window on a <paramref name="display"/> held by <see cref="HoldDisplay"/> (and
+    /// lets it go), or returns null with the reason logged (no OpenGL). An explicit size wins;
+    /// else the last run's <paramref name="placement"/> is restored onto a monitor that still
+    /// exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
+    /// switched off, so its files go to <paramref name="captureDirectory"/> rather than wherever
+    /// the game was started. <paramref name="uncapped"/> frames follow each other without pacing
+    /// (bench runs). <paramref name="shapes"/> gives the coverage of the shape textures (it may
+    /// have been rasterised on another thread while the window opened), uploaded once it is open.
+    /// </summary>
+    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, Func<Coverage> shapes, IEngineLog log, bool uncapped = false)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        ArgumentNullException.ThrowIfNull(shapes);
+        using var held = display;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
 
         var restored = requested is null ? placement : null;
@@ -125,7 +138,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
         StartupTrace.Mark("window open");
         var scale = DisplayScale();
-        var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load()) { Interface = new InterfaceRenderer(log) };
+        var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load(shapes())) { Interface = new InterfaceRenderer(log) };
         StartupTrace.Mark("shape textures made");
         return new RaylibWindow(log, renderer, scale, windowed);
     }

@@ -7,11 +7,13 @@ namespace Vantle.Desktop.Host;
 /// <summary>
 /// Timestamps of the start-up's steps, from the process's start, logged as information lines
 /// (the terminal shows them with --verbose). Steps taken before the log is open are kept and
-/// written when it opens. Start-up only: the frame loop takes its last mark at the first frame.
+/// written when it opens. The start-up's marks end at the first frame; the steps of the exit,
+/// after the last frame, are marked on the same clock. Marks may come from any thread.
 /// </summary>
 internal static class StartupTrace
 {
     private static readonly long Origin = Stopwatch.GetTimestamp();
+    private static readonly Lock Gate = new();
     private static readonly List<string> Pending = new(4);
     private static IEngineLog? _log;
     private static bool _done;
@@ -44,24 +46,52 @@ internal static class StartupTrace
     /// <summary>Where the trace goes from now on; the steps so far are written first.</summary>
     public static void LogTo(IEngineLog log)
     {
-        _log = log;
-        log.Info("start-up: runtime up after " + RuntimeStart().ToString("0.0", CultureInfo.InvariantCulture) + " ms");
-        foreach (var line in Pending)
+        lock (Gate)
         {
-            log.Info(line);
-        }
+            _log = log;
+            log.Info("start-up: runtime up after " + RuntimeStart().ToString("0.0", CultureInfo.InvariantCulture) + " ms");
+            foreach (var line in Pending)
+            {
+                log.Info(line);
+            }
 
-        Pending.Clear();
+            Pending.Clear();
+        }
     }
 
     public static void Mark(string step)
     {
-        if (_done)
+        lock (Gate)
         {
-            return;
+            if (!_done)
+            {
+                Write("start-up: ", step);
+            }
         }
+    }
 
-        var line = "start-up: " + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms " + step;
+    /// <summary>The last step: the first frame is on the screen.</summary>
+    public static void End()
+    {
+        lock (Gate)
+        {
+            Write("start-up: ", "first frame presented");
+            _done = true;
+        }
+    }
+
+    /// <summary>A step of the exit, after the last frame.</summary>
+    public static void Exit(string step)
+    {
+        lock (Gate)
+        {
+            Write("exit: ", step);
+        }
+    }
+
+    private static void Write(string prefix, string step)
+    {
+        var line = prefix + Stopwatch.GetElapsedTime(Origin).TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms " + step;
         if (_log is null)
         {
             Pending.Add(line);
@@ -70,12 +100,5 @@ internal static class StartupTrace
         {
             _log.Info(line);
         }
-    }
-
-    /// <summary>The last step: the first frame is on the screen.</summary>
-    public static void End()
-    {
-        Mark("first frame presented");
-        _done = true;
     }
 }

@@ -86,10 +86,10 @@ internal sealed class SmoothShapes : IDisposable
         return new Coverage(disc, hex, crown);
     }
 
-    /// <summary>The shapes' textures. Needs the open window.</summary>
-    public static SmoothShapes Load()
+    /// <summary>The textures of coverage rasterised before (on any thread). Needs the open window.</summary>
+    public static SmoothShapes Load(Coverage shapes)
     {
-        var shapes = Rasterise();
+        ArgumentNullException.ThrowIfNull(shapes);
         return new SmoothShapes(Upload(shapes.Disc, Side), Upload(shapes.Hex, Side), Upload(shapes.Crown, CrownSide));
     }
 
