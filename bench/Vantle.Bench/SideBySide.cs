@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Vantle.Bench;
 
 /// <summary>
 /// The game beside the bare raylib reference, run in turn in one display: idle frame figures at
-/// three board sizes (a returning player's board, no first-launch tutorial over it), the launch
-/// to the first frame and exit and the peak resident memory (both of a new player).
+/// three board sizes (a returning player's board: no first-session tutorial over it, which the
+/// run's final state confirms), the launch to the first frame and exit and the peak resident
+/// memory (both of a new player, tutorial open).
 /// Each figure is the median of the runs; the ratio is the game's over the reference's.
 /// `bench/compare.sh` builds both and starts this under Xvfb.
 ///
@@ -47,11 +49,10 @@ internal static class SideBySide
                 for (var i = 0; i < runs; i++)
                 {
                     string[] common = ["--bench", "--frames", Text(frames), "--window", window, "--board-size", Text(size)];
-                    // A returning player's board: a first run (the first launch shows the
-                    // tutorial) leaves the game saved, the measured run finds it.
-                    var returning = GameOnly(work, run++);
-                    Measure(game, ["--frames", "1", "--window", window, "--board-size", Text(size), .. returning]);
-                    mine.Add(Figures(Measure(game, [.. common, .. returning]).Output));
+                    var state = Path.Combine(work, "state" + Text(run) + ".json");
+                    var returning = Returning(work, run++);
+                    mine.Add(Figures(Measure(game, [.. common, .. returning, "--state", state]).Output));
+                    NoPopupOpen(state);
                     theirs.Add(Figures(Measure(reference, common).Output));
                 }
 
@@ -82,6 +83,7 @@ internal static class SideBySide
 
             Row(table, "peak resident memory, " + frames + " frames of " + HexMatch.CellNamesFor(LargestBoard, HexMatch.DefaultTileHeight * 0.5f).Count + " cells (MiB)", Median(peakMine, s => s.PeakKib / 1024.0), Median(peakTheirs, s => s.PeakKib / 1024.0), "0.0");
             Console.WriteLine("window " + window + ", " + frames + " frames a run, medians of " + runs + " runs each, interleaved");
+            Console.WriteLine("frames: a returning player's board (no popup open); launch and memory: a new player's first launch (tutorial open)");
             Console.Write(table);
             return 0;
         }
@@ -94,6 +96,29 @@ internal static class SideBySide
     /// <summary>What only the game takes: a fresh data directory (a new player), a fixed seed, loopback pings.</summary>
     private static string[] GameOnly(string work, int run) =>
         ["--data-dir", Path.Combine(work, "run" + Text(run)), "--seed", "1", "--ping-host", "127.0.0.1"];
+
+    /// <summary>
+    /// A returning player's data directory: the session counter past the first session, whose
+    /// every launch opens the tutorial.
+    /// </summary>
+    private static string[] Returning(string work, int run)
+    {
+        var args = GameOnly(work, run);
+        Directory.CreateDirectory(args[1]);
+        File.WriteAllText(Path.Combine(args[1], "prefs.json"), """{"Ints":{"meta_session":2},"Texts":{}}""");
+        return args;
+    }
+
+    /// <summary>A measured board with a popup over it would not be the idle frame: stop rather than report it.</summary>
+    private static void NoPopupOpen(string statePath)
+    {
+        using var state = JsonDocument.Parse(File.ReadAllText(statePath));
+        var popups = state.RootElement.GetProperty("popups");
+        if (popups.GetArrayLength() != 0)
+        {
+            throw new InvalidOperationException("the measured board had a popup open: " + popups.GetRawText());
+        }
+    }
 
     private static void Row(StringBuilder table, string what, double game, double reference, string format)
     {

@@ -4,11 +4,15 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Vantle.Desktop.Host;
+using Vantle.Engine.UI;
+using Vantle.Reference;
 
-// The bare raylib program the game is measured against: a window of the given size, the game's
-// font, and the same cells as the game's board (hex tiles, discs, number labels, one crown with
-// its shadow) at the same places and sizes, drawn with raylib's plain shape calls and no
-// smoothing. No engine, no scene, no services: only what drawing those cells takes.
+// The bare raylib program the game is measured against: a window of the given size and the
+// game's idle screen at the same places and sizes (IdleScreen): the score and best cards with
+// their captions, values and trophy, the three round buttons with their icons, the house banner
+// with its icon, texts and chip, and the board's cells (hex tiles, discs, number labels, crowns
+// on the largest numbers). The game's label font and icon font, raylib's plain shape calls and
+// DrawTextEx, no shadows and no smoothing. No engine, no scene, no services.
 //
 //   vantle-reference [--bench] [--frames N] [--window WxH] [--board-size S] [--screenshot FILE]
 //
@@ -17,13 +21,15 @@ return Reference.Run(args);
 
 internal static unsafe class Reference
 {
-    private const float SideLength = 333f * 0.5f;
-    private const float RootThree = 1.7320508f;
-    private const float BoardMargin = 1.06f;
-
-    private static readonly Color Background = new(0x16, 0x1A, 0x2C, 255);
-    private static readonly Color Tile = new(0x23, 0x29, 0x44, 255);
-    private static readonly Color Label = new(0x1B, 0x1D, 0x2B, 255);
+    private static readonly Color Background = new(0xF2, 0xED, 0xE4, 255);
+    private static readonly Color Surface = new(0xFB, 0xF8, 0xF3, 255);
+    private static readonly Color SurfaceRaised = new(0xEE, 0xE8, 0xDF, 255);
+    private static readonly Color Outline = new(0xDE, 0xD6, 0xCA, 255);
+    private static readonly Color Text = new(0x1F, 0x22, 0x38, 255);
+    private static readonly Color TextMuted = new(0x5F, 0x63, 0x78, 255);
+    private static readonly Color Accent = new(0xE9, 0x57, 0x3F, 255);
+    private static readonly Color OnAccent = new(255, 255, 255, 255);
+    private static readonly Color Tile = new(0xDC, 0xD3, 0xC3, 255);
     private static readonly Color CrownColor = new(255, 206, 84, 255);
     private static readonly Color CrownShadow = new(18, 16, 30, 190);
 
@@ -32,6 +38,16 @@ internal static unsafe class Reference
         new(0x4F, 0xA3, 0xE0, 255), new(0x5D, 0xBB, 0x63, 255), new(0xF2, 0xC1, 0x4E, 255),
         new(0xF0, 0x7B, 0x3F, 255), new(0xE5, 0x48, 0x6B, 255), new(0xA3, 0x5D, 0xD1, 255),
     ];
+
+    /// <summary>How often each number (2 to 64) is dealt, in hundredths: mostly small ones, as on a played board.</summary>
+    private static readonly int[] Weights = [40, 25, 15, 10, 6, 4];
+
+    /// <summary>The glyphs of the game's label atlases (the icon atlases hold every icon of the game's list).</summary>
+    private static readonly int[] TextGlyphs =
+        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@".Select(c => (int)c).ToArray();
+
+    private static readonly Dictionary<int, Font> TextFonts = new();
+    private static readonly Dictionary<int, Font> IconFonts = new();
 
     public static int Run(string[] args)
     {
@@ -76,25 +92,44 @@ internal static unsafe class Reference
         Raylib.SetTargetFPS(0);
         var dpi = Raylib.GetWindowScaleDPI();
         var scale = MathF.Max(1f, MathF.Max(dpi.X, dpi.Y));
-        var cells = Layout(boardSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) / scale);
+        var screen = IdleScreen.For(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) / scale, boardSize);
+        var cells = screen.Board;
+        var k = screen.Scale;
 
-        var codepoints = "0123456789KMBTQS".Select(c => (int)c).ToArray();
-        var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, "Assets/fonts/DejaVuSans-Bold.ttf"), (int)MathF.Round(cells.LabelPixels * scale), codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var labels = new byte[cells.Centers.Length][];
-        var origins = new Vector2[cells.Centers.Length];
-        var best = 0;
-        for (var i = 0; i < labels.Length; i++)
+        var random = new Random(1);
+        var numbers = new int[cells.Centers.Length];
+        var top = 0;
+        for (var i = 0; i < numbers.Length; i++)
         {
-            var number = 2 << (cells.Colors[i] % 6);
-            labels[i] = Encoding.ASCII.GetBytes(number.ToString(CultureInfo.InvariantCulture) + "\0");
-            fixed (byte* text = labels[i])
+            var roll = random.Next(100);
+            while (roll >= Weights[numbers[i]])
             {
-                origins[i] = new Vector2(Raylib.MeasureTextEx(font, (sbyte*)text, cells.LabelPixels, 0).X * 0.5f, cells.LabelPixels * 0.485f);
+                roll -= Weights[numbers[i]++];
             }
 
-            best = cells.Colors[i] > cells.Colors[best] ? i : best;
+            top = Math.Max(top, numbers[i]);
         }
+
+        var labelFont = TextFont(cells.LabelPixels, scale);
+        var labels = new byte[numbers.Length][];
+        var origins = new Vector2[numbers.Length];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            labels[i] = Utf8((2 << numbers[i]).ToString(CultureInfo.InvariantCulture));
+            origins[i] = new Vector2(Measure(labelFont, labels[i], cells.LabelPixels) * 0.5f, cells.LabelPixels * 0.485f);
+        }
+
+        var score = Utf8("SCORE");
+        var best = Utf8("BEST");
+        var zero = Utf8("0");
+        var title = Utf8("Go for long chains");
+        var text = Utf8("A group of four equal numbers climbs two steps at once.");
+        var ad = Utf8("Ad");
+        int[] buttonIcons = [Icons.Refresh, Icons.VolumeUp, Icons.Menu];
+
+        // A line wider than its box is drawn smaller until it fits, as the game's labels are.
+        var titlePixels = Fit(screen.BannerTitle, title, 16f * k, scale);
+        var textPixels = Fit(screen.BannerText, text, 12f * k, scale);
 
         var figures = new BenchFigures(frames);
         var frameStart = Stopwatch.GetTimestamp();
@@ -112,20 +147,49 @@ internal static unsafe class Reference
 
             for (var i = 0; i < cells.Centers.Length; i++)
             {
-                Raylib.DrawCircleV(cells.Centers[i], cells.DiscRadius, Discs[cells.Colors[i] % Discs.Length]);
+                Raylib.DrawCircleV(cells.Centers[i], cells.DiscRadius, Discs[numbers[i]]);
             }
 
             for (var i = 0; i < cells.Centers.Length; i++)
             {
-                fixed (byte* text = labels[i])
+                fixed (byte* label = labels[i])
                 {
-                    Raylib.DrawTextPro(font, (sbyte*)text, cells.Centers[i], origins[i], 0, cells.LabelPixels, 0, Label);
+                    Raylib.DrawTextPro(labelFont, (sbyte*)label, cells.Centers[i], origins[i], 0, cells.LabelPixels, 0, Text);
                 }
             }
 
-            var crown = cells.Centers[best] - new Vector2(0, cells.CrownSize * (0.5f / 0.34f));
-            Crown(crown + new Vector2(cells.CrownSize * 0.06f, cells.CrownSize * 0.1f), cells.CrownSize, CrownShadow);
-            Crown(crown, cells.CrownSize, CrownColor);
+            for (var i = 0; i < cells.Centers.Length; i++)
+            {
+                if (numbers[i] == top)
+                {
+                    var crown = cells.Centers[i] - new Vector2(0, cells.CrownSize * (0.5f / 0.34f));
+                    Crown(crown + new Vector2(cells.CrownSize * 0.06f, cells.CrownSize * 0.1f), cells.CrownSize, CrownShadow);
+                    Crown(crown, cells.CrownSize, CrownColor);
+                }
+            }
+
+            DrawCard(screen.Score, score, zero, null, k, scale);
+            DrawCard(screen.Best, best, zero, Icons.EmojiEvents, k, scale);
+            for (var i = 0; i < screen.Buttons.Length; i++)
+            {
+                var button = screen.Buttons[i];
+                Raylib.DrawCircleV(button.Center, button.Width * 0.5f, Surface);
+
+                // The sound button's icon fills the button less its inset of 14 of 56; the others take 0.52 of it.
+                Icon(buttonIcons[i], button.Center, button.Width * (i == 1 ? 0.5f : 0.52f), Text, scale);
+            }
+
+            var banner = screen.Banner;
+            Raylib.DrawRectangleRec(new Rectangle(banner.X, banner.Y, banner.Width, banner.Height), Outline);
+            Raylib.DrawRectangleRec(new Rectangle(banner.X + k, banner.Y + k, banner.Width - (2 * k), banner.Height - (2 * k)), Surface);
+            Raylib.DrawCircleV(screen.BannerIcon.Center, screen.BannerIcon.Width * 0.5f, Accent);
+            Icon(Icons.Lightbulb, screen.BannerIcon.Center, screen.BannerIcon.Width * 0.58f, OnAccent, scale);
+            TextLeft(screen.BannerTitle, title, titlePixels, Text, scale);
+            TextLeft(screen.BannerText, text, textPixels, TextMuted, scale);
+            var chip = screen.BannerChip;
+            Rounded(chip, 6f * k, Outline);
+            Rounded(new Box(chip.X + k, chip.Y + k, chip.Width - (2 * k), chip.Height - (2 * k)), 5f * k, SurfaceRaised);
+            TextIn(chip, ad, 11f * k, TextMuted, scale);
             Rlgl.PopMatrix();
             if (screenshot is not null && frame == frames - 1)
             {
@@ -141,51 +205,106 @@ internal static unsafe class Reference
             frameStart = end;
         }
 
-        Raylib.UnloadFont(font);
+        foreach (var font in TextFonts.Values.Concat(IconFonts.Values))
+        {
+            Raylib.UnloadFont(font);
+        }
+
         Raylib.CloseWindow();
         Console.WriteLine(figures.Line());
         return 0;
     }
 
-    /// <summary>The board's cells in logical pixels, placed and sized as the game's camera shows them.</summary>
-    private static Cells Layout(int n, Vector2 viewport)
+    private static void DrawCard(Card card, byte[] caption, byte[] value, int? icon, float k, float scale)
     {
-        var side = (2 * n) - 1;
-        var s = SideLength;
-        var m = (side - 1) * 0.5f;
-        var f = MathF.Floor(m * 0.5f);
-        var botLeft = Axial(-f, m, s);
-        var topRight = Axial(side - 1 - f, m, s);
-        var rad = MathF.Ceiling((topRight.Y - botLeft.Y) * 0.5f);
-        var mid = Axial(m - f, m, s);
-
-        var orthographic = ((((side + 1) * 0.5f) - 3) * 150 + 750) * 1.62f;
-        var halfWidth = (rad + s) * BoardMargin;
-        var halfHeight = MathF.Max(orthographic, halfWidth / (viewport.X / viewport.Y));
-        var ppu = viewport.Y / (2f * halfHeight);
-
-        var centers = new List<Vector2>();
-        var colors = new List<int>();
-        var random = new Random(1);
-        for (var i = 0; i < side; i++)
+        Rounded(card.Body, 18f * k, Surface);
+        TextIn(card.Caption, caption, 13f * k, TextMuted, scale);
+        TextIn(card.Value, value, 32f * k, Text, scale);
+        if (icon is { } glyph && card.Icon is { } box)
         {
-            for (var j = 0; j < side; j++)
-            {
-                var d = Axial(i - MathF.Floor(j * 0.5f), j, s) - mid;
-                if (d.Length() > rad)
-                {
-                    continue;
-                }
+            Icon(glyph, box.Center, box.Height, Accent, scale);
+        }
+    }
 
-                centers.Add(new Vector2((viewport.X * 0.5f) + (d.X * ppu), (viewport.Y * 0.5f) - (d.Y * ppu)));
-                colors.Add(random.Next(0, 6));
+    /// <summary>The label font at the atlas height the game draws a text of this height from (made once for each).</summary>
+    private static Font TextFont(float pixels, float scale) =>
+        Load(TextFonts, "Assets/fonts/DejaVuSans-Bold.ttf", Nearest([16, 24, 32, 40, 48, 64, 80, 96, 128], pixels, scale), TextGlyphs);
+
+    private static Font IconFont(float pixels, float scale) =>
+        Load(IconFonts, "Assets/fonts/MaterialIcons-Regular.ttf", Nearest([16, 24, 32, 48, 64, 96], pixels, scale), Icons.All);
+
+    /// <summary>Of the logical sizes times the display scale, the one nearest the text's pixel height by ratio.</summary>
+    private static int Nearest(ReadOnlySpan<int> sizes, float pixels, float scale)
+    {
+        var target = MathF.Max(pixels * scale, 1f);
+        var best = 0;
+        var bestRatio = float.MaxValue;
+        foreach (var logical in sizes)
+        {
+            var size = (int)MathF.Round(logical * scale);
+            var ratio = size > target ? size / target : target / size;
+            if (ratio < bestRatio)
+            {
+                bestRatio = ratio;
+                best = size;
             }
         }
 
-        return new Cells([.. centers], [.. colors], s * 0.95f * ppu, s * 0.74f * ppu, s * 0.52f * ppu, s * 0.34f * ppu);
+        return best;
     }
 
-    private static Vector2 Axial(float q, float r, float s) => new(r * (s * 3f) * 0.5f, (q + (r * 0.5f)) * (RootThree * s));
+    private static Font Load(Dictionary<int, Font> fonts, string file, int size, int[] codepoints)
+    {
+        if (!fonts.TryGetValue(size, out var font))
+        {
+            font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, file), size, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            fonts[size] = font;
+        }
+
+        return font;
+    }
+
+    private static void Rounded(Box box, float radius, Color color) =>
+        Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), radius * 2f / MathF.Min(box.Width, box.Height), 0, color);
+
+    private static float Fit(Box box, byte[] utf8, float pixels, float scale)
+    {
+        var width = Measure(TextFont(pixels, scale), utf8, pixels);
+        return width > box.Width ? pixels * (box.Width / width) : pixels;
+    }
+
+    /// <summary>A line of text centred in a box.</summary>
+    private static void TextIn(Box box, byte[] utf8, float pixels, Color color, float scale)
+    {
+        var font = TextFont(pixels, scale);
+        Draw(font, utf8, box.Center - new Vector2(Measure(font, utf8, pixels) * 0.5f, pixels * 0.5f), pixels, color);
+    }
+
+    /// <summary>A line of text from the left edge of a box, centred in its height.</summary>
+    private static void TextLeft(Box box, byte[] utf8, float pixels, Color color, float scale) =>
+        Draw(TextFont(pixels, scale), utf8, new Vector2(box.X, box.Center.Y - (pixels * 0.5f)), pixels, color);
+
+    private static void Draw(Font font, byte[] utf8, Vector2 at, float pixels, Color color)
+    {
+        fixed (byte* text = utf8)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), pixels, 0, color);
+        }
+    }
+
+    private static void Icon(int codepoint, Vector2 center, float pixels, Color color, float scale) =>
+        Raylib.DrawTextCodepoint(IconFont(pixels, scale), codepoint, center - new Vector2(pixels * 0.5f, pixels * 0.5f), pixels, color);
+
+    private static float Measure(Font font, byte[] utf8, float pixels)
+    {
+        fixed (byte* text = utf8)
+        {
+            return Raylib.MeasureTextEx(font, (sbyte*)text, pixels, 0).X;
+        }
+    }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text + "\0");
 
     /// <summary>A band with three points, in screen space (y down).</summary>
     private static void Crown(Vector2 at, float size, Color color)
