@@ -372,14 +372,26 @@ internal sealed class SmoothShapes : IDisposable
         return alpha;
     }
 
-    /// <summary>A white texture with the coverage as its alpha, mipmapped on the CPU (trilinear) or bilinear, clamped.</summary>
+    /// <summary>
+    /// A white texture with the coverage as its alpha, mipmapped on the CPU (trilinear) or
+    /// bilinear, clamped. Kept as grey and alpha, two bytes a texel (the driver shows the grey as
+    /// white), half of what colour and alpha would hold in memory for the same look.
+    /// </summary>
     private static unsafe Texture2D Upload(byte[] alpha, int side, bool mipmaps = true)
     {
-        var image = Raylib.GenImageColor(side, side, new Color(255, 255, 255, 0));
-        var pixels = (Color*)image.Data;
+        var image = new Image
+        {
+            Data = Raylib.MemAlloc((uint)(alpha.Length * 2)),
+            Width = side,
+            Height = side,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedGrayAlpha,
+        };
+        var texels = (byte*)image.Data;
         for (var i = 0; i < alpha.Length; i++)
         {
-            pixels[i].A = alpha[i];
+            texels[2 * i] = 255;
+            texels[(2 * i) + 1] = alpha[i];
         }
 
         if (mipmaps)

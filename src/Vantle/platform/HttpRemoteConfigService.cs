@@ -32,7 +32,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     private readonly InstallationId _installationId;
     private readonly IEngineLog _log;
     private readonly MainThreadQueue _mainThread;
-    private readonly HttpClient _client;
+    /// <summary>Made only with an address to fetch from (or a handler given): a run without one loads no HTTP stack.</summary>
+    private readonly HttpClient? _client;
     private readonly CancellationTokenSource _disposed = new();
     private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active;
@@ -68,15 +69,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             }
         }
 
-        _client = new HttpClient(handler ?? new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = Timeout.InfiniteTimeSpan,
-        })
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
+        _client = _url is null && handler is null ? null : CreateClient(handler);
         _active = _url is null ? new Dictionary<string, string>(StringComparer.Ordinal) : ReadCache(_url);
     }
 
@@ -130,7 +123,9 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     public void FetchAndActivate(Action<bool> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        if (_url is null)
+
+        // With an address there is always a client (the second test is for the compiler).
+        if (_url is null || _client is null)
         {
             if (_urlProblem is not null)
             {
@@ -146,6 +141,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
 
         var url = _url;
+        var client = _client;
         var timeout = _fetchTimeout;
         _ = Task.Run(async () =>
         {
@@ -153,7 +149,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             string? problem = null;
             try
             {
-                values = await DownloadAsync(url, timeout).ConfigureAwait(false);
+                values = await DownloadAsync(client, url, timeout).ConfigureAwait(false);
             }
             catch (FetchException e)
             {
@@ -199,7 +195,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         if (!_disposed.IsCancellationRequested)
         {
             _disposed.Cancel();
-            _client.Dispose();
+            _client?.Dispose();
             _disposed.Dispose();
         }
     }
@@ -246,15 +242,26 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
     }
 
+    private static HttpClient CreateClient(HttpMessageHandler? handler) =>
+        new(handler ?? new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
     private static string Describe(Uri url) => url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
 
-    private async Task<Dictionary<string, string>> DownloadAsync(Uri url, TimeSpan timeout)
+    private async Task<Dictionary<string, string>> DownloadAsync(HttpClient client, Uri url, TimeSpan timeout)
     {
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
         cancel.CancelAfter(timeout);
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             throw new FetchException("the server answered " + (int)response.StatusCode + " " + response.ReasonPhrase);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
 using Vantle.Engine;
 using Vantle.Platform;
 
@@ -9,7 +8,7 @@ using Vantle.Platform;
 /// built-in resource "BuildMetaInfo"; <see cref="GeneratedVersion"/> combines the four into one
 /// version text such as 1.4.2-ci.server+release.1.4.9f3c2ab.
 /// </summary>
-public sealed partial class BuildMetaInfo
+public sealed class BuildMetaInfo
 {
     /// <summary>Where <see cref="Save"/> writes the record, relative to the repository root.</summary>
     public const string SAVE_PATH = "src/Vantle/resources/BuildMetaInfo.json";
@@ -127,10 +126,17 @@ public sealed partial class BuildMetaInfo
         EngineServices.Log.Info("Build meta info saved to " + SAVE_PATH);
     }
 
-    private static string Sanitize(string? name) => string.IsNullOrEmpty(name) ? string.Empty : NotAlphanumeric().Replace(name, ".");
-
-    [GeneratedRegex("[^0-9A-Za-z]")]
-    private static partial Regex NotAlphanumeric();
+    /// <summary>Every UTF-16 unit outside 0-9, A-Z and a-z replaced by ".", one for one.</summary>
+    private static string Sanitize(string? name) =>
+        string.IsNullOrEmpty(name)
+            ? string.Empty
+            : string.Create(name.Length, name, static (safe, source) =>
+            {
+                for (var i = 0; i < source.Length; i++)
+                {
+                    safe[i] = char.IsAsciiLetterOrDigit(source[i]) ? source[i] : '.';
+                }
+            });
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false)]

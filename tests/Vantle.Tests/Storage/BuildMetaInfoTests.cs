@@ -10,6 +10,7 @@ public class BuildMetaInfoTests
     [InlineData("0.3.0", "builder42", "main", "abc", "0.3.0-builder42+main.abc")]
     [InlineData("1.0", "a_b-c", "feature/x y", "1", "1.0-a.b.c+feature.x.y.1")]
     [InlineData("1.0", null, null, "c", "1.0-+.c")]
+    [InlineData("2.0", "b\u00e9", "r\U0001F600s", "d", "2.0-b.+r..s.d")]
     public void Generated_version_joins_the_parts_with_names_made_safe(string version, string? builder, string? branch, string commit, string expected)
     {
         var info = new BuildMetaInfo { Version = version, BuilderName = builder, BranchName = branch, CommitId = commit };
