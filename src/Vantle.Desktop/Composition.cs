@@ -12,13 +12,22 @@ namespace Vantle.Desktop;
 internal static class Composition
 {
     /// <summary>
-    /// The services handed to the scene. What it returns in <paramref name="owned"/> is disposed
-    /// by the host after the last frame, before the window closes.
+    /// Opens the local games store on the thread pool (the database library's first use is the
+    /// slowest part of the composition); <see cref="CreateServices"/> waits for it.
     /// </summary>
-    public static GameServices CreateServices(LaunchOptions options, IEngineLog log, List<IDisposable> owned)
+    public static Task<GamesStore> OpenGamesStore(string dataDirectory, IEngineLog log) =>
+        Task.Run(() => GamesStore.Open(dataDirectory, log));
+
+    /// <summary>
+    /// The services handed to the scene, the games service over <paramref name="store"/> (from
+    /// <see cref="OpenGamesStore"/>). What it returns in <paramref name="owned"/> is disposed by
+    /// the host after the last frame, before the window closes.
+    /// </summary>
+    public static GameServices CreateServices(LaunchOptions options, IEngineLog log, List<IDisposable> owned, Task<GamesStore> store)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(owned);
+        ArgumentNullException.ThrowIfNull(store);
 
         var audio = RaylibAudioDevice.Create(log);
         if (audio is IDisposable disposableAudio)
@@ -41,7 +50,7 @@ internal static class Composition
         EngineServices.InstallDesktop(new ProcessOpener(log, EngineServices.MainThread), new Host.RaylibClipboard());
 
         var games = new LocalGamesService(
-            GamesStore.Open(dataDirectory, log),
+            store.GetAwaiter().GetResult(),
             LocalGamesService.AccountName(),
             LocalSignInOptions.From(settings.Get(AppSettings.GamesSignInKey), settings.Get(AppSettings.GamesSignInDelayKey), log),
             log,
@@ -49,13 +58,18 @@ internal static class Composition
             TimeProvider.System);
         owned.Add(games);
 
+        // Read once here, off the frame: the first reading loads the network information code,
+        // which the connectivity probe's first frame would otherwise wait for.
+        var reachability = new SystemReachability();
+        _ = reachability.InternetReachability;
+
         return new GameServices
         {
             RemoteConfig = remoteConfig,
             Audio = audio,
             Clips = SoundClips.Synthesize(),
             PingHost = settings.PingHost,
-            Reachability = new SystemReachability(),
+            Reachability = reachability,
             Pinger = new SystemPinger(),
             NightMode = settings.NightMode(log),
             Games = games,

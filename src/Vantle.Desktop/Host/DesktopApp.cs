@@ -168,21 +168,36 @@ internal static class DesktopApp
     /// </summary>
     private static GameScene Prepare(LaunchOptions options, FixedDataDirectories paths, HostLog log, List<IDisposable> owned)
     {
-        AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
-        var seed = options.Seed ?? ClockSeed();
-        log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
-        EngineServices.Install(
-            new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
-            paths,
-            log,
-            new SeededRandom(seed));
-        ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
-        StartupTrace.Mark("engine services installed (worker)");
-        var services = Composition.CreateServices(options, log, owned);
-        StartupTrace.Mark("services composed (worker)");
-        var game = GameScene.Build(services);
-        StartupTrace.Mark("scene built (worker)");
-        return game;
+        var store = Composition.OpenGamesStore(paths.PersistentDataPath, log);
+        try
+        {
+            AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
+            var seed = options.Seed ?? ClockSeed();
+            log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
+            EngineServices.Install(
+                new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
+                paths,
+                log,
+                new SeededRandom(seed));
+            ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
+            StartupTrace.Mark("engine services installed (worker)");
+            var services = Composition.CreateServices(options, log, owned, store);
+            StartupTrace.Mark("services composed (worker)");
+            var game = GameScene.Build(services);
+            StartupTrace.Mark("scene built (worker)");
+            return game;
+        }
+        catch
+        {
+            // The store is the games service's once that is made (and the host's to close); a
+            // failure before leaves it to be closed here.
+            if (!owned.Exists(static o => o is LocalGamesService))
+            {
+                _ = store.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
+
+            throw;
+        }
     }
 
     /// <summary>Waits for the worker; a failure of it the run did not hear of (no window opened) is logged.</summary>

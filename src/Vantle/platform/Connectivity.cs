@@ -93,7 +93,10 @@ public sealed class SystemPinger : IPinger
         private volatile bool _done;
         private int _time = -1;
 
-        public SystemPing(string address, int timeoutMilliseconds) => _ = RunAsync(address, timeoutMilliseconds);
+        // Sent from the thread pool: setting a ping up (a raw socket, or the system's ping
+        // program) takes milliseconds the caller's frame should not wait for, and a loopback
+        // answer would otherwise come within this call.
+        public SystemPing(string address, int timeoutMilliseconds) => _ = Task.Run(() => RunAsync(address, timeoutMilliseconds));
 
         public bool isDone => _done;
 
