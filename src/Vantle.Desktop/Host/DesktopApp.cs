@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using R3;
 using Vantle.Desktop.Cli;
@@ -85,7 +86,13 @@ internal static class DesktopApp
         // when the worker is done, before anything here touches it.
         var owned = new List<IDisposable>();
         var prepared = Task.Run(() => Prepare(options, paths, log, owned));
-        var shapes = Task.Run(SmoothShapes.Rasterise);
+        var shapes = Task.Run(() => SmoothShapes.Prepare(SmoothShapes.Rasterise()));
+        if (RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            // Code compiled at run time: the quit's saves compiled now, on the side, not at the end.
+            _ = Task.Run(WarmUpQuit);
+        }
+
         RaylibWindow? window = null;
         var handedOver = false;
         try
@@ -156,6 +163,12 @@ internal static class DesktopApp
             }
 
             StartupTrace.Exit("services closed");
+            if (shapes.IsCompletedSuccessfully)
+            {
+                // Uploaded (and let go) when the window opened; let go here when it did not.
+                shapes.Result.Dispose();
+            }
+
             window?.Dispose();
             StartupTrace.Exit("window closed");
         }
@@ -198,6 +211,12 @@ internal static class DesktopApp
 
             throw;
         }
+    }
+
+    private static void WarmUpQuit()
+    {
+        FilePreferences.WarmUp();
+        WindowPlacement.WarmUp();
     }
 
     /// <summary>Waits for the worker; a failure of it the run did not hear of (no window opened) is logged.</summary>

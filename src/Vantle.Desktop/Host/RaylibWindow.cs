@@ -79,10 +79,10 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
     /// switched off, so its files go to <paramref name="captureDirectory"/> rather than wherever
     /// the game was started. <paramref name="uncapped"/> frames follow each other without pacing
-    /// (bench runs). <paramref name="shapes"/> gives the coverage of the shape textures (it may
-    /// have been rasterised on another thread while the window opened), uploaded once it is open.
+    /// (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
+    /// have been made on another thread while the window opened), uploaded once it is open.
     /// </summary>
-    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, Func<Coverage> shapes, IEngineLog log, bool uncapped = false)
+    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log, bool uncapped = false)
     {
         ArgumentNullException.ThrowIfNull(display);
         ArgumentNullException.ThrowIfNull(shapes);

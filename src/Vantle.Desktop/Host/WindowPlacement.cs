@@ -61,13 +61,18 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         ArgumentNullException.ThrowIfNull(log);
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, WindowPlacementJsonContext.Default.WindowPlacement) + "\n");
+            AtomicFile.WriteAllText(path, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error("window placement not written to " + path + ": " + e.Message);
         }
     }
+
+    /// <summary>Makes the file's serialiser in memory before the quit's save needs it (see <see cref="FilePreferences.WarmUp"/>).</summary>
+    public static void WarmUp() => _ = new WindowPlacement(0, 0, CommandLine.MinWindowSide, CommandLine.MinWindowSide, false).ToJson();
+
+    private string ToJson() => JsonSerializer.Serialize(this, WindowPlacementJsonContext.Default.WindowPlacement) + "\n";
 
     private bool HasUsableSize =>
         Width is >= CommandLine.MinWindowSide and <= CommandLine.MaxWindowSide

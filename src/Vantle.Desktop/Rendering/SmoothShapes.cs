@@ -86,11 +86,21 @@ internal sealed class SmoothShapes : IDisposable
         return new Coverage(disc, hex, crown);
     }
 
-    /// <summary>The textures of coverage rasterised before (on any thread). Needs the open window.</summary>
-    public static SmoothShapes Load(Coverage shapes)
+    /// <summary>The shapes' mipmapped images from their coverage; no window needed, so any thread may make them.</summary>
+    public static ShapeImages Prepare(Coverage shapes)
     {
         ArgumentNullException.ThrowIfNull(shapes);
-        return new SmoothShapes(Upload(shapes.Disc, Side), Upload(shapes.Hex, Side), Upload(shapes.Crown, CrownSide));
+        return new ShapeImages(MakeImage(shapes.Disc, Side, mipmaps: true), MakeImage(shapes.Hex, Side, mipmaps: true), MakeImage(shapes.Crown, CrownSide, mipmaps: true));
+    }
+
+    /// <summary>The textures of images made by <see cref="Prepare"/>, which are let go. Needs the open window.</summary>
+    public static SmoothShapes Load(ShapeImages images)
+    {
+        ArgumentNullException.ThrowIfNull(images);
+        using (images)
+        {
+            return new SmoothShapes(UploadImage(images.Disc, mipmaps: true), UploadImage(images.Hex, mipmaps: true), UploadImage(images.Crown, mipmaps: true));
+        }
     }
 
     /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>, drawn as an octagon just around it.</summary>
@@ -372,12 +382,26 @@ internal sealed class SmoothShapes : IDisposable
         return alpha;
     }
 
+    /// <summary>A white texture with the coverage as its alpha (see <see cref="MakeImage"/>), clamped.</summary>
+    private static Texture2D Upload(byte[] alpha, int side, bool mipmaps)
+    {
+        var image = MakeImage(alpha, side, mipmaps);
+        try
+        {
+            return UploadImage(image, mipmaps);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>
-    /// A white texture with the coverage as its alpha, mipmapped on the CPU (trilinear) or
-    /// bilinear, clamped. Kept as grey and alpha, two bytes a texel (the driver shows the grey as
-    /// white), half of what colour and alpha would hold in memory for the same look.
+    /// A white image with the coverage as its alpha, mipmapped on the CPU (drawn trilinear) or not
+    /// (bilinear). Kept as grey and alpha, two bytes a texel (the driver shows the grey as white),
+    /// half of what colour and alpha would hold in memory for the same look.
     /// </summary>
-    private static unsafe Texture2D Upload(byte[] alpha, int side, bool mipmaps = true)
+    private static unsafe Image MakeImage(byte[] alpha, int side, bool mipmaps)
     {
         var image = new Image
         {
@@ -399,11 +423,41 @@ internal sealed class SmoothShapes : IDisposable
             Raylib.ImageMipmaps(ref image);
         }
 
+        return image;
+    }
+
+    /// <summary>The texture of an image (which stays the caller's), filtered for its mipmaps and clamped.</summary>
+    private static Texture2D UploadImage(Image image, bool mipmaps)
+    {
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+}
+
+/// <summary>The shapes' images in raylib's memory, made before the window opens; freed once.</summary>
+internal sealed class ShapeImages(Image disc, Image hex, Image crown) : IDisposable
+{
+    private bool _freed;
+
+    public Image Disc { get; } = disc;
+
+    public Image Hex { get; } = hex;
+
+    public Image Crown { get; } = crown;
+
+    public void Dispose()
+    {
+        if (_freed)
+        {
+            return;
+        }
+
+        _freed = true;
+        Raylib.UnloadImage(Disc);
+        Raylib.UnloadImage(Hex);
+        Raylib.UnloadImage(Crown);
     }
 }
 

@@ -82,23 +82,35 @@ public sealed class FilePreferences : MemoryPreferences
         Load();
     }
 
+    /// <summary>
+    /// Writes a small document in memory only, so the file's serialiser is made and compiled
+    /// before the first save needs it (a build compiled at run time pays for that at the quit
+    /// otherwise). Safe on any thread; touches no file.
+    /// </summary>
+    public static void WarmUp() =>
+        _ = ToJson(new Dictionary<string, int> { ["k"] = 1 }, new Dictionary<string, string> { ["k"] = "v" });
+
     public override void Save()
     {
         base.Save();
-        var document = new PreferencesDocument
-        {
-            Ints = new SortedDictionary<string, int>(Ints, StringComparer.Ordinal),
-            Texts = new SortedDictionary<string, string>(Texts, StringComparer.Ordinal),
-        };
         try
         {
-            AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(document, PreferencesJsonContext.Default.PreferencesDocument));
+            AtomicFile.WriteAllText(_path, ToJson(Ints, Texts));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error("preferences not saved to " + _path + ": " + e.Message);
         }
     }
+
+    private static string ToJson(Dictionary<string, int> ints, Dictionary<string, string> texts) =>
+        JsonSerializer.Serialize(
+            new PreferencesDocument
+            {
+                Ints = new SortedDictionary<string, int>(ints, StringComparer.Ordinal),
+                Texts = new SortedDictionary<string, string>(texts, StringComparer.Ordinal),
+            },
+            PreferencesJsonContext.Default.PreferencesDocument);
 
     private void Load()
     {
