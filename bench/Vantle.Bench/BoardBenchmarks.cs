@@ -85,10 +85,22 @@ public class IdleFrameBenchmark
     public void IdleFrame() => _game.Scene.Tick(1f / 60f);
 }
 
-/// <summary>One move from the tap to the merge decision and the laid-out sequence, and the end-of-game test.</summary>
+/// <summary>
+/// One move from the tap to the merge decision and the laid-out sequence, and the end-of-game test.
+/// Each move is undone at once (its sequence killed, its marks cleared); a frame stepped before
+/// every batch of moves drops the killed sequences from the tween list as a game's frames do, so
+/// that the list and the heap stay as small as in play. The batches are short: there are more of
+/// them than a short job runs.
+/// </summary>
 [MemoryDiagnoser]
+[InvocationCount(MovesPerBatch)]
+[WarmupCount(5)]
+[IterationCount(30)]
 public class MoveBenchmark
 {
+    private const int MovesPerBatch = 256;
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
+
     private GameScene _game = null!;
     private HexCell _tapped = null!;
     private HexCell[] _chain = [];
@@ -115,9 +127,15 @@ public class MoveBenchmark
             throw new InvalidOperationException("the benchmark tap made no move");
         }
 
+        WarmUp();
+
         // The end-of-game test then scans a board without a group, its longest case.
         PaintDistinct(board);
     }
+
+    /// <summary>Not measured: one frame, which removes the moves' killed sequences from the tween list.</summary>
+    [IterationSetup(Target = nameof(Move))]
+    public void StepFrame() => _game.Scene.Tick(1f / 60f);
 
     [Benchmark]
     public long Move()
@@ -136,6 +154,25 @@ public class MoveBenchmark
 
     [Benchmark]
     public bool IsGameFinished() => _game.Board.IsGameFinished();
+
+    /// <summary>
+    /// A batch is too short for the runtime to have optimised the code of a move by the measured
+    /// batches (it waits for a pause in compiling first): moves are played in batches for a while
+    /// beforehand.
+    /// </summary>
+    private void WarmUp()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < WarmUpTime)
+        {
+            StepFrame();
+            for (var i = 0; i < MovesPerBatch; i++)
+            {
+                Move();
+                IsGameFinished();
+            }
+        }
+    }
 
     /// <summary>Colours no two neighbours share.</summary>
     private static void PaintDistinct(HexMatch board)
