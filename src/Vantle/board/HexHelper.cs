@@ -14,6 +14,9 @@ public static class HexHelper
 
     private static readonly string[] _labelPostfixes = ["K", "M", "B", "T", "Q", "S"];
 
+    // Every power of two a single-precision float holds, worked out once as the scoring does.
+    private static readonly float[] PowersOfTwo = Enumerable.Range(0, 128).Select(e => (float)Math.Pow(2f, e)).ToArray();
+
     public static Vector2 axialToScreen(Vector2 axial, float sideLength)
     {
         var a = axial.Y * ((sideLength * 3f) * 0.5f);
@@ -90,11 +93,11 @@ public static class HexHelper
         into.Add(new Vector2(q + 1, r - 1));
     }
 
-    public static long IndexToNumber(int index)
-    {
-        var p = (float)Math.Pow(2f, index + 1);
-        return ToInt64(RoundHalfEven(p));
-    }
+    public static long IndexToNumber(int index) => ToInt64(RoundHalfEven(PowerOfTwo(index + 1)));
+
+    /// <summary>2 to the power <paramref name="exponent"/> in single precision (infinity above its range).</summary>
+    public static float PowerOfTwo(int exponent) =>
+        (uint)exponent < (uint)PowersOfTwo.Length ? PowersOfTwo[exponent] : (float)Math.Pow(2f, exponent);
 
     public static int NumberToIndex(long number)
     {

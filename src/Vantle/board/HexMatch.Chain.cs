@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Vantle.Platform;
 
 /// <summary>The rule of a move: the tap gate, the breadth-first chain search and the merge decision.</summary>
@@ -15,6 +16,11 @@ public sealed partial class HexMatch
     // The layout index of each cell's six neighbours in search order (-1 off the board), six per
     // cell; built with the layout so that a search reads no coordinates.
     private int[] _neighbourIndex = [];
+
+    // For each cell, its neighbours that come before it in layout order: cell i's are
+    // _earlierNeighbours[_earlierNeighbourStart[i] .. _earlierNeighbourStart[i + 1]).
+    private int[] _earlierNeighbourStart = [0];
+    private int[] _earlierNeighbours = [];
 
     /// <summary>A tap on a cell: passed on only while a game runs, unpaused, not held off and not busy.</summary>
     public void CellSelected(HexCell? cell)
@@ -70,8 +76,8 @@ public sealed partial class HexMatch
             }
         }
 
+        // The highlight now marks exactly the chain, as a repaint would leave it.
         userInputEnabled = false;
-        RepaintCells();
         CheckLengthAndCollapse();
     }
 
@@ -86,7 +92,7 @@ public sealed partial class HexMatch
 
     public void ResetAllCells()
     {
-        foreach (var cell in allCells)
+        foreach (var cell in CollectionsMarshal.AsSpan(allCells))
         {
             cell.ResetCell();
         }
@@ -173,7 +179,7 @@ public sealed partial class HexMatch
     /// <summary>Points for merging <paramref name="count"/> cells of index c into index next (single precision, halves to even).</summary>
     internal static long ScoreFor(int c, int count, int next)
     {
-        var p = (float)Math.Pow(2f, c + 1);
+        var p = HexHelper.PowerOfTwo(c + 1);
         var gained = p * count * (next - c);
         var rounded = Math.Round((double)gained, MidpointRounding.ToEven);
         return rounded >= 9.2233720368547758E+18 ? long.MaxValue : rounded <= 0 ? 0 : (long)rounded;
@@ -235,5 +241,32 @@ public sealed partial class HexMatch
                 _neighbourIndex[(i * NeighbourCount) + k] = LayoutIndexAt(_neighbours[k]);
             }
         }
+
+        // Every pair of neighbours once, under the later of its two cells.
+        var pairs = new List<int>[allCells.Count];
+        for (var i = 0; i < allCells.Count; i++)
+        {
+            pairs[i] = new List<int>(NeighbourCount);
+        }
+
+        for (var i = 0; i < allCells.Count; i++)
+        {
+            for (var k = i * NeighbourCount; k < (i + 1) * NeighbourCount; k++)
+            {
+                var n = _neighbourIndex[k];
+                if (n >= 0 && n != i && !pairs[Math.Max(i, n)].Contains(Math.Min(i, n)))
+                {
+                    pairs[Math.Max(i, n)].Add(Math.Min(i, n));
+                }
+            }
+        }
+
+        _earlierNeighbourStart = new int[allCells.Count + 1];
+        for (var i = 0; i < allCells.Count; i++)
+        {
+            _earlierNeighbourStart[i + 1] = _earlierNeighbourStart[i] + pairs[i].Count;
+        }
+
+        _earlierNeighbours = pairs.SelectMany(p => p).ToArray();
     }
 }

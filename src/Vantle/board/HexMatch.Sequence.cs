@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vantle.Core;
 using Vantle.Engine;
 using Vantle.Platform;
@@ -8,6 +9,12 @@ public sealed partial class HexMatch
     private Sequence? _runningMove;
     private bool _finishingMoveAtOnce;
     private bool[] _visited = [];
+    private int[] _colours = [];
+
+    // The running move's cells and step callbacks; kept for the next move once its sequence has ended.
+    private MoveSteps? _moveSteps;
+    private Action? _refillCallback;
+    private Action? _settleCallback;
 
     /// <summary>Lays out the move as one timed sequence: merges ring by ring, sounds, refill, settle.</summary>
     public void DropBubbles()
@@ -15,44 +22,66 @@ public sealed partial class HexMatch
         lastMoveTime.Value = gameTime.Value;
         moveCount.Value += 1;
 
-        var a = 0;
-        foreach (var cell in allCells)
+        // A move laid out while another still plays (not through a tap) gets steps of its own.
+        var steps = _moveSteps is { Sequence.IsPlaying: true } || _moveSteps is null ? new MoveSteps(this) : _moveSteps;
+        _moveSteps = steps;
+        var a = steps.Collect(allCells, out var lowestRange);
+        var m = mergeDuration;
+        var settings = GameSettings;
+        var ascends = _maxReached > _maxReachedSound;
+        if (ascends)
         {
-            a = Math.Max(a, cell.range);
+            _maxReachedSound = _maxReached;
         }
 
-        var m = mergeDuration;
-        var sequence = Scene.Tweens.Sequence();
-        _runningMove = sequence;
-
-        foreach (var cell in allCells)
+        // Step b plays ring a - b: its triggers (in layout order), then its sound. The steps keep
+        // that order only while their times are distinct and in step order.
+        if (m > 0 && float.IsFinite(m * (a + 1)) && lowestRange >= 0)
         {
-            if (!cell.containedBubble.isDirty)
+            var sequence = Scene.Tweens.Sequence(a + 3);
+            _runningMove = steps.Sequence = sequence;
+            steps.Arm(a, ascends, settings);
+            for (var b = 0; b <= a; b++)
             {
-                continue;
+                sequence.InsertCallback(m * b, steps.Step(b));
             }
 
-            cell.SetCrownActive(false);
-            InsertTrigger(sequence, m * (a - cell.range), cell.containedBubble.animationController, cell.range == 0 ? "isDestroying" : "isMerge");
+            sequence.InsertCallback(m * (a + 1), _refillCallback ??= Refill);
+            sequence.InsertCallback((m * (a + 1)) + destroyDuration, _settleCallback ??= OnSettleComplete);
+        }
+        else
+        {
+            _runningMove = steps.Sequence = LayOutMoveCellByCell(a, m, settings, ascends);
+        }
+    }
+
+    /// <summary>The move with a callback for each cell and each sound, for step times that are not distinct (a merge clip of no length).</summary>
+    private Sequence LayOutMoveCellByCell(int a, float m, Settings settings, bool ascends)
+    {
+        var sequence = Scene.Tweens.Sequence();
+        foreach (var cell in allCells)
+        {
+            if (cell.containedBubble.isDirty)
+            {
+                InsertTrigger(sequence, m * (a - cell.range), cell.containedBubble.animationController, cell.range == 0 ? "isDestroying" : "isMerge");
+            }
         }
 
-        var settings = GameSettings;
         for (var b = 0; b < a; b++)
         {
             var pitch = 1 + (settings.PitchStep * b);
             sequence.InsertCallback(m * b, () => PlayMoveSound(settings.MergeSound, pitch));
         }
 
-        if (_maxReached > _maxReachedSound)
+        if (ascends)
         {
             sequence.InsertCallback(m * a, () => PlayMoveSound(settings.AscensionSound, 1));
-            _maxReachedSound = _maxReached;
         }
 
         sequence.InsertCallback(m * a, () => PlayMoveSound(settings.MergeCompleteSound, 0.85f));
         sequence.InsertCallback(m * (a + 1), Refill);
         sequence.InsertCallback((m * (a + 1)) + destroyDuration, OnSettleComplete);
-        ResetAllCells();
+        return sequence;
     }
 
     // Apart from the loop over the cells, so that the captured state is made only for the cells that take part.
@@ -82,7 +111,52 @@ public sealed partial class HexMatch
     /// <summary>True when no group of same-coloured neighbours reaches the minimum chain length.</summary>
     public bool IsGameFinished()
     {
-        var count = allCells.Count;
+        var cells = CollectionsMarshal.AsSpan(allCells);
+        var count = cells.Length;
+        var min = minSelectedTiles.Value;
+        if (count > 0 && min <= 1)
+        {
+            return false;
+        }
+
+        if (_colours.Length < count)
+        {
+            _colours = new int[count];
+        }
+
+        var colours = _colours;
+        if (min == 2)
+        {
+            // A group of two is a pair of neighbours: each cell is held against the neighbours
+            // before it in layout order, every pair once, as the colours are read.
+            var starts = _earlierNeighbourStart;
+            var earlier = _earlierNeighbours;
+            for (var i = 0; i < count; i++)
+            {
+                var colour = colours[i] = cells[i].colorIndex;
+                for (var k = starts[i]; k < starts[i + 1]; k++)
+                {
+                    if (colours[earlier[k]] == colour)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            return true;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            colours[i] = cells[i].colorIndex;
+        }
+
+        return !HasGroupOf(min, colours, count);
+    }
+
+    /// <summary>Whether some group of neighbours of one colour has at least <paramref name="min"/> cells.</summary>
+    private bool HasGroupOf(int min, int[] colours, int count)
+    {
         if (_visited.Length < count)
         {
             _visited = new bool[count];
@@ -90,7 +164,6 @@ public sealed partial class HexMatch
 
         var visited = _visited;
         Array.Clear(visited, 0, count);
-        var min = minSelectedTiles.Value;
         var queue = SearchQueue();
         var neighbourIndex = _neighbourIndex;
         for (var s = 0; s < count; s++)
@@ -101,12 +174,7 @@ public sealed partial class HexMatch
             }
 
             // The group of the first cell not yet counted, stopping as soon as it is long enough.
-            var colour = allCells[s].colorIndex;
-            if (min <= 1)
-            {
-                return false;
-            }
-
+            var colour = colours[s];
             visited[s] = true;
             queue[0] = s;
             var size = 1;
@@ -116,20 +184,20 @@ public sealed partial class HexMatch
                 for (var k = first; k < first + NeighbourCount; k++)
                 {
                     var n = neighbourIndex[k];
-                    if (n >= 0 && !visited[n] && allCells[n].colorIndex == colour)
+                    if (n >= 0 && !visited[n] && colours[n] == colour)
                     {
                         visited[n] = true;
                         queue[size++] = n;
                         if (size >= min)
                         {
-                            return false;
+                            return true;
                         }
                     }
                 }
             }
         }
 
-        return true;
+        return false;
     }
 
     /// <summary>The hex under the first touch, as an axial point.</summary>
@@ -226,23 +294,38 @@ public sealed partial class HexMatch
     /// <summary>Drops the running move and the marks it left on the cells (benchmarks repeat one move).</summary>
     internal void ResetMoveForBenchmark()
     {
-        CancelRunningMove();
-        foreach (var cell in allCells)
+        foreach (var cell in selectedCells)
         {
-            cell.containedBubble.isDirty = false;
-            cell.parent = null;
-            cell.range = 0;
-            cell.newColorIndex = -1;
-            cell.isHighlighted = false;
+            ClearMoveMarks(cell);
         }
 
+        if (_moveSteps is { } steps)
+        {
+            foreach (var cell in steps.Cells)
+            {
+                ClearMoveMarks(cell);
+            }
+        }
+
+        CancelRunningMove();
         userInputEnabled = true;
+    }
+
+    private static void ClearMoveMarks(HexCell cell)
+    {
+        cell.containedBubble.isDirty = false;
+        cell.parent = null;
+        cell.range = 0;
+        cell.newColorIndex = -1;
+        cell.isHighlighted = false;
     }
 
     private void CancelRunningMove()
     {
         _runningMove?.Kill();
         _runningMove = null;
-    }
 
+        // The cells may be on their way out with their board: they are not held on to.
+        _moveSteps?.Release();
+    }
 }

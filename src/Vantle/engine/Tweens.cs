@@ -185,14 +185,21 @@ public abstract class Tween
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _entries;
     private double _cursor;
     private int _nextCallback;
     private bool _sorted = true;
 
     public Sequence()
+        : this(0)
+    {
+    }
+
+    /// <summary>A sequence with room for <paramref name="capacity"/> entries before its list grows.</summary>
+    public Sequence(int capacity)
         : base(0, null)
     {
+        _entries = new List<Entry>(capacity);
         SetEase(Ease.Linear);
     }
 
@@ -321,6 +328,8 @@ public sealed class TweenRunner
     }
 
     public Sequence Sequence() => Play(new Sequence());
+
+    public Sequence Sequence(int capacity) => Play(new Sequence(capacity));
 
     public Tween Scale(Transform transform, Vector2 target, float duration) => Play(Tween.ScaleTo(transform, target, duration));
 

@@ -11,7 +11,9 @@ public sealed class HudPulse : Component
     public const float Seconds = 0.24f;
     public const float Peak = 1.14f;
 
-    private Tween? _running;
+    // The swell and the settle back, as two tweens (the second waits for the first to end).
+    private Tween? _swell;
+    private Tween? _back;
 
     public ReactiveProperty<long>? Source { get; set; }
 
@@ -19,11 +21,11 @@ public sealed class HudPulse : Component
 
     private void Pulse()
     {
-        _running?.Kill();
+        _swell?.Kill();
+        _back?.Kill();
         Transform.LocalScale = Vector2.One;
-        var sequence = Scene.Tweens.Sequence();
-        sequence.Append(Tween.ScaleTo(Transform, new Vector2(Peak, Peak), Seconds * 0.4f).SetEase(Ease.OutQuad));
-        sequence.Append(Tween.ScaleTo(Transform, Vector2.One, Seconds * 0.6f).SetEase(Ease.InOutQuad));
-        _running = sequence;
+        var swell = Seconds * 0.4f;
+        _swell = Scene.Tweens.Play(Tween.ScaleTo(Transform, new Vector2(Peak, Peak), swell).SetEase(Ease.OutQuad));
+        _back = Scene.Tweens.Play(Tween.ScaleTo(Transform, Vector2.One, Seconds * 0.6f).SetEase(Ease.InOutQuad).SetDelay(swell));
     }
 }

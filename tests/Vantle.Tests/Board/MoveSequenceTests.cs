@@ -119,6 +119,26 @@ public class MoveSequenceTests
         Assert.Equal(1.05, t.TimeOf("settle"), 3);
     }
 
+    [Theory]
+    [InlineData(0.25f, 1.05)]
+    [InlineData(0f, 0.3)]
+    public void Cells_as_far_from_the_tap_merge_in_one_step_and_each_step_sounds_after_its_merges(float merge, double settle)
+    {
+        using var f = Fixture(merge);
+        foreach (var name in Column.Take(4))
+        {
+            f.Cell(name).SetColor(1);
+        }
+
+        var step = f.Board.GameSettings.PitchStep;
+        var t = new Timeline(f, Column[2]);
+        Assert.Equal([0.0, merge, merge, 2 * merge], new[] { "Merge grid0_2", "Merge grid1_2", "Merge grid3_2", "MergeComplete grid2_2" }.Select(t.TimeOf));
+        Assert.Equal(
+            ["sound merge 1.00", "sound merge " + (1 + step).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), "sound complete 0.85"],
+            t.Events.Where(e => e.What.StartsWith("sound", StringComparison.Ordinal)).Select(e => e.What));
+        Assert.Equal(settle, t.TimeOf("settle"), 3);
+    }
+
     [Fact]
     public void A_new_highest_number_plays_the_ascension_sound_once()
     {
