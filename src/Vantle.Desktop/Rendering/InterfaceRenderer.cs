@@ -132,18 +132,38 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         _shapes.RoundedRect(r, radius, color);
     }
 
-    /// <summary>A rounded rectangle with a border: the border's colour, and the fill inset by its width.</summary>
+    /// <summary>
+    /// A rounded rectangle with a border: the border's colour, and the fill inset by its width.
+    /// A square-cornered one with an opaque fill draws its border as four strips around the fill
+    /// instead of a whole rectangle under it.
+    /// </summary>
     private void OutlinedRect(Rectangle r, float radius, float width, Color fill, Color border)
     {
+        var inside = new Rectangle(r.X + width, r.Y + width, r.Width - (2 * width), r.Height - (2 * width));
+        if (radius < 0.5f && fill.A == 255 && inside.Width > 0 && inside.Height > 0)
+        {
+            if (border.A > 0)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, width), border);
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height - width, r.Width, width), border);
+                Raylib.DrawRectangleRec(new Rectangle(r.X, inside.Y, width, inside.Height), border);
+                Raylib.DrawRectangleRec(new Rectangle(inside.X + inside.Width, inside.Y, width, inside.Height), border);
+            }
+
+            Raylib.DrawRectangleRec(inside, fill);
+            return;
+        }
+
         RoundedRect(r, radius, border);
-        RoundedRect(new Rectangle(r.X + width, r.Y + width, r.Width - (2 * width), r.Height - (2 * width)), MathF.Max(0, radius - width), fill);
+        RoundedRect(inside, MathF.Max(0, radius - width), fill);
     }
 
     /// <summary>
     /// A soft shadow dropped a little below the shape, reaching further below than above, as
-    /// under a light from above: one layer whose edge fades (its cost is its area, once).
+    /// under a light from above: one layer whose edge fades. Under a shape drawn
+    /// <paramref name="opaque"/> it is only the ring around the shape that shows.
     /// </summary>
-    private void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow)
+    private void Shadow(ScreenRect r, float radius, float elevation, Color32 shadow, bool opaque)
     {
         if (elevation <= 0 || shadow.A == 0)
         {
@@ -152,7 +172,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
 
         var blur = elevation * 0.45f;
         var dropped = new Rectangle(r.X, r.Y + (elevation * 0.45f), r.Width, r.Height + (elevation * 0.45f));
-        _shapes.SoftRect(dropped, radius, blur, WithAlpha(shadow, 0.5f));
+        _shapes.SoftRect(dropped, radius, blur, WithAlpha(shadow, 0.5f), opaque ? ToRectangle(r) : default, radius);
     }
 
     private static Color Hover(Color c, float amount) => new(
@@ -172,9 +192,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private void DrawPanel(Panel panel, ScreenRect r, float k, Theme theme)
     {
         var radius = panel.CornerRadius * k;
-        Shadow(r, radius, panel.Elevation * k, theme[ThemeRole.Shadow]);
         var rect = ToRectangle(r);
         var fill = ToColor(panel.Color ?? theme[panel.Role]);
+        Shadow(r, radius, panel.Elevation * k, theme[ThemeRole.Shadow], fill.A == 255 && (panel.Outline is not { } edge || theme[edge].A == 255));
         if (panel.Outline is { } outline)
         {
             OutlinedRect(rect, radius, MathF.Max(1f, k), fill, ToColor(theme[outline]));
@@ -266,7 +286,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var radius = button.CornerRadius is { } c ? c * k : MathF.Min(body.Width, body.Height) * 0.5f;
         if (button.Style is ButtonStyle.Primary or ButtonStyle.Round && enabled && !pressed)
         {
-            Shadow(body, radius, (hovered ? 4f : 2.5f) * k, theme[ThemeRole.Shadow]);
+            Shadow(body, radius, (hovered ? 4f : 2.5f) * k, theme[ThemeRole.Shadow], fill.A == 255);
         }
 
         RoundedRect(ToRectangle(body), radius, fill);
@@ -427,7 +447,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var last = dropdown.OptionRect(count - 1);
         var whole = new ScreenRect(first.X, first.Y, first.Width, last.YMax - first.Y);
         var radius = 12f * k;
-        Shadow(whole, radius, 8f * k, theme[ThemeRole.Shadow]);
+        Shadow(whole, radius, 8f * k, theme[ThemeRole.Shadow], theme[ThemeRole.Surface].A == 255);
         RoundedRect(ToRectangle(whole), radius, ToColor(theme[ThemeRole.Surface]));
         var cache = OptionsCache.For(dropdown);
         var pixels = dropdown.FontSize * k;

@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private readonly ConditionalWeakTable<TextLabel, LabelText> _labels = new();
+    private readonly Dictionary<long, Cover> _covers = new();
     private DrawItem[] _items = new DrawItem[256];
     private readonly SmoothShapes _shapes;
     private FontSet _fonts;
@@ -65,12 +66,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var items = _items.AsSpan(0, count);
         items.Sort(ByOrder);
         var ppu = camera.PixelsPerUnit;
+        FindCovers(items, camera, ppu);
         for (var i = 0; i < items.Length; i++)
         {
             switch (items[i].Component)
             {
                 case SpriteRenderer sprite:
-                    DrawSprite(sprite, camera, ppu);
+                    DrawSprite(sprite, camera, ppu, i);
                     break;
                 case TextLabel label:
                     DrawLabel(label, camera, ppu, rasterScale);
@@ -157,7 +159,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return n;
     }
 
-    private void DrawSprite(SpriteRenderer sprite, OrthographicCamera camera, float ppu)
+    /// <summary>
+    /// The opaque discs of this frame by where they sit on the screen, so a hexagon under one
+    /// (a cell's tile under its bubble) leaves out what the disc will cover anyway.
+    /// </summary>
+    private void FindCovers(ReadOnlySpan<DrawItem> items, OrthographicCamera camera, float ppu)
+    {
+        _covers.Clear();
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i].Component is SpriteRenderer { Shape: SpriteShape.Disc, Color.A: 255 } disc)
+            {
+                var center = camera.WorldToScreen(disc.Transform.WorldPosition);
+                var radius = disc.Size * ppu * UniformScale(disc.Transform);
+                var key = CoverKey(center);
+
+                // Two discs in one place (one flying over another): no cover there, to be safe.
+                _covers[key] = _covers.ContainsKey(key) ? default : new Cover(center, radius, i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The radius of the hole a hexagon drawn at <paramref name="index"/> may leave at its
+    /// middle: a little inside an opaque disc drawn after it in the same place, else 0.
+    /// </summary>
+    private float HoleUnder(Vector2 center, int index)
+    {
+        const float edge = 2f;
+        return _covers.TryGetValue(CoverKey(center), out var cover)
+               && cover.Index > index
+               && Vector2.DistanceSquared(cover.Center, center) < 0.01f
+            ? MathF.Max(0f, cover.Radius - edge)
+            : 0f;
+    }
+
+    private static long CoverKey(Vector2 center) => ((long)MathF.Round(center.X) << 32) ^ (uint)(int)MathF.Round(center.Y);
+
+    private void DrawSprite(SpriteRenderer sprite, OrthographicCamera camera, float ppu, int index)
     {
         var transform = sprite.Transform;
         var center = camera.WorldToScreen(transform.WorldPosition);
@@ -180,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                _shapes.Hex(center, radius, rotation, color);
+                _shapes.Hex(center, radius, rotation, color, HoleUnder(center, index));
                 break;
             }
 
@@ -294,6 +333,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color CrownShadow = new(18, 16, 30, 190);
 
     private readonly record struct DrawItem(int Order, int Sequence, Component Component);
+
+    /// <summary>An opaque disc on the screen and its place in the frame's drawing order.</summary>
+    private readonly record struct Cover(Vector2 Center, float Radius, int Index);
 
     /// <summary>The NUL-terminated UTF-8 text of a label and its width in each atlas, for one text version.</summary>
     private sealed class LabelText

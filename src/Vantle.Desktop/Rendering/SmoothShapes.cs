@@ -7,8 +7,8 @@ namespace Vantle.Desktop.Rendering;
 /// <summary>
 /// Discs, hexagons, crowns and rounded rectangles with smooth edges on any driver, multisampled
 /// or not, at the cost of one textured quad each: every shape is rasterised once, with its edge
-/// coverage worked out exactly, into a white mipmapped texture, and drawn tinted with trilinear
-/// filtering. The mipmaps are made on the CPU: a software driver's own would cost a shader
+/// coverage worked out exactly, into a white mipmapped texture, and drawn tinted, bilinear
+/// within the nearest mipmap. The mipmaps are made on the CPU: a software driver's own would cost a shader
 /// compilation before the first frame. Needs an open window (they are textures).
 /// </summary>
 internal sealed class SmoothShapes : IDisposable
@@ -26,6 +26,9 @@ internal sealed class SmoothShapes : IDisposable
     private const float EdgeRoom = 1.5f;
 
     private const int GlQuads = 0x0007;
+
+    /// <summary>GL_TEXTURE_MIN_FILTER, the texture parameter raylib's own filter setting leaves at trilinear with mipmaps.</summary>
+    private const int TextureMinFilter = 0x2801;
 
     /// <summary>Side of a soft corner's texture, and how many solid shares there are of it.</summary>
     private const int SoftSide = 64;
@@ -107,9 +110,13 @@ internal sealed class SmoothShapes : IDisposable
     public void Disc(Vector2 center, float radius, Color color) =>
         Outline(_disc, center, radius, (radius + EdgeRoom) * OctagonCorner, 8, MathF.PI / 8f, color);
 
-    /// <summary>A hexagon with a corner at <paramref name="rotation"/> degrees (clockwise on the screen), as raylib's DrawPoly.</summary>
-    public void Hex(Vector2 center, float radius, float rotation, Color color) =>
-        Outline(_hex, center, radius, radius + (EdgeRoom * 2f / RootThree), 6, rotation * (MathF.PI / 180f), color);
+    /// <summary>
+    /// A hexagon with a corner at <paramref name="rotation"/> degrees (clockwise on the screen),
+    /// as raylib's DrawPoly. With a <paramref name="hole"/>, the hexagon of that circumradius in
+    /// its middle is left out (something opaque is drawn over it there): a ring of six pieces.
+    /// </summary>
+    public void Hex(Vector2 center, float radius, float rotation, Color color, float hole = 0f) =>
+        Outline(_hex, center, radius, radius + (EdgeRoom * 2f / RootThree), 6, rotation * (MathF.PI / 180f), color, hole);
 
     /// <summary>
     /// The crown of <paramref name="size"/> standing on <paramref name="anchor"/> (in screen
@@ -163,16 +170,20 @@ internal sealed class SmoothShapes : IDisposable
 
         if (innerW > 0 && innerH > 0)
         {
-            Raylib.DrawRectangleRec(new Rectangle(rect.X + radius, rect.Y + radius, innerW, innerH), color);
+            // The disc's solid middle, so the whole rectangle stays in one texture's batch.
+            Part(new Rectangle(q - 0.5f, q - 0.5f, 1, 1), new Rectangle(rect.X + radius, rect.Y + radius, innerW, innerH), color);
         }
     }
 
     /// <summary>
     /// A rounded rectangle whose edge fades out over <paramref name="blur"/> pixels on each side
-    /// of it (a soft shadow) in one layer: four soft corners, four fading sides and a solid
-    /// middle, so it costs its own area once however soft it is.
+    /// of it (a soft shadow) in one layer of one texture: four soft corners, four fading sides
+    /// and a solid middle, so it costs its own area once however soft it is. Where an opaque
+    /// shape will be drawn over it (<paramref name="cover"/>, a rounded rectangle with corners of
+    /// <paramref name="coverRadius"/>), the middle and the parts of the sides under that shape
+    /// are left out: the shadow is then a ring around the shape, not a filled area under it.
     /// </summary>
-    public void SoftRect(Rectangle rect, float radius, float blur, Color color)
+    public void SoftRect(Rectangle rect, float radius, float blur, Color color, Rectangle cover = default, float coverRadius = 0f)
     {
         blur = MathF.Max(blur, 0.5f);
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) * 0.5f);
@@ -182,42 +193,97 @@ internal sealed class SmoothShapes : IDisposable
         var corner = radius + blur;
         var solid = MathF.Max(0f, radius - blur) / corner;
         var texture = SoftCorner((int)MathF.Round(solid * (SoftSteps - 1)));
-        var x0 = rect.X - blur;
-        var y0 = rect.Y - blur;
-        var x1 = rect.X + rect.Width + blur;
-        var y1 = rect.Y + rect.Height + blur;
-        var innerW = x1 - x0 - (2 * corner);
-        var innerH = y1 - y0 - (2 * corner);
-        if (innerW < 0 || innerH < 0)
+        var box = new Box(rect.X - blur, rect.Y - blur, rect.X + rect.Width + blur, rect.Y + rect.Height + blur);
+        corner = MathF.Min(corner, MathF.Min(box.X1 - box.X0, box.Y1 - box.Y0) * 0.5f);
+
+        // The arcs' centres: a texel's distance from the nearest one (in shares of a corner) is
+        // its place in the texture, so every piece's texture coordinates follow from where it lies.
+        var arcs = new Box(box.X0 + corner, box.Y0 + corner, box.X1 - corner, box.Y1 - corner);
+        var hidden = Hidden(cover, coverRadius);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(GlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        ReadOnlySpan<float> xs = [box.X0, arcs.X0, arcs.X1, box.X1];
+        ReadOnlySpan<float> ys = [box.Y0, arcs.Y0, arcs.Y1, box.Y1];
+        for (var row = 0; row < 3; row++)
         {
-            // Too small to have a middle: the corners meet.
-            corner = MathF.Min(x1 - x0, y1 - y0) * 0.5f;
-            innerW = x1 - x0 - (2 * corner);
-            innerH = y1 - y0 - (2 * corner);
+            for (var column = 0; column < 3; column++)
+            {
+                var piece = new Box(xs[column], ys[row], xs[column + 1], ys[row + 1]);
+                if (piece.X1 - piece.X0 > 0.01f && piece.Y1 - piece.Y0 > 0.01f)
+                {
+                    SoftPiece(piece, arcs, 1f / corner, hidden);
+                }
+            }
         }
 
-        // The texture has the arc's centre at its top left; flipping puts it where each corner needs it.
-        const float s = SoftSide;
-        Soft(texture, new Rectangle(0, 0, -s, -s), new Rectangle(x0, y0, corner, corner), color);
-        Soft(texture, new Rectangle(0, 0, s, -s), new Rectangle(x1 - corner, y0, corner, corner), color);
-        Soft(texture, new Rectangle(0, 0, -s, s), new Rectangle(x0, y1 - corner, corner, corner), color);
-        Soft(texture, new Rectangle(0, 0, s, s), new Rectangle(x1 - corner, y1 - corner, corner, corner), color);
-        if (innerW > 0)
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// What an opaque rounded rectangle surely hides: the two bands of its cross (its width less
+    /// the corners, its height less the corners), kept a little inside its soft edge.
+    /// </summary>
+    private static (Box Tall, Box Wide) Hidden(Rectangle cover, float radius)
+    {
+        const float edge = 2f;
+        if (cover.Width <= 2 * edge || cover.Height <= 2 * edge)
         {
-            Soft(texture, new Rectangle(0, 0, 1, -s), new Rectangle(x0 + corner, y0, innerW, corner), color);
-            Soft(texture, new Rectangle(0, 0, 1, s), new Rectangle(x0 + corner, y1 - corner, innerW, corner), color);
+            return (Box.Empty, Box.Empty);
         }
 
-        if (innerH > 0)
+        var r = MathF.Max(radius, 0f) + edge;
+        var x0 = cover.X + edge;
+        var y0 = cover.Y + edge;
+        var x1 = cover.X + cover.Width - edge;
+        var y1 = cover.Y + cover.Height - edge;
+        return (new Box(cover.X + r, y0, cover.X + cover.Width - r, y1), new Box(x0, cover.Y + r, x1, cover.Y + cover.Height - r));
+    }
+
+    /// <summary>
+    /// One piece of a soft rectangle less what <paramref name="hidden"/> covers: a piece that lies
+    /// within one band's span loses the part inside the band, across that span.
+    /// </summary>
+    private static void SoftPiece(Box piece, Box arcs, float perPixel, (Box Tall, Box Wide) hidden)
+    {
+        var (tall, wide) = hidden;
+        if (tall.Contains(piece.X0, piece.X1, horizontal: true))
         {
-            Soft(texture, new Rectangle(0, 0, -s, 1), new Rectangle(x0, y0 + corner, corner, innerH), color);
-            Soft(texture, new Rectangle(0, 0, s, 1), new Rectangle(x1 - corner, y0 + corner, corner, innerH), color);
+            SoftQuad(new Box(piece.X0, piece.Y0, piece.X1, MathF.Min(piece.Y1, tall.Y0)), arcs, perPixel);
+            SoftQuad(new Box(piece.X0, MathF.Max(piece.Y0, tall.Y1), piece.X1, piece.Y1), arcs, perPixel);
+        }
+        else if (wide.Contains(piece.Y0, piece.Y1, horizontal: false))
+        {
+            SoftQuad(new Box(piece.X0, piece.Y0, MathF.Min(piece.X1, wide.X0), piece.Y1), arcs, perPixel);
+            SoftQuad(new Box(MathF.Max(piece.X0, wide.X1), piece.Y0, piece.X1, piece.Y1), arcs, perPixel);
+        }
+        else
+        {
+            SoftQuad(piece, arcs, perPixel);
+        }
+    }
+
+    /// <summary>A quad of a soft rectangle, its texture coordinates its distances beyond the arcs' centres (counter-clockwise on the screen).</summary>
+    private static void SoftQuad(Box q, Box arcs, float perPixel)
+    {
+        if (q.X1 - q.X0 <= 0.01f || q.Y1 - q.Y0 <= 0.01f)
+        {
+            return;
         }
 
-        if (innerW > 0 && innerH > 0)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(x0 + corner, y0 + corner, innerW, innerH), color);
-        }
+        SoftVertex(q.X0, q.Y0, arcs, perPixel);
+        SoftVertex(q.X0, q.Y1, arcs, perPixel);
+        SoftVertex(q.X1, q.Y1, arcs, perPixel);
+        SoftVertex(q.X1, q.Y0, arcs, perPixel);
+    }
+
+    private static void SoftVertex(float x, float y, Box arcs, float perPixel)
+    {
+        var u = x < arcs.X0 ? arcs.X0 - x : x > arcs.X1 ? x - arcs.X1 : 0f;
+        var v = y < arcs.Y0 ? arcs.Y0 - y : y > arcs.Y1 ? y - arcs.Y1 : 0f;
+        Rlgl.TexCoord2f(u * perPixel, v * perPixel);
+        Rlgl.Vertex2f(x, y);
     }
 
     public void Dispose()
@@ -245,9 +311,6 @@ internal sealed class SmoothShapes : IDisposable
         var t = Math.Clamp((distance - solid) / MathF.Max(1f - solid, 1e-4f), 0f, 1f);
         return 1f - (t * t * (3f - (2f * t)));
     }
-
-    private static void Soft(Texture2D texture, Rectangle source, Rectangle dest, Color color) =>
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
 
     private Texture2D SoftCorner(int step) => _softCorners[step] ?? MakeSoftCorner(step);
 
@@ -303,7 +366,7 @@ internal sealed class SmoothShapes : IDisposable
     /// turning with it. <paramref name="radius"/> is the shape's, <paramref name="reach"/> the
     /// polygon's circumradius.
     /// </summary>
-    private static void Outline(Texture2D texture, Vector2 center, float radius, float reach, int corners, float turn, Color color)
+    private static void Outline(Texture2D texture, Vector2 center, float radius, float reach, int corners, float turn, Color color, float hole = 0f)
     {
         if (radius <= 0)
         {
@@ -312,21 +375,41 @@ internal sealed class SmoothShapes : IDisposable
 
         // Texture coordinates per pixel from the centre: the shape's radius spans ShapeRadius texels.
         var uv = ShapeRadius / (radius * Side);
-        Span<Vector2> at = stackalloc Vector2[8];
-        Span<Vector2> tex = stackalloc Vector2[8];
+        Span<Vector2> at = stackalloc Vector2[16];
+        Span<Vector2> tex = stackalloc Vector2[16];
         var step = MathF.Tau / corners;
         var (sinTurn, cosTurn) = MathF.SinCos(turn);
+        var holed = hole > 1f && hole < reach;
         for (var i = 0; i < corners; i++)
         {
             var (sin, cos) = MathF.SinCos(i * step);
-            var local = new Vector2(cos, sin) * reach;
-            tex[i] = new Vector2(0.5f + (local.X * uv), 0.5f + (local.Y * uv));
-            at[i] = center + new Vector2((local.X * cosTurn) - (local.Y * sinTurn), (local.X * sinTurn) + (local.Y * cosTurn));
+            Place(at, tex, i, new Vector2(cos, sin) * reach, center, sinTurn, cosTurn, uv);
+            if (holed)
+            {
+                Place(at, tex, corners + i, new Vector2(cos, sin) * hole, center, sinTurn, cosTurn, uv);
+            }
         }
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(GlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (holed)
+        {
+            // One piece between each side of the outline and the same side of the hole, given
+            // counter-clockwise (the corners run clockwise on the screen).
+            for (var i = 0; i < corners; i++)
+            {
+                var next = (i + 1) % corners;
+                Corner(at, tex, corners + i);
+                Corner(at, tex, corners + next);
+                Corner(at, tex, next);
+                Corner(at, tex, i);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
 
         // Corners run clockwise on the screen; raylib keeps counter-clockwise faces, so each quad
         // is given backwards. A hexagon is two quads, an octagon three.
@@ -355,6 +438,13 @@ internal sealed class SmoothShapes : IDisposable
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A corner <paramref name="local"/> to the shape's centre, turned and placed on the screen, with its texture coordinates.</summary>
+    private static void Place(Span<Vector2> at, Span<Vector2> tex, int i, Vector2 local, Vector2 center, float sinTurn, float cosTurn, float uv)
+    {
+        tex[i] = new Vector2(0.5f + (local.X * uv), 0.5f + (local.Y * uv));
+        at[i] = center + new Vector2((local.X * cosTurn) - (local.Y * sinTurn), (local.X * sinTurn) + (local.Y * cosTurn));
     }
 
     private static void Corner(ReadOnlySpan<Vector2> at, ReadOnlySpan<Vector2> tex, int i)
@@ -397,9 +487,10 @@ internal sealed class SmoothShapes : IDisposable
     }
 
     /// <summary>
-    /// A white image with the coverage as its alpha, mipmapped on the CPU (drawn trilinear) or not
-    /// (bilinear). Kept as grey and alpha, two bytes a texel (the driver shows the grey as white),
-    /// half of what colour and alpha would hold in memory for the same look.
+    /// A white image with the coverage as its alpha, mipmapped on the CPU (drawn bilinear within
+    /// the nearest mipmap) or not (bilinear). Kept as grey and alpha, two bytes a texel (the
+    /// driver shows the grey as white), half of what colour and alpha would hold in memory for
+    /// the same look.
     /// </summary>
     private static unsafe Image MakeImage(byte[] alpha, int side, bool mipmaps)
     {
@@ -431,6 +522,14 @@ internal sealed class SmoothShapes : IDisposable
     {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (mipmaps)
+        {
+            // Bilinear within the nearest mipmap: a shape is drawn at one size for many frames,
+            // so blending two levels buys nothing but a second lookup for every pixel (and a
+            // softer edge than the coverage asks for).
+            Rlgl.TextureParameters(texture.Id, TextureMinFilter, (int)TextureFilters.LinearMipNearest);
+        }
+
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -459,6 +558,16 @@ internal sealed class ShapeImages(Image disc, Image hex, Image crown) : IDisposa
         Raylib.UnloadImage(Hex);
         Raylib.UnloadImage(Crown);
     }
+}
+
+/// <summary>An axis-aligned box by its edges, in screen pixels (y down).</summary>
+internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
+{
+    public static Box Empty => new(0, 0, 0, 0);
+
+    /// <summary>Whether the span from <paramref name="a"/> to <paramref name="b"/> lies within the box's width (or height).</summary>
+    public bool Contains(float a, float b, bool horizontal) =>
+        X1 > X0 && Y1 > Y0 && (horizontal ? a >= X0 - 0.01f && b <= X1 + 0.01f : a >= Y0 - 0.01f && b <= Y1 + 0.01f);
 }
 
 /// <summary>The three shapes' coverage, one byte a texel: the disc and hexagon at <see cref="SmoothShapes.Side"/>, the crown at <see cref="SmoothShapes.CrownSide"/>.</summary>
