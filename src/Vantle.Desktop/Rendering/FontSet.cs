@@ -60,12 +60,21 @@ internal sealed class FontSet : IDisposable
         new(path, Array.ConvertAll(logicalSizes, size => (int)MathF.Round(size * displayScale)), codepoints, displayScale, log);
 
     /// <summary>One bilinear-filtered atlas of the glyphs at a pixel height; null when raylib cannot make it.</summary>
-    private static Font? LoadAtlas(string path, int pixels, int[] codepoints)
+    private static unsafe Font? LoadAtlas(string path, int pixels, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             return null;
+        }
+
+        // raylib keeps a CPU copy of every glyph's pixels besides the atlas, for drawing text
+        // into images; text here is drawn from the atlas texture alone, so the copies go (when
+        // the font is unloaded, raylib frees their emptied pointers, which frees nothing).
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);

@@ -37,19 +37,20 @@ public static class SoundClips
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, MinSampleRate);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, MaxSampleRate);
 
-        return new SoundClipSet(
-            Merge: Render("Merge", sampleRate, new[]
+        (string Name, Note[] Notes)[] clips =
+        [
+            ("Merge", new[]
             {
                 // A soft "bloop": a round tone sliding up an octave.
                 new Note(0, 0.090, 380, 760, Soft, Attack: 0.006, Release: 0.030, Decay: 18),
             }),
-            MergeComplete: Render("MergeComplete", sampleRate, new[]
+            ("MergeComplete", new[]
             {
                 // Two bell-like notes a fifth apart, the second over the ringing first.
                 new Note(0, 0.160, C6, C6, Chime, Attack: 0.004, Release: 0.060, Decay: 12),
                 new Note(0.060, 0.160, G6, G6, Chime, Attack: 0.004, Release: 0.060, Decay: 12),
             }),
-            Ascension: Render("Ascension", sampleRate, new[]
+            ("Ascension", new[]
             {
                 // A major arpeggio up to the octave, the top note held a little longer.
                 new Note(0, 0.140, C5, C5, Bright, Attack: 0.005, Release: 0.050, Decay: 6),
@@ -57,21 +58,37 @@ public static class SoundClips
                 new Note(0.160, 0.140, G5, G5, Bright, Attack: 0.005, Release: 0.050, Decay: 6),
                 new Note(0.240, 0.210, C6, C6, Bright, Attack: 0.005, Release: 0.080, Decay: 6),
             }),
-            GameOver: Render("GameOver", sampleRate, new[]
+            ("GameOver", new[]
             {
                 // A gentle fall down the major triad, the last note sagging slightly as it fades.
                 new Note(0, 0.260, G4, G4, Mellow, Attack: 0.012, Release: 0.100, Decay: 4),
                 new Note(0.200, 0.260, E4, E4, Mellow, Attack: 0.012, Release: 0.100, Decay: 4),
                 new Note(0.400, 0.300, C4, C4 * 0.97, Mellow, Attack: 0.012, Release: 0.140, Decay: 4),
             }),
-            Button: Render("Button", sampleRate, new[]
+            ("Button", new[]
             {
                 // A short high tick that drops a little in pitch.
                 new Note(0, 0.040, 2000, 1400, Tick, Attack: 0.001, Release: 0.020, Decay: 60),
-            }));
+            }),
+        ];
+
+        // One mixing buffer, as long as the longest clip, serves all five in turn.
+        var longest = 0;
+        foreach (var clip in clips)
+        {
+            longest = Math.Max(longest, Length(clip.Notes, sampleRate));
+        }
+
+        var mix = new double[longest];
+        return new SoundClipSet(
+            Merge: Render(clips[0].Name, sampleRate, clips[0].Notes, mix),
+            MergeComplete: Render(clips[1].Name, sampleRate, clips[1].Notes, mix),
+            Ascension: Render(clips[2].Name, sampleRate, clips[2].Notes, mix),
+            GameOver: Render(clips[3].Name, sampleRate, clips[3].Notes, mix),
+            Button: Render(clips[4].Name, sampleRate, clips[4].Notes, mix));
     }
 
-    private static AudioClip Render(string name, int sampleRate, Note[] notes)
+    private static int Length(Note[] notes, int sampleRate)
     {
         var length = 0;
         for (var i = 0; i < notes.Length; i++)
@@ -79,7 +96,14 @@ public static class SoundClips
             length = Math.Max(length, ToSamples(notes[i].Start, sampleRate) + ToSamples(notes[i].Length, sampleRate));
         }
 
-        var mix = new double[length];
+        return length;
+    }
+
+    private static AudioClip Render(string name, int sampleRate, Note[] notes, double[] scratch)
+    {
+        var length = Length(notes, sampleRate);
+        var mix = scratch.AsSpan(0, length);
+        mix.Clear();
         for (var i = 0; i < notes.Length; i++)
         {
             AddNote(mix, sampleRate, notes[i]);
@@ -101,7 +125,7 @@ public static class SoundClips
         return new AudioClip(name, samples, sampleRate);
     }
 
-    private static void AddNote(double[] mix, int sampleRate, in Note note)
+    private static void AddNote(Span<double> mix, int sampleRate, in Note note)
     {
         var offset = ToSamples(note.Start, sampleRate);
         var count = ToSamples(note.Length, sampleRate);
