@@ -20,14 +20,16 @@ internal static class Composition
 
     /// <summary>
     /// The services handed to the scene, the games service over <paramref name="store"/> (from
-    /// <see cref="OpenGamesStore"/>). What it returns in <paramref name="owned"/> is disposed by
-    /// the host after the last frame, before the window closes.
+    /// <see cref="OpenGamesStore"/>), the sounds from <paramref name="clips"/> (synthesised on
+    /// the side). What it returns in <paramref name="owned"/> is disposed by the host after the
+    /// last frame, before the window closes.
     /// </summary>
-    public static GameServices CreateServices(LaunchOptions options, IEngineLog log, List<IDisposable> owned, Task<GamesStore> store)
+    public static GameServices CreateServices(LaunchOptions options, IEngineLog log, List<IDisposable> owned, Task<GamesStore> store, Task<SoundClipSet> clips)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(owned);
         ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(clips);
 
         var audio = RaylibAudioDevice.Create(log);
         if (audio is IDisposable disposableAudio)
@@ -67,7 +69,7 @@ internal static class Composition
         {
             RemoteConfig = remoteConfig,
             Audio = audio,
-            Clips = SoundClips.Synthesize(),
+            Clips = clips.GetAwaiter().GetResult(),
             PingHost = settings.PingHost,
             Reachability = reachability,
             Pinger = new SystemPinger(),

@@ -182,11 +182,15 @@ internal static class DesktopApp
     private static GameScene Prepare(LaunchOptions options, FixedDataDirectories paths, HostLog log, List<IDisposable> owned)
     {
         var store = Composition.OpenGamesStore(paths.PersistentDataPath, log);
+        var clips = Task.Run(() => SoundClips.Synthesize());
+        var seed = options.Seed ?? ClockSeed();
+
+        // The build's version is read from its resource: the first JSON read of the run, which
+        // need not hold up the rest.
+        var version = Task.Run(() => log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed));
         try
         {
             AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
-            var seed = options.Seed ?? ClockSeed();
-            log.Info("vantle " + CommandLine.VersionText() + ", process " + Environment.ProcessId + ", data in " + paths.PersistentDataPath + ", seed " + seed);
             EngineServices.Install(
                 new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
                 paths,
@@ -194,10 +198,11 @@ internal static class DesktopApp
                 new SeededRandom(seed));
             ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
             StartupTrace.Mark("engine services installed (worker)");
-            var services = Composition.CreateServices(options, log, owned, store);
+            var services = Composition.CreateServices(options, log, owned, store, clips);
             StartupTrace.Mark("services composed (worker)");
             var game = GameScene.Build(services);
             StartupTrace.Mark("scene built (worker)");
+            version.GetAwaiter().GetResult();
             return game;
         }
         catch
