@@ -87,7 +87,7 @@ public sealed class EventLogger : Component
         // A record is written when it is made, not only at quit, so that a killed process keeps it.
         if (changed)
         {
-            EngineServices.Prefs.Save();
+            EngineServices.Prefs.SaveInBackground();
         }
     }
 

@@ -25,7 +25,7 @@ public sealed partial class HexMatch
     {
         highscore.Value = value;
         EngineServices.Prefs.SetString(Constants.PrefHighScore, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        EngineServices.Prefs.Save();
+        EngineServices.Prefs.SaveInBackground();
     }
 
     protected internal override void OnApplicationPause(bool pauseStatus)

@@ -24,6 +24,12 @@ public interface IPreferences
 
     /// <summary>Writes pending changes to storage.</summary>
     void Save();
+
+    /// <summary>
+    /// Writes pending changes to storage without waiting for the write (a record made during
+    /// play); a later <see cref="Save"/> waits for it and lands after it.
+    /// </summary>
+    void SaveInBackground();
 }
 
 /// <summary>Preferences held in memory only (tests, simulations).</summary>
@@ -61,6 +67,8 @@ public class MemoryPreferences : IPreferences
     }
 
     public virtual void Save() => SaveCount++;
+
+    public virtual void SaveInBackground() => Save();
 }
 
 /// <summary>
@@ -74,6 +82,13 @@ public sealed class FilePreferences : MemoryPreferences
 
     private readonly string _path;
     private readonly IEngineLog _log;
+
+    // The background writer: the newest document not yet taken, the writer's run, its last failure.
+    private readonly object _gate = new();
+    private string? _waiting;
+    private Task _writing = Task.CompletedTask;
+    private bool _writerRunning;
+    private string? _backgroundError;
 
     public FilePreferences(string path, IEngineLog log)
     {
@@ -93,13 +108,124 @@ public sealed class FilePreferences : MemoryPreferences
     public override void Save()
     {
         base.Save();
+        var text = ToJson(Ints, Texts);
+        Task writing;
+        lock (_gate)
+        {
+            // A document still waiting is older than this one: it is not written.
+            _waiting = null;
+            writing = _writing;
+        }
+
+        writing.Wait();
+        ReportBackgroundError();
+        Write(text);
+    }
+
+    /// <summary>
+    /// The document is made now; one worker writes it, the newest waiting document each time, so
+    /// that the caller does not wait for the disk (a record-setting move would otherwise wait for
+    /// two flushes to disk). A failure is logged at the next save of either kind.
+    /// </summary>
+    public override void SaveInBackground()
+    {
+        base.Save();
+        ReportBackgroundError();
+        var text = ToJson(Ints, Texts);
+        lock (_gate)
+        {
+            _waiting = text;
+            if (!_writerRunning)
+            {
+                _writerRunning = true;
+                _writing = Task.Run(WriteWaiting);
+            }
+        }
+    }
+
+    /// <summary>Waits until the documents given to the background writer are on disk.</summary>
+    public void WaitForBackgroundWrites()
+    {
+        Task writing;
+        lock (_gate)
+        {
+            writing = _writing;
+        }
+
+        writing.Wait();
+        ReportBackgroundError();
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            string? text;
+            lock (_gate)
+            {
+                text = _waiting;
+                _waiting = null;
+                if (text is null)
+                {
+                    // Decided under the lock: a document given after this starts a new run.
+                    _writerRunning = false;
+                    return;
+                }
+            }
+
+            string? error;
+            try
+            {
+                error = TryWrite(text);
+            }
+            catch (Exception e)
+            {
+                error = "preferences not saved to " + _path + ": " + e.Message;
+            }
+
+            if (error is not null)
+            {
+                lock (_gate)
+                {
+                    _backgroundError = error;
+                }
+            }
+        }
+    }
+
+    private void Write(string text)
+    {
+        if (TryWrite(text) is { } error)
+        {
+            _log.Error(error);
+        }
+    }
+
+    private string? TryWrite(string text)
+    {
         try
         {
-            AtomicFile.WriteAllText(_path, ToJson(Ints, Texts));
+            AtomicFile.WriteAllText(_path, text);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error("preferences not saved to " + _path + ": " + e.Message);
+            return "preferences not saved to " + _path + ": " + e.Message;
+        }
+    }
+
+    private void ReportBackgroundError()
+    {
+        string? error;
+        lock (_gate)
+        {
+            error = _backgroundError;
+            _backgroundError = null;
+        }
+
+        if (error is not null)
+        {
+            _log.Error(error);
         }
     }
 

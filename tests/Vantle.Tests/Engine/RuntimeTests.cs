@@ -360,6 +360,49 @@ public class CoreTests
         Assert.Contains(engine.Log.Errors, e => e.Contains("unreadable", StringComparison.Ordinal));
         Assert.Equal("{not json", File.ReadAllText(path + ".corrupt"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_background_save_lands_on_disk_and_a_save_after_it_lands_last(bool saveAfter)
+    {
+        using var engine = new TestEngine();
+        var path = Path.Combine(engine.DataDirectory, "prefs.json");
+        var prefs = new FilePreferences(path, engine.Log);
+        for (var i = 1; i <= 20; i++)
+        {
+            prefs.SetInt("n", i);
+            prefs.SaveInBackground();
+        }
+
+        if (saveAfter)
+        {
+            prefs.SetInt("n", 21);
+            prefs.Save();
+        }
+        else
+        {
+            prefs.WaitForBackgroundWrites();
+        }
+
+        Assert.Equal(saveAfter ? 21 : 20, new FilePreferences(path, engine.Log).GetInt("n"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(engine.DataDirectory).Select(Path.GetFileName));
+        Assert.Empty(engine.Log.Errors);
+    }
+
+    [Fact]
+    public void A_background_save_that_fails_is_logged_at_the_next_save()
+    {
+        using var engine = new TestEngine();
+        var path = Path.Combine(engine.DataDirectory, "prefs.json");
+        var prefs = new FilePreferences(path, engine.Log);
+        Directory.CreateDirectory(path); // a directory where the file goes: the replace fails
+        prefs.SetInt("n", 1);
+        prefs.SaveInBackground();
+        prefs.WaitForBackgroundWrites();
+
+        Assert.Contains(engine.Log.Errors, e => e.StartsWith("preferences not saved to " + path, StringComparison.Ordinal));
+    }
 }
 
 public class InputHelperTests
