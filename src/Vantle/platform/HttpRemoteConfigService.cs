@@ -32,8 +32,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     private readonly InstallationId _installationId;
     private readonly IEngineLog _log;
     private readonly MainThreadQueue _mainThread;
-    /// <summary>Made only with an address to fetch from (or a handler given): a run without one loads no HTTP stack.</summary>
-    private readonly HttpClient? _client;
+    private readonly Fetcher? _fetcher;
     private readonly CancellationTokenSource _disposed = new();
     private readonly Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active;
@@ -44,8 +43,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     /// <param name="installationId">The installation identifier handed out by <see cref="GetInstallationId"/>.</param>
     /// <param name="log">The engine's log.</param>
     /// <param name="mainThread">The queue drained by the frame loop (EngineServices.MainThread).</param>
-    /// <param name="handler">The HTTP handler (tests); a handler without redirects, proxy for loopback or decompression when null.</param>
-    public HttpRemoteConfigService(string? url, string dataDirectory, InstallationId installationId, IEngineLog log, MainThreadQueue mainThread, HttpMessageHandler? handler = null)
+    public HttpRemoteConfigService(string? url, string dataDirectory, InstallationId installationId, IEngineLog log, MainThreadQueue mainThread)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         _installationId = installationId ?? throw new ArgumentNullException(nameof(installationId));
@@ -69,7 +67,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             }
         }
 
-        _client = _url is null && handler is null ? null : CreateClient(handler);
+        _fetcher = _url is null ? null : new Fetcher();
         _active = _url is null ? new Dictionary<string, string>(StringComparer.Ordinal) : ReadCache(_url);
     }
 
@@ -124,8 +122,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onComplete);
 
-        // With an address there is always a client (the second test is for the compiler).
-        if (_url is null || _client is null)
+        // With an address there is always a fetcher (the second test is for the compiler).
+        if (_url is null || _fetcher is null)
         {
             if (_urlProblem is not null)
             {
@@ -141,7 +139,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
 
         var url = _url;
-        var client = _client;
+        var fetcher = _fetcher;
         var timeout = _fetchTimeout;
         _ = Task.Run(async () =>
         {
@@ -149,7 +147,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
             string? problem = null;
             try
             {
-                values = await DownloadAsync(client, url, timeout).ConfigureAwait(false);
+                values = await fetcher.DownloadAsync(url, timeout, _disposed.Token).ConfigureAwait(false);
             }
             catch (FetchException e)
             {
@@ -195,7 +193,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         if (!_disposed.IsCancellationRequested)
         {
             _disposed.Cancel();
-            _client?.Dispose();
+            _fetcher?.Dispose();
             _disposed.Dispose();
         }
     }
@@ -242,55 +240,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
     }
 
-    private static HttpClient CreateClient(HttpMessageHandler? handler) =>
-        new(handler ?? new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            ConnectTimeout = Timeout.InfiniteTimeSpan,
-        })
-        {
-            Timeout = Timeout.InfiniteTimeSpan,
-        };
-
     private static string Describe(Uri url) => url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-
-    private async Task<Dictionary<string, string>> DownloadAsync(HttpClient client, Uri url, TimeSpan timeout)
-    {
-        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
-        cancel.CancelAfter(timeout);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
-        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new FetchException("the server answered " + (int)response.StatusCode + " " + response.ReasonPhrase);
-        }
-
-        if (response.Content.Headers.ContentLength > MaxBodyBytes)
-        {
-            throw new FetchException("the answer is over " + MaxBodyBytes + " bytes");
-        }
-
-        var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        await using (stream.ConfigureAwait(false))
-        {
-            using var body = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
-            {
-                if (body.Length + read > MaxBodyBytes)
-                {
-                    throw new FetchException("the answer is over " + MaxBodyBytes + " bytes");
-                }
-
-                body.Write(chunk, 0, read);
-            }
-
-            return Parse(body.GetBuffer().AsMemory(0, (int)body.Length));
-        }
-    }
 
     /// <summary>On the main thread: activate the fetched values and keep them for the next run, or report the failure.</summary>
     private void Complete(Uri url, Dictionary<string, string>? values, string? problem, Action<bool> onComplete)
@@ -386,6 +336,62 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The HTTP side, made only with an address to fetch from, so a run without one loads no HTTP
+    /// stack: no redirects, no decompression, the service's own timeout.
+    /// </summary>
+    private sealed class Fetcher : IDisposable
+    {
+        private readonly HttpClient _client = new(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = Timeout.InfiniteTimeSpan,
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+
+        public async Task<Dictionary<string, string>> DownloadAsync(Uri url, TimeSpan timeout, CancellationToken disposed)
+        {
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(disposed);
+            cancel.CancelAfter(timeout);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new FetchException("the server answered " + (int)response.StatusCode + " " + response.ReasonPhrase);
+            }
+
+            if (response.Content.Headers.ContentLength > MaxBodyBytes)
+            {
+                throw new FetchException("the answer is over " + MaxBodyBytes + " bytes");
+            }
+
+            var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+            await using (stream.ConfigureAwait(false))
+            {
+                using var body = new MemoryStream();
+                var chunk = new byte[16 * 1024];
+                int read;
+                while ((read = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (body.Length + read > MaxBodyBytes)
+                    {
+                        throw new FetchException("the answer is over " + MaxBodyBytes + " bytes");
+                    }
+
+                    body.Write(chunk, 0, read);
+                }
+
+                return Parse(body.GetBuffer().AsMemory(0, (int)body.Length));
+            }
+        }
+
+        public void Dispose() => _client.Dispose();
     }
 
     /// <summary>A fetch that reached the server but brought nothing usable.</summary>
