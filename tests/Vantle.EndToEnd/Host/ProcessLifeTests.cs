@@ -3,7 +3,7 @@ using Vantle.EndToEnd.Support;
 
 namespace Vantle.EndToEnd.Host;
 
-/// <summary>The built game as a process: signals, kills, a second copy on the same data directory.</summary>
+/// <summary>The built game as a process: its start-up, signals, kills, a second copy on the same data directory.</summary>
 public sealed class ProcessLifeTests : IDisposable
 {
     /// <summary>Score of the saved game below, and what its one move brings it to.</summary>
@@ -47,6 +47,30 @@ public sealed class ProcessLifeTests : IDisposable
         };
         Directory.CreateDirectory(dataDirectory);
         File.WriteAllText(Path.Combine(dataDirectory, "saved.json"), JsonSerializer.Serialize(game));
+    }
+
+    /// <summary>The scene is made on a worker while the window opens, then handed to the frame loop: every run of a seed is the same.</summary>
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_runs_from_one_seed_start_the_same_game_and_leave_the_same_state(bool firstLaunch)
+    {
+        GameRun Play(string name, string seed) =>
+            GameProcess.Run(["--data-dir", name, "--seed", seed, "--frames", "45", "--state", name + ".json"], _dir, firstLaunch: firstLaunch);
+
+        var first = Play("A", "11");
+        var second = Play("B", "11");
+        var other = Play("C", "12");
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.True(other.ExitCode == 0, other.ToString());
+        var state = File.ReadAllText(Path.Combine(_dir, "A.json"));
+        Assert.Equal(state, File.ReadAllText(Path.Combine(_dir, "B.json")));
+
+        // The state shows the seeded board: another seed gives another one.
+        Assert.NotEqual(state, File.ReadAllText(Path.Combine(_dir, "C.json")));
+        Assert.DoesNotContain("[error]", first.Stderr, StringComparison.Ordinal);
     }
 
     [WindowFact]
