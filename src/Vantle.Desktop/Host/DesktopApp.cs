@@ -107,6 +107,7 @@ internal static class DesktopApp
                 () => shapes.GetAwaiter().GetResult(),
                 log,
                 uncapped: options.Bench);
+            GraphicsPreload.Release();
             if (window is null)
             {
                 return 1;

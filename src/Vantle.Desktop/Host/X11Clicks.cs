@@ -192,10 +192,13 @@ internal sealed unsafe partial class X11Clicks : IDisposable
     }
 
     [LibraryImport(LibX11)]
-    private static partial nint XOpenDisplay(byte* name);
+    internal static partial nint XOpenDisplay(byte* name);
 
     [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(nint display);
+    internal static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(LibX11)]
+    internal static partial int XDefaultScreen(nint display);
 
     [LibraryImport(LibX11)]
     private static partial nint XDefaultRootWindow(nint display);
