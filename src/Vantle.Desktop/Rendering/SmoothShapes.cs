@@ -222,8 +222,9 @@ internal sealed class SmoothShapes : IDisposable
     }
 
     /// <summary>
-    /// What an opaque rounded rectangle surely hides: the two bands of its cross (its width less
-    /// the corners, its height less the corners), kept a little inside its soft edge.
+    /// What an opaque rounded rectangle surely hides, kept a little inside its soft edge: the two
+    /// bands of its cross (between the corners' arcs, across its whole height, and across its
+    /// whole width); for a disc, whose bands are lines, the square inside it.
     /// </summary>
     private static (Box Tall, Box Wide) Hidden(Rectangle cover, float radius)
     {
@@ -233,17 +234,23 @@ internal sealed class SmoothShapes : IDisposable
             return (Box.Empty, Box.Empty);
         }
 
-        var r = MathF.Max(radius, 0f) + edge;
-        var x0 = cover.X + edge;
-        var y0 = cover.Y + edge;
-        var x1 = cover.X + cover.Width - edge;
-        var y1 = cover.Y + cover.Height - edge;
-        return (new Box(cover.X + r, y0, cover.X + cover.Width - r, y1), new Box(x0, cover.Y + r, x1, cover.Y + cover.Height - r));
+        var x1 = cover.X + cover.Width;
+        var y1 = cover.Y + cover.Height;
+        var r = Math.Clamp(radius, 0f, MathF.Min(cover.Width, cover.Height) * 0.5f);
+        if (cover.Width - (2 * r) < 2 * edge && cover.Height - (2 * r) < 2 * edge)
+        {
+            var half = MathF.Max(0f, r - edge) * 0.70710677f;
+            var middle = new Vector2(cover.X + (cover.Width * 0.5f), cover.Y + (cover.Height * 0.5f));
+            return (Box.Empty, new Box(middle.X - half, middle.Y - half, middle.X + half, middle.Y + half));
+        }
+
+        return (new Box(cover.X + r, cover.Y + edge, x1 - r, y1 - edge), new Box(cover.X + edge, cover.Y + r, x1 - edge, y1 - r));
     }
 
     /// <summary>
-    /// One piece of a soft rectangle less what <paramref name="hidden"/> covers: a piece that lies
-    /// within one band's span loses the part inside the band, across that span.
+    /// One piece of a soft rectangle less what <paramref name="hidden"/> covers: a piece within
+    /// the tall band's width loses the part inside it; else the part of the piece level with the
+    /// wide band loses what lies inside that band.
     /// </summary>
     private static void SoftPiece(Box piece, Box arcs, float perPixel, (Box Tall, Box Wide) hidden)
     {
@@ -252,16 +259,21 @@ internal sealed class SmoothShapes : IDisposable
         {
             SoftQuad(new Box(piece.X0, piece.Y0, piece.X1, MathF.Min(piece.Y1, tall.Y0)), arcs, perPixel);
             SoftQuad(new Box(piece.X0, MathF.Max(piece.Y0, tall.Y1), piece.X1, piece.Y1), arcs, perPixel);
+            return;
         }
-        else if (wide.Contains(piece.Y0, piece.Y1, horizontal: false))
-        {
-            SoftQuad(new Box(piece.X0, piece.Y0, MathF.Min(piece.X1, wide.X0), piece.Y1), arcs, perPixel);
-            SoftQuad(new Box(MathF.Max(piece.X0, wide.X1), piece.Y0, piece.X1, piece.Y1), arcs, perPixel);
-        }
-        else
+
+        var top = MathF.Max(piece.Y0, wide.Y0);
+        var bottom = MathF.Min(piece.Y1, wide.Y1);
+        if (wide.X1 <= wide.X0 || bottom <= top)
         {
             SoftQuad(piece, arcs, perPixel);
+            return;
         }
+
+        SoftQuad(piece with { Y1 = top }, arcs, perPixel);
+        SoftQuad(piece with { Y0 = bottom }, arcs, perPixel);
+        SoftQuad(new Box(piece.X0, top, MathF.Min(piece.X1, wide.X0), bottom), arcs, perPixel);
+        SoftQuad(new Box(MathF.Max(piece.X0, wide.X1), top, piece.X1, bottom), arcs, perPixel);
     }
 
     /// <summary>A quad of a soft rectangle, its texture coordinates its distances beyond the arcs' centres (counter-clockwise on the screen).</summary>
