@@ -30,6 +30,12 @@ internal sealed class SmoothShapes : IDisposable
     /// <summary>GL_TEXTURE_MIN_FILTER, the texture parameter raylib's own filter setting leaves at trilinear with mipmaps.</summary>
     private const int TextureMinFilter = 0x2801;
 
+    /// <summary>
+    /// The smallest hole (circumradius in pixels) a ring is drawn for: below it the ring's extra
+    /// triangles cost a software rasteriser more than the pixels the hole saves.
+    /// </summary>
+    private const float MinimumHole = 16f;
+
     /// <summary>Side of a soft corner's texture, and how many solid shares there are of it.</summary>
     private const int SoftSide = 64;
 
@@ -112,8 +118,9 @@ internal sealed class SmoothShapes : IDisposable
 
     /// <summary>
     /// A hexagon with a corner at <paramref name="rotation"/> degrees (clockwise on the screen),
-    /// as raylib's DrawPoly. With a <paramref name="hole"/>, the hexagon of that circumradius in
-    /// its middle is left out (something opaque is drawn over it there): a ring of six pieces.
+    /// as raylib's DrawPoly. With a <paramref name="hole"/> (something opaque is drawn over it
+    /// there), the hexagon of that circumradius in its middle is left out: a ring of six pieces,
+    /// for a hole of <see cref="MinimumHole"/> or more.
     /// </summary>
     public void Hex(Vector2 center, float radius, float rotation, Color color, float hole = 0f) =>
         Outline(_hex, center, radius, radius + (EdgeRoom * 2f / RootThree), 6, rotation * (MathF.PI / 180f), color, hole);
@@ -391,7 +398,7 @@ internal sealed class SmoothShapes : IDisposable
         Span<Vector2> tex = stackalloc Vector2[16];
         var step = MathF.Tau / corners;
         var (sinTurn, cosTurn) = MathF.SinCos(turn);
-        var holed = hole > 1f && hole < reach;
+        var holed = hole >= MinimumHole && hole < reach;
         for (var i = 0; i < corners; i++)
         {
             var (sin, cos) = MathF.SinCos(i * step);
