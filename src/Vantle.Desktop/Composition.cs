@@ -22,7 +22,7 @@ internal static class Composition
     /// The services handed to the scene, the games service over <paramref name="store"/> (from
     /// <see cref="OpenGamesStore"/>), the sounds from <paramref name="clips"/> (synthesised on
     /// the side). What it returns in <paramref name="owned"/> is disposed by the host after the
-    /// last frame, before the window closes.
+    /// last frame, while the window closes.
     /// </summary>
     public static GameServices CreateServices(LaunchOptions options, IEngineLog log, List<IDisposable> owned, Task<GamesStore> store, Task<SoundClipSet> clips)
     {

@@ -155,15 +155,19 @@ internal static class DesktopApp
         }
         finally
         {
-            // The worker's services are the host's once it is done, however the run ended; they
-            // close before the window does.
+            // The worker's services are the host's once it is done, however the run ended. No
+            // frame runs any more: they close on the thread pool (the games store's database, the
+            // audio device) while the window closes here, and both are done before the run ends.
             Settle(prepared, handedOver, log);
-            for (var i = owned.Count - 1; i >= 0; i--)
+            var closing = Task.Run(() =>
             {
-                owned[i].Dispose();
-            }
+                for (var i = owned.Count - 1; i >= 0; i--)
+                {
+                    owned[i].Dispose();
+                }
 
-            StartupTrace.Exit("services closed");
+                StartupTrace.Exit("services closed (worker)");
+            });
             if (shapes.IsCompletedSuccessfully)
             {
                 // Uploaded (and let go) when the window opened; let go here when it did not.
@@ -172,6 +176,7 @@ internal static class DesktopApp
 
             window?.Dispose();
             StartupTrace.Exit("window closed");
+            closing.GetAwaiter().GetResult();
         }
     }
 
@@ -203,6 +208,12 @@ internal static class DesktopApp
             StartupTrace.Mark("services composed (worker)");
             var game = GameScene.Build(services);
             StartupTrace.Mark("scene built (worker)");
+            if (RuntimeFeature.IsDynamicCodeCompiled)
+            {
+                // Before the window is open, while nothing else runs the engine: the first frame's
+                // read of the offline configuration finds its code compiled.
+                RemoteConfigWrapper.WarmUp();
+            }
             version.GetAwaiter().GetResult();
             return game;
         }

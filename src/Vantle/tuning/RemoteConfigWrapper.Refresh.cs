@@ -22,6 +22,13 @@ public sealed partial class RemoteConfigWrapper
     /// <summary>The installation identifier from the service platform; null until it has been fetched.</summary>
     public string? FirebaseInstallationId { get; private set; }
 
+    /// <summary>
+    /// Reads the offline defaults once and drops them, so the first frame's read finds the code
+    /// compiled (builds compiled at run time). Touches nothing the game keeps; call it while no
+    /// frame runs (the reading is the main thread's).
+    /// </summary>
+    public static void WarmUp() => _ = JsonSupport.LoadFromResources<Dictionary<string, object?>>(OfflineDefaultsPath);
+
     protected internal override void Start() => StartCoroutine(StartRoutine());
 
     private IEnumerator StartRoutine()
