@@ -242,31 +242,47 @@ public sealed partial class HexMatch
             }
         }
 
-        // Every pair of neighbours once, under the later of its two cells.
-        var pairs = new List<int>[allCells.Count];
-        for (var i = 0; i < allCells.Count; i++)
+        // Every pair of neighbours once, under the later of its two cells: counted, then filled.
+        var count = allCells.Count;
+        _earlierNeighbourStart = new int[count + 1];
+        for (var pass = 0; pass < 2; pass++)
         {
-            pairs[i] = new List<int>(NeighbourCount);
-        }
-
-        for (var i = 0; i < allCells.Count; i++)
-        {
-            for (var k = i * NeighbourCount; k < (i + 1) * NeighbourCount; k++)
+            var filled = pass == 1 ? (int[])_earlierNeighbourStart.Clone() : null;
+            for (var i = 0; i < count; i++)
             {
-                var n = _neighbourIndex[k];
-                if (n >= 0 && n != i && !pairs[Math.Max(i, n)].Contains(Math.Min(i, n)))
+                for (var k = i * NeighbourCount; k < (i + 1) * NeighbourCount; k++)
                 {
-                    pairs[Math.Max(i, n)].Add(Math.Min(i, n));
+                    var n = _neighbourIndex[k];
+                    if (n < 0 || n == i || (n > i && ListsAsNeighbour(n, i)))
+                    {
+                        continue;
+                    }
+
+                    var later = Math.Max(i, n);
+                    if (filled is null)
+                    {
+                        _earlierNeighbourStart[later + 1]++;
+                    }
+                    else
+                    {
+                        _earlierNeighbours[filled[later]++] = Math.Min(i, n);
+                    }
                 }
             }
-        }
 
-        _earlierNeighbourStart = new int[allCells.Count + 1];
-        for (var i = 0; i < allCells.Count; i++)
-        {
-            _earlierNeighbourStart[i + 1] = _earlierNeighbourStart[i] + pairs[i].Count;
-        }
+            if (filled is null)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    _earlierNeighbourStart[i + 1] += _earlierNeighbourStart[i];
+                }
 
-        _earlierNeighbours = pairs.SelectMany(p => p).ToArray();
+                _earlierNeighbours = new int[_earlierNeighbourStart[count]];
+            }
+        }
     }
+
+    /// <summary>Whether cell <paramref name="cell"/> has <paramref name="other"/> among its neighbours.</summary>
+    private bool ListsAsNeighbour(int cell, int other) =>
+        Array.IndexOf(_neighbourIndex, other, cell * NeighbourCount, NeighbourCount) >= 0;
 }
