@@ -13,7 +13,7 @@ namespace Vantle.EndToEnd.Bench;
 /// </summary>
 public sealed class ReferenceScreenTests
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960, 3)]
     [InlineData(320, 480, 10)]
     [InlineData(1280, 720, 6)]
