@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using R3;
 
 namespace Vantle.Engine;
@@ -28,6 +30,9 @@ public abstract class Component
     internal bool IsQueuedForStart { get; set; }
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>The type has an Update of its own; the scene calls Update only on those.</summary>
+    internal bool HasOwnUpdate { get; private set; }
 
     /// <summary>Subscriptions that live as long as the component.</summary>
     public CompositeDisposable Disposables => _disposables ??= new CompositeDisposable();
@@ -96,7 +101,11 @@ public abstract class Component
     {
     }
 
-    internal void Attach(SceneObject owner) => GameObject = owner;
+    internal void Attach(SceneObject owner, bool hasOwnUpdate)
+    {
+        GameObject = owner;
+        HasOwnUpdate = hasOwnUpdate;
+    }
 
     internal void RunAwakeAndEnable()
     {
@@ -150,4 +159,16 @@ public abstract class Component
 
         _disposables?.Dispose();
     }
+}
+
+/// <summary>
+/// Whether a component type overrides <see cref="Component.Update"/> (the empty one is not worth a
+/// call per frame). Found once per type; a type whose method cannot be read counts as updating.
+/// </summary>
+internal static class OwnUpdate<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>
+    where T : Component
+{
+    public static readonly bool Value =
+        typeof(T).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes) is not { } update
+        || update.DeclaringType != typeof(Component);
 }

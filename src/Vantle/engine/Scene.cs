@@ -12,6 +12,9 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _components = new();
+
+    // The components with an Update of their own, in creation order: the only ones Update is called on.
+    private readonly List<Component> _updating = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private bool _componentsDestroyed;
@@ -175,10 +178,10 @@ public sealed class Scene
         Input.Dispatch(this);
         RunPendingStarts();
 
-        var count = _components.Count;
+        var count = _updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = _components[i];
+            var component = _updating[i];
             if (component.IsStarted && component.IsActiveAndEnabled)
             {
                 try
@@ -201,7 +204,14 @@ public sealed class Scene
         DestroyPending();
     }
 
-    internal void Register(Component component) => _components.Add(component);
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        if (component.HasOwnUpdate)
+        {
+            _updating.Add(component);
+        }
+    }
 
     internal void QueueStart(Component component)
     {
@@ -281,6 +291,7 @@ public sealed class Scene
         {
             _componentsDestroyed = false;
             _components.RemoveAll(static c => c.IsDestroyed);
+            _updating.RemoveAll(static c => c.IsDestroyed);
             _pendingStart.RemoveAll(static c => c.IsDestroyed);
         }
     }

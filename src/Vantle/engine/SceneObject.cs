@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using R3;
 
 namespace Vantle.Engine;
@@ -49,11 +50,11 @@ public sealed class SceneObject
     /// <summary>Raised each time the object goes from active to inactive in the hierarchy.</summary>
     public Observable<Unit> BecameInactive => _becameInactive ??= new Subject<Unit>();
 
-    public T AddComponent<T>(Action<T>? configure = null)
+    public T AddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(Action<T>? configure = null)
         where T : Component, new()
     {
         var component = new T();
-        component.Attach(this);
+        component.Attach(this, OwnUpdate<T>.Value);
         _components.Add(component);
         configure?.Invoke(component);
         Scene.Register(component);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using R3;
 using Vantle.Core;
@@ -107,7 +108,7 @@ public sealed partial class GameScene
         });
 
     /// <summary>A popup object under the canvas, inactive until opened, filling the screen so it grows from the middle.</summary>
-    private static T AddPopup<T>(RectTransform root, string name)
+    private static T AddPopup<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(RectTransform root, string name)
         where T : PopupBase, new()
     {
         var rect = root.AddRect(name).Fill();

@@ -28,6 +28,22 @@ public class RuntimeTests
         protected override void OnDestroy() => Calls.Add(Tag + ":destroy");
     }
 
+    private abstract class Ticking : Component
+    {
+        public string Tag = "";
+
+        protected internal override void Update() => Probe.Calls.Add(Tag + ":update");
+    }
+
+    private sealed class InheritsUpdate : Ticking
+    {
+    }
+
+    private sealed class StartsOnly : Component
+    {
+        protected internal override void Start() => Probe.Calls.Add("quiet:start");
+    }
+
     [Fact]
     public void Hooks_run_in_order_and_inactive_objects_wake_on_first_activation()
     {
@@ -54,6 +70,27 @@ public class RuntimeTests
         engine.Frames(1);
         Assert.True(a.IsDestroyed);
         Assert.Equal(["a:update", "b:update", "a:disable", "a:destroy"], Probe.Calls);
+    }
+
+    [Fact]
+    public void An_update_inherited_from_a_base_class_runs_in_creation_order_beside_components_without_one()
+    {
+        using var engine = new TestEngine();
+        Probe.Calls.Clear();
+        var inherited = engine.Scene.CreateObject("inherited");
+        inherited.AddComponent<InheritsUpdate>(c => c.Tag = "inherited");
+        engine.Scene.CreateObject("quiet").AddComponent<StartsOnly>();
+        engine.Scene.CreateObject("own").AddComponent<Probe>(p => p.Tag = "own");
+        engine.Frames(1);
+        Assert.Equal(["own:awake", "own:enable", "quiet:start", "own:start", "inherited:update", "own:update"], Probe.Calls);
+
+        Probe.Calls.Clear();
+        inherited.SetActive(false);
+        engine.Frames(1);
+        inherited.SetActive(true);
+        engine.Scene.Destroy(engine.Scene.Roots.First(o => o.Name == "own"));
+        engine.Frames(2);
+        Assert.Equal(["own:update", "inherited:update", "own:update", "own:disable", "own:destroy", "inherited:update"], Probe.Calls);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Vantle.Engine.UI;
 
 /// <summary>
@@ -14,7 +15,7 @@ public static class UIBuild
         return obj.AddComponent<RectTransform>();
     }
 
-    public static T AddWidget<T>(this RectTransform parent, string name, Action<T>? configure = null)
+    public static T AddWidget<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] T>(this RectTransform parent, string name, Action<T>? configure = null)
         where T : Widget, new()
     {
         var rect = parent.AddRect(name);
