@@ -40,20 +40,23 @@ internal static class CommandLine
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
+        // Every option is read as text (or a flag) and checked by our own readers: options of the
+        // framework's own types run precompiled code, where options of our value types would
+        // have their generic code compiled at every launch.
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Directory of the saved game, preferences and log (default: the user's data directory)" };
-        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "Seed of the random generator (default: from the clock)", CustomParser = r => ParseInt(r, "The seed (--seed)", int.MinValue, int.MaxValue) };
-        var window = new Option<WindowSize?>("--window") { HelpName = "WxH", Description = "Window size in pixels, e.g. 720x1280 (default: the size of the last run)", CustomParser = ParseWindow };
+        var seed = new Option<string?>("--seed") { HelpName = "N", Description = "Seed of the random generator (default: from the clock)", CustomParser = r => Checked(r, text => IntProblem(text, "The seed (--seed)", int.MinValue, int.MaxValue)) };
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = "Window size in pixels, e.g. 720x1280 (default: the size of the last run)", CustomParser = r => Checked(r, WindowProblem) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Borderless window over the whole monitor (F11 or Alt+Enter toggles it)" };
         var debug = new Option<bool>("--debug") { Description = "Show the frame counters" };
         var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log too, not only warnings and errors" };
-        var remoteConfig = new Option<Uri?>("--remote-config") { HelpName = "URL", Description = "http(s) address of the remote configuration", CustomParser = ParseUrl };
+        var remoteConfig = new Option<string?>("--remote-config") { HelpName = "URL", Description = "http(s) address of the remote configuration", CustomParser = r => Checked(r, UrlProblem) };
         var pingHost = new Option<string?>("--ping-host") { HelpName = "HOST", Description = "Host the connectivity probe pings" };
-        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => ParseInt(r, "The number of frames (--frames)", 1, int.MaxValue) };
+        var frames = new Option<string?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => Checked(r, text => IntProblem(text, "The number of frames (--frames)", 1, int.MaxValue)) };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input (wait N, tap CELL, click X Y, key NAME, screenshot FILE)" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
-        var boardSize = new Option<int?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 291)", CustomParser = r => ParseInt(r, "The board size (--board-size)", MinBoardSize, MaxBoardSize) };
+        var boardSize = new Option<string?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 291)", CustomParser = r => Checked(r, text => IntProblem(text, "The board size (--board-size)", MinBoardSize, MaxBoardSize)) };
 
         pingHost.Validators.Add(r =>
         {
@@ -111,19 +114,19 @@ internal static class CommandLine
         var options = new LaunchOptions
         {
             DataDirectory = result.GetValue(dataDir),
-            Seed = result.GetValue(seed),
-            Window = result.GetValue(window),
+            Seed = ReadInt(result.GetValue(seed)),
+            Window = ReadWindow(result.GetValue(window)),
             Fullscreen = result.GetValue(fullscreen),
             Debug = result.GetValue(debug),
             Verbose = result.GetValue(verbose),
-            RemoteConfigUrl = result.GetValue(remoteConfig),
+            RemoteConfigUrl = ReadUrl(result.GetValue(remoteConfig)),
             PingHost = result.GetValue(pingHost),
-            Frames = result.GetValue(frames),
+            Frames = ReadInt(result.GetValue(frames)),
             ScreenshotPath = result.GetValue(screenshot),
             StatePath = result.GetValue(state),
             ScriptPath = result.GetValue(script),
             Bench = result.GetValue(bench),
-            BoardSize = result.GetValue(boardSize),
+            BoardSize = ReadInt(result.GetValue(boardSize)),
         };
         return new ParseOutcome(options, 0);
     }
@@ -162,11 +165,24 @@ internal static class CommandLine
     internal static bool IsHostName(string host) =>
         host.Length is > 0 and <= 253 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
 
-    private static WindowSize? ParseWindow(System.CommandLine.Parsing.ArgumentResult result)
+    /// <summary>The option's one value when <paramref name="problem"/> finds nothing wrong with it; else its error.</summary>
+    private static string? Checked(System.CommandLine.Parsing.ArgumentResult result, Func<string, string?> problem)
     {
         var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-        var x = text.IndexOfAny(['x', 'X']);
-        if (x > 0
+        if (problem(text) is { } message)
+        {
+            result.AddError(message);
+            return null;
+        }
+
+        return text;
+    }
+
+    private static WindowSize? ReadWindow(string? text)
+    {
+        var x = text?.IndexOfAny(['x', 'X']) ?? -1;
+        if (text is not null
+            && x > 0
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= MinWindowSide and <= MaxWindowSide
@@ -175,29 +191,29 @@ internal static class CommandLine
             return new WindowSize(w, h);
         }
 
-        result.AddError("The window size (--window) must be given as WxH with both sides from " + MinWindowSide + " to " + MaxWindowSide
-                        + " pixels, such as 720x1280; '" + text + "' is not.");
         return null;
     }
 
-    private static Uri? ParseUrl(System.CommandLine.Parsing.ArgumentResult result)
-    {
-        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-        {
-            return uri;
-        }
+    private static string? WindowProblem(string text) =>
+        ReadWindow(text) is null
+            ? "The window size (--window) must be given as WxH with both sides from " + MinWindowSide + " to " + MaxWindowSide
+              + " pixels, such as 720x1280; '" + text + "' is not."
+            : null;
 
-        result.AddError("The remote configuration (--remote-config) must be an absolute http or https URL; '" + text + "' is not.");
-        return null;
-    }
+    private static Uri? ReadUrl(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
-    private static int? ParseInt(System.CommandLine.Parsing.ArgumentResult result, string what, int min, int max)
+    private static string? UrlProblem(string text) =>
+        ReadUrl(text) is null ? "The remote configuration (--remote-config) must be an absolute http or https URL; '" + text + "' is not." : null;
+
+    private static int? ReadInt(string? text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    private static string? IntProblem(string text, string what, int min, int max)
     {
-        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        if (ReadInt(text) is { } value && value >= min && value <= max)
         {
-            return value;
+            return null;
         }
 
         var range = (min, max) switch
@@ -206,8 +222,7 @@ internal static class CommandLine
             (_, int.MaxValue) => " of " + min + " or more",
             _ => " from " + min + " to " + max,
         };
-        result.AddError(what + " must be a whole number" + range + "; '" + text + "' is not.");
-        return null;
+        return what + " must be a whole number" + range + "; '" + text + "' is not.";
     }
 
     private sealed class PrintVersionAction : SynchronousCommandLineAction
