@@ -213,6 +213,7 @@ internal static class DesktopApp
                 // Before the window is open, while nothing else runs the engine: the first frame's
                 // read of the offline configuration finds its code compiled.
                 RemoteConfigWrapper.WarmUp();
+                PopupController.WarmUp();
             }
             version.GetAwaiter().GetResult();
             return game;

@@ -62,6 +62,32 @@ public sealed class PopupController : Component
     protected override void OnDestroy() => ActivePopups.Dispose();
 
     /// <summary>
+    /// Runs the popup list's pipelines (the pause, its delayed end, the end-of-game guard) once on a
+    /// list, frames and clock of their own, results dropped: a build compiled at run time then
+    /// finds their code compiled in its first frame. Touches nothing of any scene.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var popups = new ObservableList<PopupBase>();
+        var frames = new SceneFrameProvider();
+        var clock = new SteppedTimeProvider();
+        var seen = 0;
+        using var pipelines = Disposable.Combine(
+            popups.ObserveAdd().Subscribe(_ => seen++),
+            popups.ObserveRemove().Subscribe(_ => seen++),
+            popups.ObserveCountChanged(true).Where(static count => count > 0).Subscribe(_ => seen++),
+            popups.ObserveCountChanged(true).Where(static count => count == 0).Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), clock).Subscribe(_ => seen++),
+            popups.ObserveCountChanged(true).Where(static count => count == 0).DelayFrame(GameOverGuardFrames, frames).Where(_ => popups.Count == 0).Subscribe(_ => seen++));
+        popups.Add(null!);
+        popups.Remove(null!);
+        for (var frame = 0; frame <= GameOverGuardFrames; frame++)
+        {
+            frames.Advance();
+            clock.Advance(UnpauseDelaySeconds);
+        }
+    }
+
+    /// <summary>
     /// While the app is in the background its pause is the board's: the delayed end of a popup's
     /// pause does not unpause a game the player cannot see (coming back restores the pause as it was).
     /// </summary>
