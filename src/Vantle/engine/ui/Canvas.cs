@@ -66,16 +66,20 @@ public sealed class Canvas : Component
     private static void LayOutChildren(RectTransform parent, List<Widget> drawList)
     {
         var children = parent.Transform.Children;
-        var stack = parent.GameObject.GetComponent<StackLayout>();
+        FindParts(parent.GameObject, out _, out var stack, out _);
         if (stack is not null)
         {
             // Sizes first (a list of buttons grows with its buttons), then the places.
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i].SceneObject;
-                if (child.ActiveSelf && !child.IsGone && child.GetComponent<RectTransform>() is { } sized)
+                if (child.ActiveSelf && !child.IsGone)
                 {
-                    child.GetComponent<StackLayout>()?.FitContent(sized);
+                    FindParts(child, out var sized, out var childStack, out _);
+                    if (sized is not null)
+                    {
+                        childStack?.FitContent(sized);
+                    }
                 }
             }
 
@@ -90,7 +94,7 @@ public sealed class Canvas : Component
                 continue;
             }
 
-            var rect = child.GetComponent<RectTransform>();
+            FindParts(child, out var rect, out var childStack, out var fit);
             if (rect is null)
             {
                 continue;
@@ -98,13 +102,46 @@ public sealed class Canvas : Component
 
             if (stack is null)
             {
-                child.GetComponent<StackLayout>()?.FitContent(rect);
+                childStack?.FitContent(rect);
             }
 
             rect.LayOut(parent.Size, parent.Pivot);
-            child.GetComponent<FitInParent>()?.Fit(rect, parent.Size);
+            fit?.Fit(rect, parent.Size);
             Collect(rect, drawList);
             LayOutChildren(rect, drawList);
+        }
+    }
+
+    /// <summary>
+    /// The layout components of an object in one pass over its components: of each kind the first
+    /// that is not destroyed, as <see cref="SceneObject.GetComponent{T}"/> finds it.
+    /// </summary>
+    private static void FindParts(SceneObject obj, out RectTransform? rect, out StackLayout? stack, out FitInParent? fit)
+    {
+        rect = null;
+        stack = null;
+        fit = null;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case RectTransform r:
+                    rect ??= r;
+                    break;
+                case StackLayout s:
+                    stack ??= s;
+                    break;
+                case FitInParent f:
+                    fit ??= f;
+                    break;
+            }
         }
     }
 
