@@ -35,8 +35,13 @@ public static class GameProcess
     public static string Configuration { get; } =
         typeof(GameProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
 
-    public static string Executable { get; } = Path.Combine(
-        RepoRoot, "src", "Vantle.Desktop", "bin", Configuration, "net10.0", OperatingSystem.IsWindows() ? "vantle.exe" : "vantle");
+    /// <summary>
+    /// The built game; VANTLE_GAME names another one (a published release, say) to run the same
+    /// tests against.
+    /// </summary>
+    public static string Executable { get; } = Environment.GetEnvironmentVariable("VANTLE_GAME") is { Length: > 0 } other
+        ? Path.GetFullPath(other)
+        : Path.Combine(RepoRoot, "src", "Vantle.Desktop", "bin", Configuration, "net10.0", OperatingSystem.IsWindows() ? "vantle.exe" : "vantle");
 
     /// <summary>Null when window tests can run here, else why not.</summary>
     public static string? WhyNoDisplay =>

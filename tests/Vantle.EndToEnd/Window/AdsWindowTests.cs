@@ -112,8 +112,20 @@ public sealed class AdsWindowTests : IDisposable
         using var server = new ConfigServer("{\"enabled_video\": true, \"ads_frequency_move\": 2, \"ads_frequency_second\": 0}");
         var config = "http://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/config.json";
 
+        // Interstitials are loaded only when the ad service finds them switched on as it becomes
+        // ready, and it is ready within a frame or two, sooner than a first fetch can come back.
+        // Each run is a returning player's, whose activated values were cached by an earlier
+        // launch: the first one here fetches them, the later ones start from its cache.
+        Run("plan0", "--frames", "60", "--remote-config", config, "--state", "plan0.json");
+        var cache = System.IO.Path.Combine(_dir.Path, "plan0", "remote_config_cache.json");
+        Assert.True(File.Exists(cache), "the first launch cached no remote configuration");
+        foreach (var data in new[] { "plan1", "shown", "closed" })
+        {
+            Directory.CreateDirectory(System.IO.Path.Combine(_dir.Path, data));
+            File.Copy(cache, System.IO.Path.Combine(_dir.Path, data, "remote_config_cache.json"));
+        }
+
         // Plan two merges on the seeded board, the second from the board the first one leaves.
-        Run("plan0", "--frames", "10", "--remote-config", config, "--state", "plan0.json");
         var first = StateFile.Read(System.IO.Path.Combine(_dir.Path, "plan0.json")).FirstMove().Tap.Name;
         File.WriteAllText(System.IO.Path.Combine(_dir.Path, "one.txt"), "wait 10\ntap " + first + "\nwait 90\nscreenshot one.png\n");
         Run("plan1", "--script", "one.txt", "--remote-config", config, "--state", "one.json");
