@@ -63,9 +63,11 @@ internal static class SideBySide
                 }
             }
 
+            // A launch is short and varies by tens of milliseconds from run to run: four times
+            // as many launches as frame runs keep its median steady.
             var launchMine = new List<Sample>();
             var launchTheirs = new List<Sample>();
-            for (var i = 0; i < runs; i++)
+            for (var i = 0; i < runs * 4; i++)
             {
                 launchMine.Add(Measure(game, ["--frames", "1", "--window", window, .. GameOnly(work, run++)]));
                 launchTheirs.Add(Measure(reference, ["--frames", "1", "--window", window]));
@@ -82,7 +84,7 @@ internal static class SideBySide
             }
 
             Row(table, "peak resident memory, " + frames + " frames of " + HexMatch.CellNamesFor(LargestBoard, HexMatch.DefaultTileHeight * 0.5f).Count + " cells (MiB)", Median(peakMine, s => s.PeakKib / 1024.0), Median(peakTheirs, s => s.PeakKib / 1024.0), "0.0");
-            Console.WriteLine("window " + window + ", " + frames + " frames a run, medians of " + runs + " runs each, interleaved");
+            Console.WriteLine("window " + window + ", " + frames + " frames a run, medians of " + runs + " runs each (" + (runs * 4) + " launches each), interleaved");
             Console.WriteLine("frames: a returning player's board (no popup open); launch and memory: a new player's first launch (tutorial open)");
             Console.Write(table);
             return 0;

@@ -44,7 +44,10 @@ internal static class Composition
             [AppSettings.PingHostKey] = options.PingHost,
         });
 
+        // Read (or made and stored, on a first launch) here, off the frame: the configuration's
+        // start asks for it in the first frame. A failure is left for that ask to report.
         var installationId = new InstallationId(dataDirectory, log);
+        _ = installationId.TryGet(out _, out _);
         var remoteConfig = new HttpRemoteConfigService(settings.RemoteConfigUrl, dataDirectory, installationId, log, EngineServices.MainThread);
         owned.Add(remoteConfig);
 

@@ -2,14 +2,9 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 
 StartupTrace.Begin();
-GraphicsPreload.Begin();
-try
-{
-    var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
-    StartupTrace.Mark("command line read");
-    return outcome.ShouldRun ? DesktopApp.Run(outcome.Options!) : outcome.ExitCode;
-}
-finally
-{
-    GraphicsPreload.Finish();
-}
+
+// The console is asked for only when something is written to it: a launch that runs the game
+// opens standard error with its log, after the command line is read.
+var outcome = CommandLine.Parse(args, static () => Console.Out, static () => Console.Error);
+StartupTrace.Mark("command line read");
+return outcome.ShouldRun ? DesktopApp.Run(outcome.Options!) : outcome.ExitCode;

@@ -36,6 +36,18 @@ internal static class CommandLine
 
     public static ParseOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        return Parse(args, () => output, () => error);
+    }
+
+    /// <summary>
+    /// Reads the command line; the writers are asked for only when something is written (the
+    /// help, the version, errors), so a launch that runs the game does not wait here for the
+    /// console's set-up.
+    /// </summary>
+    public static ParseOutcome Parse(IReadOnlyList<string> args, Func<TextWriter> output, Func<TextWriter> error)
+    {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -91,23 +103,23 @@ internal static class CommandLine
         {
             foreach (var parseError in result.Errors)
             {
-                error.WriteLine(ProgramName + ": " + parseError.Message);
+                error().WriteLine(ProgramName + ": " + parseError.Message);
             }
 
-            error.WriteLine("Try '" + ProgramName + " --help'.");
+            error().WriteLine("Try '" + ProgramName + " --help'.");
             return new ParseOutcome(null, UsageError);
         }
 
         if (result.Action is PrintVersionAction)
         {
-            return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+            return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = output(), Error = error() }));
         }
 
         if (result.Action is HelpAction)
         {
             var help = new StringWriter();
-            var code = result.Invoke(new InvocationConfiguration { Output = help, Error = error });
-            output.Write(help.ToString().Replace("  " + CommandName + " [options]", "  " + ProgramName + " [options]", StringComparison.Ordinal));
+            var code = result.Invoke(new InvocationConfiguration { Output = help, Error = error() });
+            output().Write(help.ToString().Replace("  " + CommandName + " [options]", "  " + ProgramName + " [options]", StringComparison.Ordinal));
             return new ParseOutcome(null, code);
         }
 

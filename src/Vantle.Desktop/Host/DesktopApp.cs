@@ -107,7 +107,6 @@ internal static class DesktopApp
                 () => shapes.GetAwaiter().GetResult(),
                 log,
                 uncapped: options.Bench);
-            GraphicsPreload.Release();
             if (window is null)
             {
                 return 1;
