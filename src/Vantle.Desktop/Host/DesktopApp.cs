@@ -72,6 +72,11 @@ internal static class DesktopApp
             log.Error("the data directory " + paths.PersistentDataPath + " takes no lock file (read-only?); running without the lock");
         }
 
+        // The last run's window placement is read on the side (the run's first file read loads
+        // the native file layer) while the display is checked and raylib is loaded.
+        var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
+        var placement = Task.Run(() => WindowPlacement.Load(placementPath, log));
+
         // raylib's window layer would crash the process without a display; nothing more is
         // started without one.
         var display = RaylibWindow.HoldDisplay(log);
@@ -97,12 +102,11 @@ internal static class DesktopApp
         var handedOver = false;
         try
         {
-            var placementPath = Path.Combine(paths.PersistentDataPath, WindowPlacement.FileName);
             window = RaylibWindow.Open(
                 display,
                 options.Window,
                 options.Fullscreen,
-                WindowPlacement.Load(placementPath, log),
+                () => placement.GetAwaiter().GetResult(),
                 Path.Combine(paths.PersistentDataPath, "captures"),
                 () => shapes.GetAwaiter().GetResult(),
                 log,

@@ -75,22 +75,21 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// <summary>
     /// Opens the window on a <paramref name="display"/> held by <see cref="HoldDisplay"/> (and
     /// lets it go), or returns null with the reason logged (no OpenGL). An explicit size wins;
-    /// else the last run's <paramref name="placement"/> is restored onto a monitor that still
+    /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a monitor that still
     /// exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
     /// switched off, so its files go to <paramref name="captureDirectory"/> rather than wherever
     /// the game was started. <paramref name="uncapped"/> frames follow each other without pacing
     /// (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
     /// have been made on another thread while the window opened), uploaded once it is open.
     /// </summary>
-    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, WindowPlacement? placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log, bool uncapped = false)
+    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, Func<WindowPlacement?> placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log, bool uncapped = false)
     {
         ArgumentNullException.ThrowIfNull(display);
+        ArgumentNullException.ThrowIfNull(placement);
         ArgumentNullException.ThrowIfNull(shapes);
         using var held = display;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
 
-        var restored = requested is null ? placement : null;
-        var size = requested ?? (restored is null ? DefaultSize : new WindowSize(restored.Width, restored.Height));
         var workingDirectory = Environment.CurrentDirectory;
         try
         {
@@ -101,6 +100,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         {
             log.Error("window: raylib's own captures stay in " + workingDirectory + ": " + e.Message);
         }
+
+        var restored = requested is null ? placement() : null;
+        var size = requested ?? (restored is null ? DefaultSize : new WindowSize(restored.Width, restored.Height));
 
         try
         {
