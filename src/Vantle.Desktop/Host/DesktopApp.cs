@@ -82,6 +82,8 @@ internal static class DesktopApp
         var display = RaylibWindow.HoldDisplay(log);
         if (display is null)
         {
+            // The read may log: it is done before the log closes.
+            Task.WaitAny(placement);
             return 1;
         }
 
@@ -180,6 +182,10 @@ internal static class DesktopApp
             window?.Dispose();
             StartupTrace.Exit("window closed");
             closing.GetAwaiter().GetResult();
+
+            // Long done, but never awaited when the command line gave the size: done before the
+            // log closes (its failures are the window's to report, and only when it asks).
+            Task.WaitAny(placement);
         }
     }
 

@@ -75,8 +75,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// <summary>
     /// Opens the window on a <paramref name="display"/> held by <see cref="HoldDisplay"/> (and
     /// lets it go), or returns null with the reason logged (no OpenGL). An explicit size wins;
-    /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a monitor that still
-    /// exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
+    /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a
+    /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
     /// switched off, so its files go to <paramref name="captureDirectory"/> rather than wherever
     /// the game was started. <paramref name="uncapped"/> frames follow each other without pacing
     /// (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
