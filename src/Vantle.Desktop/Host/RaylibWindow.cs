@@ -24,7 +24,6 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly SceneRenderer _renderer;
     private readonly OverlayRenderer _overlays = new();
     private readonly X11Clicks? _clicks;
-    private int _heldClicks;
     private float _displayScale;
     private bool _closed;
     private WindowPlacement _windowed;
@@ -172,12 +171,10 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public PointerSample ReadPointer()
     {
-        // Clicks the server reported are read after raylib's poll of this frame, so they are held
-        // for one frame: by then raylib has seen what came with them (the pointer's move, the
-        // focus, the button if its state showed it). They are the window's own only while it has
-        // the focus and the pointer.
-        var clicks = _heldClicks;
-        _heldClicks = _clicks?.TakeClicks() ?? 0;
+        // The server's clicks since raylib's poll of this frame, delivered now: the taps made of
+        // them and of the button's state are told apart by the pointer's taps. They are the
+        // window's own only while it has the focus and the pointer.
+        var clicks = _clicks?.TakeClicks() ?? 0;
         return new PointerSample(
             Raylib.GetMousePosition(),
             Raylib.IsMouseButtonDown(MouseButton.Left),

@@ -35,6 +35,12 @@ public class WindowInputTests
     [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 1 }, new[] { false, true })] // a click the button's state showed: tapped once
     [InlineData(new[] { 1, 1, 0, 1, 0, 0, 1, 0 }, new[] { false, true })] // its click reported while the press showed
     [InlineData(new[] { 1, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0 }, new[] { false, false, true })]
+    [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0 }, new[] { false, true, false, false })] // a held click, reported a frame after its release
+    [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 1 }, new[] { false, true, false, false })] // … or three frames after
+    [InlineData(new[] { 0, 0, 0, 1, 1, 1, 0, 0, 0, 0, 1, 0 }, new[] { true, false, false })] // reported before the button's state showed it
+    [InlineData(new[] { 0, 0, 0, 1, 0, 1, 1, 0 }, new[] { true, false })] // … which then shows press and release at once
+    [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 1, 0, 0, 0, 1 }, new[] { false, true, true })] // a quick click just after a held one
+    [InlineData(new[] { 1, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 }, new[] { false, true, false, false, false, true })] // a held click never reported, a quick one later
     public void A_click_the_button_state_never_showed_is_a_tap_where_the_pointer_is(int[] frames, bool[] taps)
     {
         var pointer = new PointerTaps();
