@@ -189,6 +189,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         public float Pitch { get; set; } = 1f;
 
+        public float Volume { get; set; } = 1f;
+
         public void PlayOneShot(AudioClip clip)
         {
             ArgumentNullException.ThrowIfNull(clip);
@@ -205,6 +207,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
             var voice = FreeVoice(loaded);
             Raylib.SetSoundPitch(voice.Alias, float.IsFinite(Pitch) ? Math.Max(0.01f, Pitch) : 1f);
+            Raylib.SetSoundVolume(voice.Alias, float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 1f);
             Raylib.PlaySound(voice.Alias);
         }
 

@@ -185,7 +185,7 @@ public sealed partial class HexMatch
             colorCount = 6;
         }
 
-        var themeName = config.GetStringValue(Constants.ConfigColorThemeName, "Default");
+        var themeName = PaletteOverride ?? config.GetStringValue(Constants.ConfigColorThemeName, "Default");
         _themeColors = GameSettings.Themes[0];
         foreach (var theme in GameSettings.Themes)
         {

@@ -24,7 +24,7 @@ public sealed partial class HexMatch
     public void SetHighScore(long value)
     {
         highscore.Value = value;
-        EngineServices.Prefs.SetString(Constants.PrefHighScore, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineServices.Prefs.SetString(BoardSizes.HighScoreKey(boardSize.Value), value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         EngineServices.Prefs.SaveInBackground();
     }
 

@@ -105,6 +105,7 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
         }).AddTo(Disposables);
 
         highscore.Value = ReadStoredHighScore();
+        FollowSizeBests();
 
         isGameOver.Subscribe(_ => StartInputHoldOff()).AddTo(Disposables);
         _lastGameResult = new GameResult();
@@ -189,11 +190,12 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
     private long ReadStoredHighScore()
     {
-        var text = EngineServices.Prefs.GetString(Constants.PrefHighScore, "0");
+        var key = BoardSizes.HighScoreKey(boardSize.Value);
+        var text = EngineServices.Prefs.GetString(key, "0");
         var value = long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         if (value <= 0)
         {
-            value = EngineServices.Prefs.GetInt(Constants.PrefHighScore, 0);
+            value = EngineServices.Prefs.GetInt(key, 0);
         }
 
         return value;

@@ -29,6 +29,15 @@ public sealed class AppSettings
     /// <summary>Whether the game starts in night mode ("true" or "false"; day when not set).</summary>
     public const string NightModeKey = "night_mode";
 
+    /// <summary>The board palette ("Default" or "ColorSafe"); it wins over the player's choice at start-up.</summary>
+    public const string PaletteKey = "palette";
+
+    /// <summary>The sound volume in percent (0 to 100); it wins over the player's choice at start-up.</summary>
+    public const string VolumeKey = "volume";
+
+    /// <summary>Whether effects keep still ("true" or "false"); it wins over the player's choice at start-up.</summary>
+    public const string ReducedMotionKey = "reduced_motion";
+
     /// <summary>A sign-in status name every sign-in of the local games service fails with (empty: sign-in works).</summary>
     public const string GamesSignInKey = "games_sign_in";
 
@@ -59,6 +68,7 @@ public sealed class AppSettings
     private static readonly string[] Keys =
     [
         RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey,
+        PaletteKey, VolumeKey, ReducedMotionKey,
         AdsKey, AdBannerUnitKey, AdInterstitialUnitKey, AdTestDevicesKey, HouseAdsDelayKey, HouseAdsFailKey,
     ];
 
@@ -92,6 +102,70 @@ public sealed class AppSettings
             default:
                 log.Error("setting " + NightModeKey + " '" + text + "' is neither true nor false; the game starts in day mode");
                 return false;
+        }
+    }
+
+    /// <summary>
+    /// What the host's settings impose on the player's own settings for this run: night mode,
+    /// palette, volume and reduced motion when set. A value that cannot be used gives one log line
+    /// and leaves the player's choice.
+    /// </summary>
+    public PlayerSettingsOverrides PlayerOverrides(IEngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string? palette = null;
+        if (Get(PaletteKey)?.Trim() is { Length: > 0 } paletteText)
+        {
+            foreach (var known in PlayerSettings.Palettes)
+            {
+                if (string.Equals(known, paletteText, StringComparison.OrdinalIgnoreCase))
+                {
+                    palette = known;
+                }
+            }
+
+            if (palette is null)
+            {
+                log.Error("setting " + PaletteKey + " '" + paletteText + "' names no palette (" + string.Join(", ", PlayerSettings.Palettes) + "); the player's palette is kept");
+            }
+        }
+
+        int? volume = null;
+        if (Get(VolumeKey)?.Trim() is { Length: > 0 } volumeText)
+        {
+            if (int.TryParse(volumeText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var percent) && percent is >= 0 and <= 100)
+            {
+                volume = percent;
+            }
+            else
+            {
+                log.Error("setting " + VolumeKey + " '" + volumeText + "' is not a percentage from 0 to 100; the player's volume is kept");
+            }
+        }
+
+        return new PlayerSettingsOverrides
+        {
+            NightMode = Switch(NightModeKey, log),
+            Palette = palette,
+            Volume = volume,
+            ReducedMotion = Switch(ReducedMotionKey, log),
+        };
+    }
+
+    private bool? Switch(string key, IEngineLog log)
+    {
+        var text = Get(key)?.Trim();
+        switch (text?.ToLowerInvariant())
+        {
+            case null:
+                return null;
+            case "false" or "off" or "no" or "0":
+                return false;
+            case "true" or "on" or "yes" or "1":
+                return true;
+            default:
+                log.Error("setting " + key + " '" + text + "' is neither true nor false; the player's choice is kept");
+                return null;
         }
     }
 

@@ -32,6 +32,9 @@ public interface IAudioSource
 
     float Pitch { get; set; }
 
+    /// <summary>Loudness of the next clip started, 0 (silent) to 1 (full).</summary>
+    float Volume { get; set; }
+
     /// <summary>Plays the clip once without stopping what the source already plays.</summary>
     void PlayOneShot(AudioClip clip);
 }
@@ -77,6 +80,8 @@ public sealed class HeadlessAudioSource : IAudioSource
     public bool IsPlaying => (EngineServices.Scene?.RealtimeSinceStartup ?? 0) < _endTime;
 
     public float Pitch { get; set; } = 1f;
+
+    public float Volume { get; set; } = 1f;
 
     public void PlayOneShot(AudioClip clip)
     {

@@ -20,8 +20,14 @@ public sealed partial class GameServices
 
     public IPinger Pinger { get; init; } = new HeadlessPinger();
 
-    /// <summary>Whether the scene starts in night mode (the switch itself is not stored).</summary>
+    /// <summary>Forces night mode on for this run (the player's stored look otherwise).</summary>
     public bool NightMode { get; init; }
+
+    /// <summary>What the host's settings impose on the player's settings for this run.</summary>
+    public PlayerSettingsOverrides PlayerOverrides { get; init; } = new();
+
+    /// <summary>The player's statistics (in memory unless the host hands the data directory's).</summary>
+    public StatisticsBook? Statistics { get; init; }
 
     /// <summary>The games service (headless: none, sign-in fails as not available).</summary>
     public IGamesService Games { get; init; } = new UnavailableGamesService();
@@ -74,7 +80,8 @@ public sealed partial class GameScene
             c.OrthographicSize = HexMatch.CameraSizeFor(5);
         });
         scene.MainCamera = camera;
-        var nightMode = BuildNightMode(scene, cameraObject, services.NightMode);
+        var player = BuildPlayerSettings(scene, services);
+        var nightMode = BuildNightMode(scene, cameraObject, player.NightMode.Value);
 
         var config = scene.CreateObject("RemoteConfig").AddComponent<RemoteConfigWrapper>(w => w.Service = services.RemoteConfig);
         var sound = scene.CreateObject("Sound").AddComponent<SoundController>(s => s.Device = services.Audio);
@@ -116,7 +123,8 @@ public sealed partial class GameScene
             c.Pinger = services.Pinger;
         });
 
-        var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode };
+        var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode, Player = player };
+        game.FollowPlayerSettings(services);
         game.BuildInterface();
         game.BuildHud();
         game.BuildMenuOpener();

@@ -26,4 +26,11 @@ public static class Constants
     public const string PrefMaxReached = "meta_maxReached";
     public const string PrefMaxChainLength = "meta_maxChainLength";
     public const string PrefHighScore = "meta_highScore";
+
+    // The player's settings (the settings screen).
+    public const string PrefSettingsNightMode = "Settings_NightMode";
+    public const string PrefSettingsPalette = "Settings_Palette";
+    public const string PrefSettingsVolume = "Settings_Volume";
+    public const string PrefSettingsReducedMotion = "Settings_ReducedMotion";
+    public const string PrefSettingsBoardSize = "Settings_BoardSize";
 }

@@ -12,6 +12,9 @@ public sealed class SoundController : SingletonMono<SoundController>
 
     public readonly ReactiveProperty<bool> SoundOn = new(true);
 
+    /// <summary>Loudness of every clip, 0 to 1 (the player's volume setting); 0 plays nothing.</summary>
+    public readonly ReactiveProperty<float> Volume = new(1f);
+
     private readonly List<IAudioSource> _sources = new();
 
     /// <summary>The audio output the sources come from; the scene sets it.</summary>
@@ -36,13 +39,14 @@ public sealed class SoundController : SingletonMono<SoundController>
 
     public void PlaySound(AudioClip? clip, float pitch)
     {
-        if (!SoundOn.Value || clip is null)
+        if (!SoundOn.Value || clip is null || !(Volume.Value > 0f))
         {
             return;
         }
 
         var source = GetAvailableSource();
         source.Pitch = pitch;
+        source.Volume = Math.Min(1f, Volume.Value);
         source.PlayOneShot(clip);
     }
 

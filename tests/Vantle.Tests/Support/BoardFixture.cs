@@ -7,14 +7,15 @@ namespace Vantle.Tests.Support;
 /// <summary>The game scene on a headless engine, stepped until the first game has started.</summary>
 public sealed class BoardFixture : IDisposable
 {
-    public BoardFixture(int seed = 1, Action<MemoryRemoteConfigService>? configure = null, bool start = true, Action<HexMatch>? beforeStart = null, IGamesService? games = null, IAdNetwork? adNetwork = null, AdSettings? ads = null, bool debug = false)
+    public BoardFixture(int seed = 1, Action<MemoryRemoteConfigService>? configure = null, bool start = true, Action<HexMatch>? beforeStart = null, IGamesService? games = null, IAdNetwork? adNetwork = null, AdSettings? ads = null, bool debug = false, Action<TestEngine>? beforeBuild = null, PlayerSettingsOverrides? player = null, StatisticsBook? statistics = null)
     {
         Engine = new TestEngine(seed);
+        beforeBuild?.Invoke(Engine);
         Config = new MemoryRemoteConfigService();
         configure?.Invoke(Config);
         Audio = new HeadlessAudioDevice();
         Clips = TestClips.Create();
-        Game = GameScene.Build(new GameServices { RemoteConfig = Config, Audio = Audio, Clips = Clips, Games = games ?? new UnavailableGamesService(), AdNetwork = adNetwork, Ads = ads ?? new AdSettings(), Debug = debug });
+        Game = GameScene.Build(new GameServices { RemoteConfig = Config, Audio = Audio, Clips = Clips, Games = games ?? new UnavailableGamesService(), AdNetwork = adNetwork, Ads = ads ?? new AdSettings(), Debug = debug, PlayerOverrides = player ?? new PlayerSettingsOverrides(), Statistics = statistics });
         Game.Config.isReady = true;
         beforeStart?.Invoke(Game.Board);
         if (start)

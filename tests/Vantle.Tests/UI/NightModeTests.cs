@@ -91,24 +91,31 @@ public class NightModeTests
     }
 
     [Fact]
-    public void Night_mode_is_not_kept_a_new_scene_starts_in_day_unless_the_scene_says_night()
+    public void Night_mode_is_kept_a_new_scene_starts_in_the_look_the_player_left_and_the_host_can_force_night()
     {
         using var engine = new TestEngine();
         var first = GameScene.Build(new GameServices());
         engine.Frames(1);
+        Assert.False(first.NightMode.IsNightModeOn.Value);
         first.NightMode.IsNightModeOn.Value = true;
         engine.Frames(1);
         Assert.Equal(BoardLook.NightBackground, first.Camera.BackgroundColor);
 
         var second = GameScene.Build(new GameServices());
         engine.Frames(1);
-        Assert.False(second.NightMode.IsNightModeOn.Value);
-        Assert.Equal(BoardLook.DayBackground, second.Camera.BackgroundColor);
+        Assert.True(second.NightMode.IsNightModeOn.Value);
+        Assert.Equal(BoardLook.NightBackground, second.Camera.BackgroundColor);
+        second.NightMode.IsNightModeOn.Value = false;
 
         var third = GameScene.Build(new GameServices { NightMode = true });
         engine.Frames(1);
         Assert.True(third.NightMode.IsNightModeOn.Value);
         Assert.Equal(BoardLook.NightBackground, third.Camera.BackgroundColor);
+
+        // The host's forcing is not the player's choice: it is not stored.
+        var fourth = GameScene.Build(new GameServices());
+        engine.Frames(1);
+        Assert.False(fourth.NightMode.IsNightModeOn.Value);
     }
 
     [Fact]

@@ -1,0 +1,40 @@
+using R3;
+using Vantle.Engine;
+
+namespace Vantle.Scenes;
+
+/// <summary>The player's settings and statistics in the scene, and what follows the settings.</summary>
+public sealed partial class GameScene
+{
+    public PlayerSettings Player { get; private init; } = null!;
+
+    public StatisticsKeeper Statistics { get; private set; } = null!;
+
+    private static PlayerSettings BuildPlayerSettings(Scene scene, GameServices services)
+    {
+        var overrides = services.NightMode ? services.PlayerOverrides with { NightMode = true } : services.PlayerOverrides;
+        return scene.CreateObject("PlayerSettings").AddComponent<PlayerSettings>(p => p.Overrides = overrides);
+    }
+
+    /// <summary>Night mode, the volume and the palette follow the settings (and night mode's own switch writes back).</summary>
+    private void FollowPlayerSettings(GameServices services)
+    {
+        var player = Player;
+        var night = NightMode.IsNightModeOn;
+        player.NightMode.Subscribe(night, static (on, n) => n.Value = on).AddTo(player.Disposables);
+        night.Subscribe(player.NightMode, static (on, p) => p.Value = on).AddTo(player.Disposables);
+        player.Volume.Subscribe(Sound.Volume, static (percent, v) => v.Value = percent / 100f).AddTo(player.Disposables);
+        var board = Board;
+        // The standard palette leaves the remote configuration's theme in charge; the colour-blind safe one wins over it.
+        player.Palette.Subscribe(board, static (name, b) =>
+        {
+            b.ApplyPalette(string.Equals(name, PlayerSettings.ColorSafePalette, StringComparison.Ordinal) ? name : null);
+        }).AddTo(player.Disposables);
+
+        Statistics = Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>
+        {
+            k.Book = services.Statistics ?? new StatisticsBook();
+            k.Board = board;
+        });
+    }
+}

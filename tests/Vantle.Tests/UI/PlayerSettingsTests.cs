@@ -1,0 +1,116 @@
+using Vantle.Platform;
+using Vantle.Scenes;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.UI;
+
+public class PlayerSettingsTests
+{
+    [Fact]
+    public void The_player_s_choices_are_stored_and_come_back_in_the_next_scene()
+    {
+        using var f = new BoardFixture();
+        var player = f.Game.Player;
+        player.NightMode.Value = true;
+        player.Palette.Value = PlayerSettings.ColorSafePalette;
+        player.Volume.Value = 40;
+        player.ReducedMotion.Value = true;
+        player.BoardSize.Value = BoardSizes.Large.Rings;
+
+        Assert.Equal(1, f.Engine.Prefs.GetInt(Constants.PrefSettingsNightMode));
+        Assert.Equal(PlayerSettings.ColorSafePalette, f.Engine.Prefs.GetString(Constants.PrefSettingsPalette));
+        Assert.Equal(40, f.Engine.Prefs.GetInt(Constants.PrefSettingsVolume));
+        Assert.Equal(1, f.Engine.Prefs.GetInt(Constants.PrefSettingsReducedMotion));
+        Assert.Equal(5, f.Engine.Prefs.GetInt(Constants.PrefSettingsBoardSize));
+
+        var next = GameScene.Build(new GameServices());
+        f.Engine.Frames(1);
+        Assert.Equal((true, PlayerSettings.ColorSafePalette, 40, true, 5),
+            (next.Player.NightMode.Value, next.Player.Palette.Value, next.Player.Volume.Value, next.Player.ReducedMotion.Value, next.Player.BoardSize.Value));
+        Assert.True(next.NightMode.IsNightModeOn.Value);
+        Assert.Equal(0.4f, next.Sound.Volume.Value, 3);
+    }
+
+    public static TheoryData<string?, string?, string?, bool, bool?> NightModeSources => new()
+    {
+        // stored by the player, settings.json, environment → night this run, and what stays stored
+        { "1", null, null, true, true },
+        { "1", "false", null, false, true },
+        { "0", "true", null, true, false },
+        { "0", "true", "off", false, false },
+        { null, null, "yes", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NightModeSources))]
+    public void Settings_file_and_environment_win_over_the_stored_choice_without_replacing_it(string? stored, string? file, string? environment, bool night, bool? storedAfter)
+    {
+        using var engine = new TestEngine();
+        if (stored is not null)
+        {
+            engine.Prefs.SetInt(Constants.PrefSettingsNightMode, int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        if (file is not null)
+        {
+            File.WriteAllText(Path.Combine(engine.DataDirectory, AppSettings.FileName), "{\"night_mode\": " + file + "}");
+        }
+
+        var settings = AppSettings.Load(engine.DataDirectory, engine.Log, environment: name => name == "VANTLE_NIGHT_MODE" ? environment : null);
+        var game = GameScene.Build(new GameServices { PlayerOverrides = settings.PlayerOverrides(engine.Log) });
+        engine.Frames(1);
+
+        Assert.Equal(night, game.NightMode.IsNightModeOn.Value);
+        Assert.Equal(storedAfter, engine.Prefs.HasKey(Constants.PrefSettingsNightMode) ? engine.Prefs.GetInt(Constants.PrefSettingsNightMode) == 1 : null);
+    }
+
+    [Theory]
+    // key, value → palette, volume, reduced motion overrides, log lines
+    [InlineData("palette", "colorsafe", "ColorSafe", null, null, 0)]
+    [InlineData("palette", "rainbow", null, null, null, 1)]
+    [InlineData("volume", "35", null, 35, null, 0)]
+    [InlineData("volume", "140", null, null, null, 1)]
+    [InlineData("volume", "loud", null, null, null, 1)]
+    [InlineData("reduced_motion", "true", null, null, true, 0)]
+    [InlineData("reduced_motion", "maybe", null, null, null, 1)]
+    public void Each_setting_overrides_from_the_settings_file_and_a_bad_value_gives_one_line(string key, string value, string? palette, int? volume, bool? reduced, int lines)
+    {
+        using var engine = new TestEngine();
+        File.WriteAllText(Path.Combine(engine.DataDirectory, AppSettings.FileName), "{\"" + key + "\": \"" + value + "\"}");
+        var settings = AppSettings.Load(engine.DataDirectory, engine.Log, environment: _ => null);
+
+        var overrides = settings.PlayerOverrides(engine.Log);
+
+        Assert.Equal((palette, volume, reduced), (overrides.Palette, overrides.Volume, overrides.ReducedMotion));
+        Assert.Equal(lines, engine.Log.Errors.Count(l => l.Contains(key, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_volume_no_clip_plays_and_a_lower_volume_reaches_the_sources()
+    {
+        using var f = new BoardFixture();
+        f.Game.Player.Volume.Value = 0;
+        var before = f.Audio.Plays.Count;
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        Assert.Equal(before, f.Audio.Plays.Count);
+
+        f.Game.Player.Volume.Value = 50;
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        Assert.True(f.Audio.Plays.Count > before);
+        Assert.All(f.Audio.Sources, s => Assert.Equal(0.5f, s.Volume, 3));
+    }
+
+    [Fact]
+    public void The_colour_blind_palette_repaints_the_board_at_once_and_the_standard_one_brings_back_the_configured()
+    {
+        using var f = new BoardFixture();
+        var cell = f.Board.allCells[0];
+        f.Game.Player.Palette.Value = PlayerSettings.ColorSafePalette;
+        Assert.Equal(Palettes.ColorSafe.Colors[cell.colorIndex % Palettes.ColorSafe.Colors.Count], cell.containedBubble.bubble.Color);
+
+        f.Game.Player.Palette.Value = PlayerSettings.DefaultPalette;
+        Assert.Equal(Palettes.Default.Colors[cell.colorIndex % Palettes.Default.Colors.Count], cell.containedBubble.bubble.Color);
+    }
+}
