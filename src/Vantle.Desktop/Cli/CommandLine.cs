@@ -59,16 +59,16 @@ internal static class CommandLine
         var seed = new Option<string?>("--seed") { HelpName = "N", Description = "Seed of the random generator (default: from the clock)", CustomParser = r => Checked(r, text => IntProblem(text, "The seed (--seed)", int.MinValue, int.MaxValue)) };
         var window = new Option<string?>("--window") { HelpName = "WxH", Description = "Window size in pixels, e.g. 720x1280 (default: the size of the last run)", CustomParser = r => Checked(r, WindowProblem) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Borderless window over the whole monitor (F11 or Alt+Enter toggles it)" };
-        var debug = new Option<bool>("--debug") { Description = "Show the frame counters" };
+        var debug = new Option<bool>("--debug") { Description = "Developer tools: the frame counters in a corner; the backquote key opens the debug console (its actions, e.g. Game Over; Tab completes, Enter runs, Esc closes); F3 opens the debug panel (board size at the next restart, the merge rule's logarithm base, the minimum chain, the game clock, restart)" };
         var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log too, not only warnings and errors" };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "URL", Description = "http(s) address of the remote configuration", CustomParser = r => Checked(r, UrlProblem) };
         var pingHost = new Option<string?>("--ping-host") { HelpName = "HOST", Description = "Host the connectivity probe pings" };
         var frames = new Option<string?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => Checked(r, text => IntProblem(text, "The number of frames (--frames)", 1, int.MaxValue)) };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
-        var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input (wait N, tap CELL, click X Y, key NAME, screenshot FILE)" };
+        var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input, one command a line: wait N, tap CELL, hover CELL, click X Y, press CONTROL, key NAME, type TEXT, console ACTION, screenshot FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
-        var boardSize = new Option<string?>("--board-size") { HelpName = "S", Description = "Board size as the debug panel sets it (3: 19 cells, 6: 91, 10: 291)", CustomParser = r => Checked(r, text => IntProblem(text, "The board size (--board-size)", MinBoardSize, MaxBoardSize)) };
+        var boardSize = new Option<string?>("--board-size") { HelpName = "S", Description = "Board size, 1 to 12 rings as the debug panel counts them (3: 19 cells, 6: 91, 10: 291), for automation", CustomParser = r => Checked(r, text => IntProblem(text, "The board size (--board-size)", MinBoardSize, MaxBoardSize)) };
 
         pingHost.Validators.Add(r =>
         {
@@ -119,7 +119,7 @@ internal static class CommandLine
         {
             var help = new StringWriter();
             var code = result.Invoke(new InvocationConfiguration { Output = help, Error = error() });
-            output().Write(help.ToString().Replace("  " + CommandName + " [options]", "  " + ProgramName + " [options]", StringComparison.Ordinal));
+            output().Write(help.ToString());
             return new ParseOutcome(null, code);
         }
 
@@ -143,10 +143,19 @@ internal static class CommandLine
         return new ParseOutcome(options, 0);
     }
 
-    /// <summary>The version printed by --version: the generated build version, else the assembly's.</summary>
+    /// <summary>
+    /// The version printed by --version: a release's own version (build/release.sh), else the
+    /// generated build version (with builder, branch and commit), else the assembly's.
+    /// </summary>
     public static string VersionText()
     {
-        if (BuildMetaInfo.LoadInfo()?.GeneratedVersion is { Length: > 0 } generated)
+        var info = BuildMetaInfo.LoadInfo();
+        if (IsRelease && info?.Version is { Length: > 0 } released)
+        {
+            return released;
+        }
+
+        if (info?.GeneratedVersion is { Length: > 0 } generated)
         {
             return generated;
         }
@@ -156,6 +165,11 @@ internal static class CommandLine
                ?? assembly.GetName().Version?.ToString()
                ?? "unknown";
     }
+
+    /// <summary>Whether this build was made by the release script (it marks the assembly so).</summary>
+    private static bool IsRelease =>
+        typeof(CommandLine).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Any(a => a.Key == "VantleRelease" && a.Value == "true");
 
     /// <summary>
     /// The program as it was started, for the help and the messages: the executable's file name,

@@ -120,6 +120,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.SetWindowMinSize(160, 160);
         if (restored is not null)
@@ -355,5 +356,46 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
 
         return ok;
+    }
+
+    /// <summary>
+    /// The game's mark as the window's icon, at the two sizes a title bar and a task switcher
+    /// ask for most (the window manager scales the nearer one).
+    /// </summary>
+    private static void SetIcon()
+    {
+        int[] sizes = [32, 64];
+        var images = stackalloc Image[sizes.Length];
+        var pixels = new byte[sizes.Length][];
+        var handles = new System.Runtime.InteropServices.GCHandle[sizes.Length];
+        try
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                pixels[i] = AppIcon.RenderRgba(sizes[i], samples: 4);
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(pixels[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = sizes[i],
+                    Height = sizes[i],
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+
+            // GLFW copies the pixels before it returns.
+            Raylib.SetWindowIcons(images, sizes.Length);
+        }
+        finally
+        {
+            foreach (var handle in handles)
+            {
+                if (handle.IsAllocated)
+                {
+                    handle.Free();
+                }
+            }
+        }
     }
 }

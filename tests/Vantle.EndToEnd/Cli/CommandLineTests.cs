@@ -83,7 +83,8 @@ public class CommandLineTests
         Assert.False(help.ShouldRun);
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--script", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("Usage:\n  " + CommandLine.ProgramName + " [options]", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        // The usage names the command a player types, whichever way this run was started.
+        Assert.Contains("Usage:\n  vantle [options]", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
     private static ParseOutcome Parse(params string[] args) => CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
