@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantle.Desktop.Host;
 
-namespace Vantle.EndToEnd.Host;
+namespace Vantle.Desktop.Tests.Host;
 
 public class BenchFiguresTests
 {

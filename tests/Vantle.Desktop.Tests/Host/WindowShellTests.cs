@@ -1,10 +1,10 @@
 using Raylib_cs;
 using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
-using Vantle.EndToEnd.Support;
+using Vantle.Desktop.Tests.Support;
 using Vantle.Engine;
 
-namespace Vantle.EndToEnd.Host;
+namespace Vantle.Desktop.Tests.Host;
 
 /// <summary>The desktop shell without a window: shortcuts, the remembered placement, the log levels, the program's name.</summary>
 public class WindowShellTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vantle.Desktop.Host;
 using Vantle.Desktop.Rendering;
 
-namespace Vantle.EndToEnd.Host;
+namespace Vantle.Desktop.Tests.Host;
 
 public class WindowInputTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vantle.Desktop.Cli;
 
-namespace Vantle.EndToEnd.Cli;
+namespace Vantle.Desktop.Tests.Cli;
 
 public class ScriptTests
 {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Vantle.EndToEnd.Support;
+using Vantle.Desktop.Tests.Support;
 using Vantle.Engine;
 using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 
-namespace Vantle.EndToEnd.Host;
+namespace Vantle.Desktop.Tests.Host;
 
 public class GameLoopTests
 {

@@ -1,6 +1,6 @@
 using Vantle.Desktop.Cli;
 
-namespace Vantle.EndToEnd.Cli;
+namespace Vantle.Desktop.Tests.Cli;
 
 public class CommandLineTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantle.Desktop.Rendering;
 
-namespace Vantle.EndToEnd.Rendering;
+namespace Vantle.Desktop.Tests.Rendering;
 
 public class SmoothShapesTests
 {

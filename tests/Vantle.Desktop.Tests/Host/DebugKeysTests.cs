@@ -4,7 +4,7 @@ using Vantle.Engine;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
 
-namespace Vantle.EndToEnd.Host;
+namespace Vantle.Desktop.Tests.Host;
 
 public class DebugKeysTests
 {

@@ -6,7 +6,7 @@ using Vantle.Desktop.Host;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
 
-namespace Vantle.EndToEnd.Support;
+namespace Vantle.Desktop.Tests.Support;
 
 /// <summary>
 /// The game scene on a fresh headless engine (the same one the headless tests use), for driving the
