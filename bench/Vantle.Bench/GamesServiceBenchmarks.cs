@@ -28,12 +28,14 @@ public class GamesServiceBenchmarks
         var log = new RecordingLog();
         _service = new LocalGamesService(GamesStore.Open(_directory, log), "bench", new LocalSignInOptions(), log, EngineServices.MainThread, TimeProvider.System);
         _service.Authenticate(_ => { });
+        _service.WaitForWork();
         EngineServices.MainThread.Drain();
         for (var i = 0; i < 500; i++)
         {
             _service.ReportScore(i * 37 % 10_000, Board, _ => { });
         }
 
+        _service.WaitForWork();
         EngineServices.MainThread.Drain();
         _leaderboard = _service.CreateLeaderboard();
         _leaderboard.Id = Board;
@@ -50,6 +52,7 @@ public class GamesServiceBenchmarks
     public int ReportScore()
     {
         _service.ReportScore(++_next % 9_000, WrittenBoard, static _ => { });
+        _service.WaitForWork();
         return EngineServices.MainThread.Drain();
     }
 
@@ -57,6 +60,7 @@ public class GamesServiceBenchmarks
     public int LoadLeaderboard()
     {
         _leaderboard.LoadScores(static _ => { });
+        _service.WaitForWork();
         return EngineServices.MainThread.Drain();
     }
 }

@@ -54,8 +54,10 @@ internal static class Composition
         AnalyticsJournals.Install(dataDirectory, TimeProvider.System, log, EngineServices.MainThread);
         EngineServices.InstallDesktop(new ProcessOpener(log, EngineServices.MainThread), new Host.RaylibClipboard());
 
+        // The service's worker takes the database over once it is open; nothing here waits for
+        // it (another program's lock on the file holds up the open, never the start).
         var games = new LocalGamesService(
-            store.GetAwaiter().GetResult(),
+            () => store.GetAwaiter().GetResult(),
             LocalGamesService.AccountName(),
             LocalSignInOptions.From(settings.Get(AppSettings.GamesSignInKey), settings.Get(AppSettings.GamesSignInDelayKey), log),
             log,

@@ -12,11 +12,16 @@ public sealed record StoredScore(string ProfileId, string ProfileName, long Valu
 
 /// <summary>
 /// The local games service's database: profiles, leaderboards, submitted scores with their time,
-/// unlocked achievements and finished games. One connection, kept open, on the main thread;
-/// write-ahead logging, a busy timeout, the schema version in <c>user_version</c> with one
-/// migration per version, and every value bound as a parameter.
-/// A file that cannot be opened or fails its check is moved aside with one error line and a fresh
-/// database takes its place; if no file can be made at all the service keeps working in memory.
+/// unlocked achievements and finished games. One connection, kept open, used by one thread at a
+/// time (the games service's worker, never the frame); write-ahead logging, a busy timeout, the
+/// schema version in <c>user_version</c> with one migration per version, and every value bound as
+/// a parameter. Every write also advances the stamp's generation, so a write-ahead log found at
+/// the next start can be told to be this file's own.
+/// Only a file that is really damaged (SQLite finds it corrupt or no database, its check fails,
+/// its schema version makes no sense, a link or something other than a file stands at its path)
+/// is moved aside, with one error line, and a fresh database takes its place. A file that is
+/// locked, on a full disk, failing to read or written by a newer build is left as it is: the
+/// store keeps its scores in memory for the run and tries the file again at the next start.
 /// </summary>
 public sealed class GamesStore : IDisposable
 {
@@ -62,17 +67,26 @@ public sealed class GamesStore : IDisposable
             ended_at INTEGER NOT NULL);
         CREATE INDEX games_by_profile ON games(profile_id);
         """,
+        """
+        CREATE TABLE stamp (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            store TEXT NOT NULL,
+            generation INTEGER NOT NULL);
+        INSERT INTO stamp (id, store, generation) VALUES (1, lower(hex(randomblob(16))), 0);
+        """,
     ];
 
     private readonly string? _path;
     private readonly IEngineLog _log;
+    private readonly int _busyMs;
     private SqliteConnection _connection;
 
-    private GamesStore(string? path, IEngineLog log, SqliteConnection connection)
+    private GamesStore(string? path, IEngineLog log, SqliteConnection connection, int busyMs)
     {
         _path = path;
         _log = log;
         _connection = connection;
+        _busyMs = busyMs;
     }
 
     public static int SchemaVersion => Migrations.Length;
@@ -81,31 +95,34 @@ public sealed class GamesStore : IDisposable
     public string? Path => _connection.DataSource is { Length: > 0 } source && source != ":memory:" ? _path : null;
 
     /// <summary>Opens (or creates) the database in a directory; never throws for a bad file.</summary>
-    public static GamesStore Open(string directory, IEngineLog log)
+    public static GamesStore Open(string directory, IEngineLog log) => Open(directory, log, BusyTimeoutMilliseconds);
+
+    /// <param name="busyMs">How long a statement waits for another program's lock (at least about a second: the database library waits in its own steps too).</param>
+    internal static GamesStore Open(string directory, IEngineLog log, int busyMs)
     {
         ArgumentNullException.ThrowIfNull(log);
         var path = System.IO.Path.Combine(directory, FileName);
-        return new GamesStore(path, log, Connect(path, log));
+        return new GamesStore(path, log, Connect(path, log, busyMs), busyMs);
     }
 
     /// <summary>A store that lives only as long as the process (tests, or no writable directory).</summary>
-    public static GamesStore InMemory(IEngineLog log) => new(null, log, ConnectInMemory());
+    public static GamesStore InMemory(IEngineLog log) => new(null, log, ConnectInMemory(), BusyTimeoutMilliseconds);
 
     public void Dispose() => _connection.Dispose();
 
     /// <summary>The profile of an account, made with the account's name on first use.</summary>
-    public GamesProfile EnsureProfile(string account, long nowMs) => Run(connection =>
+    public GamesProfile EnsureProfile(string account, long nowMs) => Write((connection, transaction) =>
     {
         using var insert = Command(connection, """
             INSERT INTO profiles (id, account, name, created_at) VALUES ($id, $account, $account, $now)
             ON CONFLICT (account) DO NOTHING
-            """);
+            """, transaction);
         insert.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("N"));
         insert.Parameters.AddWithValue("$account", account);
         insert.Parameters.AddWithValue("$now", nowMs);
         insert.ExecuteNonQuery();
 
-        using var select = Command(connection, "SELECT id, name FROM profiles WHERE account = $account");
+        using var select = Command(connection, "SELECT id, name FROM profiles WHERE account = $account", transaction);
         select.Parameters.AddWithValue("$account", account);
         using var reader = select.ExecuteReader();
         reader.Read();
@@ -113,9 +130,9 @@ public sealed class GamesStore : IDisposable
     });
 
     /// <summary>Gives a profile a new name; false when no such profile exists.</summary>
-    public bool RenameProfile(string profileId, string name) => Run(connection =>
+    public bool RenameProfile(string profileId, string name) => Write((connection, transaction) =>
     {
-        using var update = Command(connection, "UPDATE profiles SET name = $name WHERE id = $id");
+        using var update = Command(connection, "UPDATE profiles SET name = $name WHERE id = $id", transaction);
         update.Parameters.AddWithValue("$name", name);
         update.Parameters.AddWithValue("$id", profileId);
         return update.ExecuteNonQuery() == 1;
@@ -126,34 +143,25 @@ public sealed class GamesStore : IDisposable
     /// scores: a value the profile already has there (a best submitted again at sign-in) adds no
     /// line. False when nothing was added.
     /// </summary>
-    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs) => Run(connection =>
+    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs) => Write((connection, transaction) =>
     {
-        using var transaction = connection.BeginTransaction();
-        using (var board = Command(connection, "INSERT INTO leaderboards (id, created_at) VALUES ($board, $now) ON CONFLICT (id) DO NOTHING"))
+        using (var board = Command(connection, "INSERT INTO leaderboards (id, created_at) VALUES ($board, $now) ON CONFLICT (id) DO NOTHING", transaction))
         {
-            board.Transaction = transaction;
             board.Parameters.AddWithValue("$board", leaderboardId);
             board.Parameters.AddWithValue("$now", nowMs);
             board.ExecuteNonQuery();
         }
 
-        int added;
-        using (var score = Command(connection, """
+        using var score = Command(connection, """
             INSERT INTO scores (leaderboard_id, profile_id, value, submitted_at)
             SELECT $board, $profile, $value, $now
             WHERE NOT EXISTS (SELECT 1 FROM scores WHERE leaderboard_id = $board AND profile_id = $profile AND value = $value)
-            """))
-        {
-            score.Transaction = transaction;
-            score.Parameters.AddWithValue("$board", leaderboardId);
-            score.Parameters.AddWithValue("$profile", profileId);
-            score.Parameters.AddWithValue("$value", value);
-            score.Parameters.AddWithValue("$now", nowMs);
-            added = score.ExecuteNonQuery();
-        }
-
-        transaction.Commit();
-        return added == 1;
+            """, transaction);
+        score.Parameters.AddWithValue("$board", leaderboardId);
+        score.Parameters.AddWithValue("$profile", profileId);
+        score.Parameters.AddWithValue("$value", value);
+        score.Parameters.AddWithValue("$now", nowMs);
+        return score.ExecuteNonQuery() == 1;
     });
 
     /// <summary>A profile's best score on a leaderboard with its rank among the profiles' bests; null when it has none.</summary>
@@ -210,12 +218,12 @@ public sealed class GamesStore : IDisposable
     });
 
     /// <summary>Records an achievement as unlocked; true only the first time.</summary>
-    public bool Unlock(string profileId, string achievementId, long nowMs) => Run(connection =>
+    public bool Unlock(string profileId, string achievementId, long nowMs) => Write((connection, transaction) =>
     {
         using var insert = Command(connection, """
             INSERT INTO achievements (profile_id, achievement_id, unlocked_at) VALUES ($profile, $achievement, $now)
             ON CONFLICT (profile_id, achievement_id) DO NOTHING
-            """);
+            """, transaction);
         insert.Parameters.AddWithValue("$profile", profileId);
         insert.Parameters.AddWithValue("$achievement", achievementId);
         insert.Parameters.AddWithValue("$now", nowMs);
@@ -238,12 +246,12 @@ public sealed class GamesStore : IDisposable
     });
 
     /// <summary>Stores one finished game for the statistics.</summary>
-    public void AddGame(string profileId, PlayRecord record, long nowMs) => Run(connection =>
+    public void AddGame(string profileId, PlayRecord record, long nowMs) => Write((connection, transaction) =>
     {
         using var insert = Command(connection, """
             INSERT INTO games (profile_id, score, best_tile, longest_chain, seconds, ended_at)
             VALUES ($profile, $score, $tile, $chain, $seconds, $now)
-            """);
+            """, transaction);
         insert.Parameters.AddWithValue("$profile", profileId);
         insert.Parameters.AddWithValue("$score", record.Score);
         insert.Parameters.AddWithValue("$tile", record.BestTile);
@@ -267,10 +275,24 @@ public sealed class GamesStore : IDisposable
         return new PlayStatistics(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), (long)Math.Round(reader.GetDouble(3), MidpointRounding.AwayFromZero));
     });
 
+    /// <summary>One write: the work and the stamp's new generation in one transaction.</summary>
+    private T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Run(connection =>
+    {
+        using var transaction = connection.BeginTransaction();
+        var result = work(connection, transaction);
+        using (var bump = Command(connection, "UPDATE stamp SET generation = generation + 1", transaction))
+        {
+            bump.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return result;
+    });
+
     /// <summary>
     /// Runs one unit of work. A database found corrupt on the way is moved aside, a fresh one is
-    /// made and the work is tried once more on it; any other database failure reaches the caller
-    /// as a <see cref="GamesStoreException"/>.
+    /// made and the work is tried once more on it; any other database failure (a lock held too
+    /// long, a full disk) reaches the caller as a <see cref="GamesStoreException"/> and leaves the file.
     /// </summary>
     private T Run<T>(Func<SqliteConnection, T> work)
     {
@@ -281,11 +303,11 @@ public sealed class GamesStore : IDisposable
         catch (SqliteException e) when (IsCorruption(e))
         {
             _connection.Dispose();
-            _connection = _path is null ? ConnectInMemory() : Replace(_path, _log, e.Message);
+            _connection = _path is null ? ConnectInMemory() : Replace(_path, _log, "SQLite finds it damaged: " + e.Message, _busyMs);
         }
         catch (SqliteException e)
         {
-            throw new GamesStoreException(e.Message, e);
+            throw new GamesStoreException(Describe(e) + " (" + e.Message + ")", e);
         }
 
         try
@@ -294,66 +316,100 @@ public sealed class GamesStore : IDisposable
         }
         catch (SqliteException e)
         {
-            throw new GamesStoreException(e.Message, e);
+            throw new GamesStoreException(Describe(e) + " (" + e.Message + ")", e);
         }
     }
 
-    private static SqliteCommand Command(SqliteConnection connection, string sql)
+    private static SqliteCommand Command(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
+        command.Transaction = transaction;
         return command;
     }
 
-    private static SqliteConnection Connect(string path, IEngineLog log)
+    private static SqliteConnection Connect(string path, IEngineLog log, int busyMs)
     {
+        string damage;
         try
         {
-            return OpenFile(path);
+            if (GamesStoreFiles.Inspect(path, log) is { } found)
+            {
+                damage = found;
+            }
+            else
+            {
+                return OpenFile(path, busyMs);
+            }
         }
         catch (NewerSchemaException e)
         {
             log.Error("games database " + path + " was written by a newer build (" + e.Message + "); it is left as it is and scores are kept in memory for this run");
             return ConnectInMemory();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (DamagedStoreException e)
         {
-            if (e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CANTOPEN } || !File.Exists(path))
-            {
-                log.Error("games database " + path + " cannot be opened (" + e.Message + "); scores are kept in memory for this run");
-                return ConnectInMemory();
-            }
-
-            return Replace(path, log, e.Message);
+            damage = e.Message;
         }
+        catch (SqliteException e) when (IsCorruption(e))
+        {
+            damage = "SQLite finds it damaged: " + e.Message;
+        }
+        catch (SqliteException e) when (!File.Exists(path))
+        {
+            log.Error("games database " + path + " cannot be made (" + e.Message + "); scores are kept in memory for this run");
+            return ConnectInMemory();
+        }
+        catch (SqliteException e)
+        {
+            // Locked, a full disk, a failing device, no permission: nothing says the file is bad.
+            log.Error("games database " + path + " " + Describe(e) + " (" + e.Message + "); it is left as it is, scores are kept in memory for this run and the file is tried again at the next start");
+            return ConnectInMemory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("games database " + path + " cannot be opened (" + e.Message + "); it is left as it is and scores are kept in memory for this run");
+            return ConnectInMemory();
+        }
+
+        return Replace(path, log, damage, busyMs);
     }
 
+    /// <summary>What a database failure that is no damage means, as the log says it.</summary>
+    private static string Describe(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED => "is locked by another program",
+        SQLitePCL.raw.SQLITE_FULL => "cannot be written: the disk is full",
+        SQLitePCL.raw.SQLITE_IOERR => "cannot be read or written: the device reports an input/output error",
+        SQLitePCL.raw.SQLITE_READONLY => "is read-only",
+        SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH => "may not be opened (no permission)",
+        SQLitePCL.raw.SQLITE_CANTOPEN => "cannot be opened",
+        _ => "failed",
+    };
+
     /// <summary>Moves a bad database (and its journal files) aside and makes a fresh one in its place.</summary>
-    private static SqliteConnection Replace(string path, IEngineLog log, string reason)
+    private static SqliteConnection Replace(string path, IEngineLog log, string reason, int busyMs)
     {
         var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside, overwrite: true);
+            GamesStoreFiles.MoveAside(path, aside);
             foreach (var suffix in (string[])["-wal", "-shm"])
             {
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, aside + suffix, overwrite: true);
-                }
+                GamesStoreFiles.MoveAside(path + suffix, aside + suffix);
             }
 
-            log.Error("games database " + path + " is unreadable (" + reason + "); moved aside to " + System.IO.Path.GetFileName(aside) + ", a fresh one is made");
-            return OpenFile(path);
+            log.Error("games database " + path + " is damaged (" + reason + "); moved aside to " + System.IO.Path.GetFileName(aside) + ", a fresh one is made");
+            return OpenFile(path, busyMs);
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DamagedStoreException or NewerSchemaException)
         {
-            log.Error("games database " + path + " is unreadable (" + reason + ") and cannot be replaced (" + e.Message + "); scores are kept in memory for this run");
+            log.Error("games database " + path + " is damaged (" + reason + ") and cannot be replaced (" + e.Message + "); scores are kept in memory for this run");
             return ConnectInMemory();
         }
     }
 
-    private static SqliteConnection OpenFile(string path)
+    private static SqliteConnection OpenFile(string path, int busyMs)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -361,12 +417,12 @@ public sealed class GamesStore : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = BusyTimeoutMilliseconds / 1000,
+            DefaultTimeout = Math.Max(1, busyMs / 1000),
         }.ToString());
         try
         {
             connection.Open();
-            Prepare(connection, fileBacked: true);
+            Prepare(connection, fileBacked: true, busyMs);
             return connection;
         }
         catch
@@ -380,34 +436,21 @@ public sealed class GamesStore : IDisposable
     {
         var connection = new SqliteConnection("Data Source=:memory:");
         connection.Open();
-        Prepare(connection, fileBacked: false);
+        Prepare(connection, fileBacked: false, BusyTimeoutMilliseconds);
         return connection;
     }
 
     /// <summary>Checks the file, sets the connection up and brings the schema to the current version.</summary>
-    private static void Prepare(SqliteConnection connection, bool fileBacked)
+    private static void Prepare(SqliteConnection connection, bool fileBacked, int busyMs)
     {
-        using (var check = Command(connection, "PRAGMA quick_check"))
-        {
-            var result = check.ExecuteScalar() as string;
-            if (!string.Equals(result, "ok", StringComparison.Ordinal))
-            {
-                throw new InvalidDataException("integrity check: " + result);
-            }
-        }
-
-        long version;
-        using (var read = Command(connection, "PRAGMA user_version"))
-        {
-            version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
-        }
-
+        // The wait for another program's lock first: the check below reads the whole file.
+        Execute(connection, "PRAGMA busy_timeout = " + busyMs.ToString(CultureInfo.InvariantCulture));
+        var version = Check(connection);
         if (version > Migrations.Length)
         {
             throw new NewerSchemaException("schema version " + version + ", this build knows " + Migrations.Length);
         }
 
-        Execute(connection, "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(CultureInfo.InvariantCulture));
         Execute(connection, "PRAGMA foreign_keys = ON");
         if (fileBacked)
         {
@@ -418,21 +461,66 @@ public sealed class GamesStore : IDisposable
         for (var next = (int)version; next < Migrations.Length; next++)
         {
             using var transaction = connection.BeginTransaction();
-            using (var migrate = Command(connection, Migrations[next]))
+            try
             {
-                migrate.Transaction = transaction;
-                migrate.ExecuteNonQuery();
+                using (var migrate = Command(connection, Migrations[next], transaction))
+                {
+                    migrate.ExecuteNonQuery();
+                }
+            }
+            catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) == SQLitePCL.raw.SQLITE_ERROR)
+            {
+                // The statements of the next version do not fit what the file holds.
+                throw new DamagedStoreException("its tables do not match its schema version " + version + " (" + e.Message + ")");
             }
 
             // PRAGMA takes no parameters; the value is one of our own integers.
-            using (var stamp = Command(connection, "PRAGMA user_version = " + (next + 1).ToString(CultureInfo.InvariantCulture)))
+            using (var stamp = Command(connection, "PRAGMA user_version = " + (next + 1).ToString(CultureInfo.InvariantCulture), transaction))
             {
-                stamp.Transaction = transaction;
                 stamp.ExecuteNonQuery();
             }
 
             transaction.Commit();
         }
+    }
+
+    /// <summary>
+    /// The integrity check and the schema version of an open database; a file that fails the
+    /// check, or whose version makes no sense (below zero, or none while it holds tables), is
+    /// raised as <see cref="DamagedStoreException"/>.
+    /// </summary>
+    internal static long Check(SqliteConnection connection)
+    {
+        using (var check = Command(connection, "PRAGMA quick_check"))
+        {
+            var result = check.ExecuteScalar() as string;
+            if (!string.Equals(result, "ok", StringComparison.Ordinal))
+            {
+                throw new DamagedStoreException("its integrity check fails: " + result);
+            }
+        }
+
+        long version;
+        using (var read = Command(connection, "PRAGMA user_version"))
+        {
+            version = Convert.ToInt64(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
+        if (version < 0)
+        {
+            throw new DamagedStoreException("its schema version is " + version.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (version == 0)
+        {
+            using var tables = Command(connection, "SELECT COUNT(*) FROM sqlite_master");
+            if (Convert.ToInt64(tables.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            {
+                throw new DamagedStoreException("it holds tables but no schema version");
+            }
+        }
+
+        return version;
     }
 
     private static void Execute(SqliteConnection connection, string sql)
@@ -441,12 +529,15 @@ public sealed class GamesStore : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static bool IsCorruption(SqliteException e) =>
-        e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
+    internal static bool IsCorruption(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB;
 }
 
 /// <summary>A database whose schema is newer than this build: never overwritten.</summary>
 internal sealed class NewerSchemaException(string message) : Exception(message);
+
+/// <summary>A database file that is really damaged (the message says how): moved aside.</summary>
+internal sealed class DamagedStoreException(string message) : Exception(message);
 
 /// <summary>A database failure the store could not mend (disk full, a lock held too long, ...).</summary>
 public sealed class GamesStoreException(string message, Exception inner) : Exception(message, inner);

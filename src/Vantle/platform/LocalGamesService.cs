@@ -50,8 +50,11 @@ public sealed record LocalSignInOptions(SignInStatus? Failure = null, TimeSpan D
 
 /// <summary>
 /// The games service of this machine: a profile per user account, leaderboards, achievements and
-/// statistics kept in <see cref="GamesStore"/>. Work is done at once on the calling (main) thread;
-/// the answer is posted to the main-thread queue, so it never arrives inside the call.
+/// statistics kept in <see cref="GamesStore"/>. The database is opened and used on a worker of
+/// the service's own, one piece of work after the other in the order asked, so the frame never
+/// waits for the disk or for another program's lock; every answer is posted to the main-thread
+/// queue, so it never arrives inside the call. What the player is (signed in, their name) changes
+/// on the main thread only, when an answer arrives.
 /// A database failure is logged and answered as a failure; the game goes on.
 /// </summary>
 public sealed class LocalGamesService : IGamesService, IDisposable
@@ -59,7 +62,6 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     /// <summary>The longest profile name the service accepts.</summary>
     public const int MaxNameLength = 24;
 
-    private readonly GamesStore _store;
     private readonly string _account;
     private readonly LocalSignInOptions _signIn;
     private readonly IEngineLog _log;
@@ -67,18 +69,48 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private readonly TimeProvider _clock;
     private readonly Subject<GamesScreenRequest> _screenRequests = new();
     private readonly LocalPlayer _user = new();
+    private readonly Lock _gate = new();
+    private readonly bool _inline;
+    private Task _work = Task.CompletedTask;
+    private GamesStore? _store;
     private bool _activated;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     /// <param name="account">The user account the profile belongs to; its name is the profile's first name.</param>
     public LocalGamesService(GamesStore store, string account, LocalSignInOptions signIn, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock)
+        : this(() => store ?? throw new ArgumentNullException(nameof(store)), account, signIn, log, mainThread, clock)
     {
-        _store = store ?? throw new ArgumentNullException(nameof(store));
+    }
+
+    /// <param name="openStore">Opens the database; called once, on the service's worker, before any other work.</param>
+    /// <param name="account">The user account the profile belongs to; its name is the profile's first name.</param>
+    public LocalGamesService(Func<GamesStore> openStore, string account, LocalSignInOptions signIn, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock)
+        : this(openStore, account, signIn, log, mainThread, clock, inline: false)
+    {
+    }
+
+    /// <param name="inline">The work runs inside the calls that ask for it (tests that step frames); the answers are still posted.</param>
+    internal LocalGamesService(Func<GamesStore> openStore, string account, LocalSignInOptions signIn, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock, bool inline)
+    {
+        ArgumentNullException.ThrowIfNull(openStore);
+        _inline = inline;
         _account = string.IsNullOrWhiteSpace(account) ? "Player" : account.Trim();
         _signIn = signIn ?? throw new ArgumentNullException(nameof(signIn));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Enqueue(() =>
+        {
+            try
+            {
+                _store = openStore();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Error("games service: the database could not be opened (" + e.Message + "); scores are kept in memory for this run");
+                _store = GamesStore.InMemory(_log);
+            }
+        });
     }
 
     public IGamesUser LocalUser => _user;
@@ -117,59 +149,61 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         if (!_activated)
         {
             _activated = true;
-            _log.Info("games service: local, " + (_store.Path ?? "in memory"));
+            Enqueue(() => _log.Info("games service: local, " + (Store.Path ?? "in memory")));
         }
     }
 
     public void Authenticate(Action<SignInStatus> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        Answer(_signIn.Delay, () =>
+        var signedIn = _user.Profile;
+        After(_signIn.Delay, () =>
         {
-            // A late answer after the game has closed the service has nothing to sign in to.
-            if (_disposed)
-            {
-                return;
-            }
-
             if (_signIn.Failure is { } failure)
             {
-                callback(failure);
+                Reply(() => callback(failure));
                 return;
             }
 
-            if (!_user.IsSignedIn)
+            var profile = signedIn ?? Try(() => Store.EnsureProfile(_account, NowMs()), "sign in");
+            Reply(() =>
             {
-                var profile = Try(() => _store.EnsureProfile(_account, NowMs()), "sign in");
                 if (profile is null)
                 {
                     callback(SignInStatus.InternalError);
                     return;
                 }
 
-                _user.SignIn(profile);
-            }
+                if (!_user.IsSignedIn)
+                {
+                    _user.SignIn(profile);
+                }
 
-            callback(SignInStatus.Success);
+                callback(SignInStatus.Success);
+            });
         });
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var stored = false;
-        if (_user.Profile is { } profile && !string.IsNullOrEmpty(leaderboardId))
+        if (_user.Profile is not { } profile || string.IsNullOrEmpty(leaderboardId))
+        {
+            _mainThread.Post(() => callback(false));
+            return;
+        }
+
+        Enqueue(() =>
         {
             // A score of nothing is taken but not listed: the leaderboard ranks points made.
-            stored = score <= 0 || Try(() =>
+            var stored = score <= 0 || Try(() =>
             {
-                _store.AddScore(leaderboardId, profile.Id, score, NowMs());
+                Store.AddScore(leaderboardId, profile.Id, score, NowMs());
                 return true;
             }, "store the score");
             UnlockFor(profile, new PlayRecord(score, 0, 0, Finished: false));
-        }
-
-        _mainThread.Post(() => callback(stored));
+            Reply(() => callback(stored));
+        });
     }
 
     public void ReportPlay(PlayRecord record)
@@ -179,16 +213,19 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             return;
         }
 
-        if (record.Finished)
+        Enqueue(() =>
         {
-            Try(() =>
+            if (record.Finished)
             {
-                _store.AddGame(profile.Id, record, NowMs());
-                return true;
-            }, "store the game");
-        }
+                Try(() =>
+                {
+                    Store.AddGame(profile.Id, record, NowMs());
+                    return true;
+                }, "store the game");
+            }
 
-        UnlockFor(profile, record);
+            UnlockFor(profile, record);
+        });
     }
 
     public ILeaderboard CreateLeaderboard() => new LocalLeaderboard(this);
@@ -200,12 +237,18 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public void LoadLeaderboardPage(string leaderboardId, int count, Action<LeaderboardPage?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        LeaderboardPage? page = null;
-        if (_user.Profile is { } profile)
+        if (_user.Profile is not { } profile)
         {
-            page = Try(() =>
+            _mainThread.Post(() => callback(null));
+            return;
+        }
+
+        var playerName = _user.Name;
+        Enqueue(() =>
+        {
+            var page = Try(() =>
             {
-                var scores = _store.TopScores(leaderboardId, Math.Max(0, count));
+                var scores = Store.TopScores(leaderboardId, Math.Max(0, count));
                 var rows = new List<LeaderboardRow>(scores.Count);
                 var rank = 0;
                 var localBestSeen = false;
@@ -222,67 +265,142 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                     localBestSeen |= mine;
                 }
 
-                return new LeaderboardPage(leaderboardId, _user.Name, rows, _store.Statistics(profile.Id));
+                return new LeaderboardPage(leaderboardId, playerName, rows, Store.Statistics(profile.Id));
             }, "read the leaderboard");
-        }
-
-        _mainThread.Post(() => callback(page));
+            Reply(() => callback(page));
+        });
     }
 
     public void LoadAchievementsPage(Action<AchievementsPage?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        AchievementsPage? page = null;
-        if (_user.Profile is { } profile)
+        if (_user.Profile is not { } profile)
         {
-            page = Try(() =>
+            _mainThread.Post(() => callback(null));
+            return;
+        }
+
+        Enqueue(() =>
+        {
+            var page = Try(() =>
             {
-                var unlocked = _store.Unlocked(profile.Id);
+                var unlocked = Store.Unlocked(profile.Id);
                 var states = new List<AchievementState>(GamesAchievements.All.Count);
                 foreach (var a in GamesAchievements.All)
                 {
                     states.Add(new AchievementState(a.Id, a.Title, a.Description, unlocked.TryGetValue(a.Id, out var at) ? at : null));
                 }
 
-                return new AchievementsPage(states, _store.Statistics(profile.Id));
+                return new AchievementsPage(states, Store.Statistics(profile.Id));
             }, "read the achievements");
-        }
-
-        _mainThread.Post(() => callback(page));
+            Reply(() => callback(page));
+        });
     }
 
     public void RenameLocalUser(string name, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var renamed = false;
-        if (_user.Profile is { } profile && NormaliseName(name) is { } fit)
+        if (_user.Profile is not { } profile || NormaliseName(name) is not { } fit)
         {
-            renamed = Try(() => _store.RenameProfile(profile.Id, fit), "rename the profile");
-            if (renamed)
-            {
-                _user.SignIn(profile with { Name = fit });
-            }
+            _mainThread.Post(() => callback(false));
+            return;
         }
 
-        _mainThread.Post(() => callback(renamed));
+        Enqueue(() =>
+        {
+            var renamed = Try(() => Store.RenameProfile(profile.Id, fit), "rename the profile");
+            Reply(() =>
+            {
+                if (renamed)
+                {
+                    _user.SignIn(profile with { Name = fit });
+                }
+
+                callback(renamed);
+            });
+        });
     }
 
+    /// <summary>Waits until the work asked for so far is done and its answers are posted (tests, the exit).</summary>
+    public void WaitForWork()
+    {
+        Task work;
+        lock (_gate)
+        {
+            work = _work;
+        }
+
+        work.Wait();
+    }
+
+    /// <summary>Finishes the work asked for, then closes the database. Answers still to come are dropped.</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Enqueue(() => _store?.Dispose());
         _disposed = true;
         _screenRequests.Dispose();
-        _store.Dispose();
+        WaitForWork();
     }
 
     public override string ToString() => "local games service";
 
+    /// <summary>The database; only on the worker, after the first piece of work opened it.</summary>
+    private GamesStore Store => _store ?? throw new InvalidOperationException("the games database is used before it is opened");
+
     private long NowMs() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private void Answer(TimeSpan delay, Action answer)
+    /// <summary>Queues work for the worker; nothing after the service is closed.</summary>
+    private void Enqueue(Action work)
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            if (_inline)
+            {
+                RunWork(work);
+                return;
+            }
+
+            _work = _work.ContinueWith(_ => RunWork(work), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    private void RunWork(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error("games service: " + e);
+        }
+    }
+
+    /// <summary>Posts an answer to the main thread, dropped there when the service has been closed meanwhile.</summary>
+    private void Reply(Action answer) => _mainThread.Post(() =>
+    {
+        if (!_disposed)
+        {
+            answer();
+        }
+    });
+
+    /// <summary>Queues work now, or once <paramref name="delay"/> has passed on the service's clock.</summary>
+    private void After(TimeSpan delay, Action work)
     {
         if (delay <= TimeSpan.Zero)
         {
-            _mainThread.Post(answer);
+            Enqueue(work);
             return;
         }
 
@@ -290,7 +408,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         timer = _clock.CreateTimer(
             _ =>
             {
-                _mainThread.Post(answer);
+                Enqueue(work);
                 timer?.Dispose();
             },
             null,
@@ -303,7 +421,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     {
         foreach (var a in GamesAchievements.All)
         {
-            if (a.Qualifies(record) && _store.Unlock(profile.Id, a.Id, NowMs()))
+            if (a.Qualifies(record) && Store.Unlock(profile.Id, a.Id, NowMs()))
             {
                 _log.Info("achievement unlocked: " + a.Id);
             }
@@ -349,16 +467,26 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         public void LoadScores(Action<bool> callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
-            var loaded = false;
-            if (service._user.Profile is { } profile && !string.IsNullOrEmpty(Id))
+            if (service._user.Profile is not { } profile || string.IsNullOrEmpty(Id))
             {
-                var id = Id;
-                var read = service.Try(() => (Found: true, Score: service._store.BestScore(id, profile.Id)), "load the leaderboard");
-                loaded = read.Found;
-                LocalUserScore = read.Score;
+                service._mainThread.Post(() => callback(false));
+                return;
             }
 
-            service._mainThread.Post(() => callback(loaded));
+            var id = Id;
+            service.Enqueue(() =>
+            {
+                var read = service.Try(() => (Found: true, Score: service.Store.BestScore(id, profile.Id)), "load the leaderboard");
+                service.Reply(() =>
+                {
+                    if (read.Found)
+                    {
+                        LocalUserScore = read.Score;
+                    }
+
+                    callback(read.Found);
+                });
+            });
         }
     }
 }

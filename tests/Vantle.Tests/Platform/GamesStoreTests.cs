@@ -182,7 +182,7 @@ public sealed class GamesStoreTests : IDisposable
             store.AddScore(Board, id, 77, 1);
         }
 
-        Raw("DROP TABLE games; PRAGMA user_version = 1");
+        Raw("DROP TABLE games; DROP TABLE stamp; PRAGMA user_version = 1");
 
         using (var store = Open())
         {
@@ -193,6 +193,181 @@ public sealed class GamesStoreTests : IDisposable
 
         Assert.Equal((long)GamesStore.SchemaVersion, Raw("PRAGMA user_version"));
         Assert.Empty(_engine.Log.Errors);
+    }
+
+    /// <summary>Files whose schema version makes no sense, set through a connection of their own.</summary>
+    [Theory]
+    [InlineData("PRAGMA user_version = -1", "schema version is -1")]
+    [InlineData("CREATE TABLE profiles (id TEXT); PRAGMA user_version = 0", "holds tables but no schema version")]
+    [InlineData("DROP TABLE stamp; DROP TABLE games; CREATE TABLE games (x); PRAGMA user_version = 1", "do not match its schema version 1")]
+    public void A_file_whose_schema_version_makes_no_sense_is_moved_aside_and_a_fresh_store_works(string sql, string said)
+    {
+        using (var store = Open())
+        {
+            store.EnsureProfile("a", 1);
+        }
+
+        if (sql.Contains("user_version = 0", StringComparison.Ordinal))
+        {
+            File.Delete(DbPath);
+        }
+
+        Raw(sql);
+        using (var store = Open())
+        {
+            var id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 5, 1);
+            Assert.Equal(DbPath, store.Path);
+        }
+
+        var error = Assert.Single(_engine.Log.Errors);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+        Assert.Contains("moved aside", error, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(_engine.DataDirectory, GamesStore.FileName + ".corrupt-*"));
+    }
+
+    public enum Occupant
+    {
+        /// <summary>A symbolic link to another program's database.</summary>
+        LinkToDatabase,
+
+        /// <summary>A directory.</summary>
+        Directory,
+    }
+
+    [Theory]
+    [InlineData(Occupant.LinkToDatabase)]
+    [InlineData(Occupant.Directory)]
+    public void What_is_not_a_file_at_the_path_is_moved_aside_unfollowed_and_a_fresh_store_works(Occupant occupant)
+    {
+        var other = Path.Combine(_engine.DataDirectory, "other.db");
+        using (var store = GamesStore.Open(Path.Combine(_engine.DataDirectory, "elsewhere"), _engine.Log))
+        {
+            store.EnsureProfile("someone", 1);
+        }
+
+        File.Move(Path.Combine(_engine.DataDirectory, "elsewhere", GamesStore.FileName), other);
+        var before = File.ReadAllBytes(other);
+        if (occupant == Occupant.LinkToDatabase)
+        {
+            File.CreateSymbolicLink(DbPath, other);
+        }
+        else
+        {
+            Directory.CreateDirectory(DbPath);
+        }
+
+        using (var store = Open())
+        {
+            store.AddScore(Board, store.EnsureProfile("a", 1).Id, 5, 1);
+            Assert.Equal(DbPath, store.Path);
+        }
+
+        Assert.Contains("moved aside", Assert.Single(_engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(other));
+        Assert.Equal(PathEntry.RegularFile, GamesStoreFiles.Entry(DbPath));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_engine.DataDirectory, GamesStore.FileName + ".corrupt-*"));
+        Assert.Equal(occupant == Occupant.LinkToDatabase ? PathEntry.SymbolicLink : PathEntry.Directory, GamesStoreFiles.Entry(aside));
+    }
+
+    [Fact]
+    public void A_file_locked_by_another_program_is_left_alone_and_the_run_keeps_its_scores_in_memory()
+    {
+        string id;
+        using (var store = Open())
+        {
+            id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 5_000_000_000, 1);
+        }
+
+        var before = File.ReadAllBytes(DbPath);
+        using (var holder = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False"))
+        {
+            holder.Open();
+            using var exclusive = holder.CreateCommand();
+            // A program that keeps the file to itself (no shared index), in the middle of a write.
+            exclusive.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE stamp SET generation = generation + 1";
+            exclusive.ExecuteNonQuery();
+
+            using var store = GamesStore.Open(_engine.DataDirectory, _engine.Log, busyMs: 50);
+            Assert.Null(store.Path);
+            store.AddScore(Board, store.EnsureProfile("a", 2).Id, 100, 2);
+            Assert.Equal(100, store.BestScore(Board, store.EnsureProfile("a", 2).Id)!.Value);
+        }
+
+        var error = Assert.Single(_engine.Log.Errors);
+        Assert.Contains("is locked by another program", error, StringComparison.Ordinal);
+        Assert.Contains("tried again at the next start", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_engine.DataDirectory), e => e.Contains(".corrupt-", StringComparison.Ordinal) || e.Contains(".foreign-", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        using var next = Open();
+        Assert.Equal(5_000_000_000, next.BestScore(Board, id)!.Value);
+    }
+
+    /// <summary>
+    /// A store left open (as at a kill): its log still beside the file. Copies of the file and its
+    /// log taken now are what a killed run leaves behind.
+    /// </summary>
+    private static void CopyWhileOpen(string fromDirectory, string toDirectory, bool withDatabase)
+    {
+        var from = Path.Combine(fromDirectory, GamesStore.FileName);
+        var to = Path.Combine(toDirectory, GamesStore.FileName);
+        Directory.CreateDirectory(toDirectory);
+        if (withDatabase)
+        {
+            File.Copy(from, to, overwrite: true);
+        }
+
+        File.Copy(from + "-wal", to + "-wal", overwrite: true);
+        File.Copy(from + "-shm", to + "-shm", overwrite: true);
+    }
+
+    [Fact]
+    public void The_log_a_killed_run_left_is_merged_and_keeps_its_scores()
+    {
+        var killed = Path.Combine(_engine.DataDirectory, "killed");
+        using (var store = Open())
+        {
+            var id = store.EnsureProfile("a", 1).Id;
+            store.AddScore(Board, id, 123, 1);
+            store.AddScore(Board, id, 456, 2);
+            CopyWhileOpen(_engine.DataDirectory, killed, withDatabase: true);
+        }
+
+        Assert.True(new FileInfo(Path.Combine(killed, GamesStore.FileName + "-wal")).Length > 0);
+        using (var store = GamesStore.Open(killed, _engine.Log))
+        {
+            Assert.Equal([456L, 123L], store.TopScores(Board, 10).Select(s => s.Value));
+        }
+
+        Assert.Empty(_engine.Log.Errors);
+    }
+
+    [Fact]
+    public void A_log_left_by_another_database_is_moved_aside_and_the_file_keeps_its_own_tables()
+    {
+        using (var store = Open())
+        {
+            store.AddScore(Board, store.EnsureProfile("mine", 1).Id, 777, 1);
+        }
+
+        var elsewhere = Path.Combine(_engine.DataDirectory, "elsewhere");
+        using (var other = GamesStore.Open(elsewhere, _engine.Log))
+        {
+            var id = other.EnsureProfile("theirs", 1).Id;
+            other.AddScore(Board, id, 1, 1);
+            other.AddScore(Board, id, 2, 2);
+            CopyWhileOpen(elsewhere, _engine.DataDirectory, withDatabase: false);
+        }
+
+        using (var store = Open())
+        {
+            Assert.Equal(("mine", 777L), store.TopScores(Board, 10).Select(s => (s.ProfileName, s.Value)).Single());
+        }
+
+        Assert.Contains("is not its own", Assert.Single(_engine.Log.Errors), StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(_engine.DataDirectory, GamesStore.FileName + "-wal.foreign-*"));
+        Assert.Empty(Directory.GetFiles(_engine.DataDirectory, GamesStore.FileName + ".corrupt-*"));
     }
 
     [Fact]

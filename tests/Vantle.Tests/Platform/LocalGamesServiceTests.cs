@@ -26,16 +26,28 @@ public sealed class LocalGamesServiceTests : IDisposable
         return service;
     }
 
-    private static T Answer<T>(Action<Action<T>> call)
+    /// <summary>The one answer of a call: none inside the call, one once the service's work is done and the queue drained.</summary>
+    private T Answer<T>(Action<Action<T>> call)
     {
         var answers = new List<T>();
         call(answers.Add);
         Assert.Empty(answers);
-        EngineServices.MainThread.Drain();
+        Settle();
         return Assert.Single(answers);
     }
 
-    private static LocalGamesService SignedIn(LocalGamesService service)
+    /// <summary>Every service's work done, its answers run.</summary>
+    private void Settle()
+    {
+        foreach (var open in _open)
+        {
+            ((LocalGamesService)open).WaitForWork();
+        }
+
+        EngineServices.MainThread.Drain();
+    }
+
+    private LocalGamesService SignedIn(LocalGamesService service)
     {
         Assert.Equal(SignInStatus.Success, Answer<SignInStatus>(service.Authenticate));
         return service;
@@ -76,17 +88,51 @@ public sealed class LocalGamesServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_database_is_opened_and_used_on_a_worker_so_a_slow_disk_or_a_held_lock_never_holds_the_caller_up()
+    {
+        using var released = new ManualResetEventSlim();
+        var openedOn = -1;
+        var service = new LocalGamesService(
+            () =>
+            {
+                openedOn = Environment.CurrentManagedThreadId;
+                released.Wait(TimeSpan.FromSeconds(30));
+                return GamesStore.Open(_engine.DataDirectory, _engine.Log);
+            },
+            "ada",
+            new LocalSignInOptions(),
+            _engine.Log,
+            EngineServices.MainThread,
+            _clock);
+        _open.Add(service);
+
+        // Asked and returned while the database is still held up.
+        var answers = new List<SignInStatus>();
+        service.Authenticate(answers.Add);
+        service.Activate();
+        EngineServices.MainThread.Drain();
+        Assert.Empty(answers);
+        Assert.False(service.LocalUser.IsSignedIn);
+
+        released.Set();
+        Settle();
+        Assert.Equal([SignInStatus.Success], answers);
+        Assert.True(service.LocalUser.IsSignedIn);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, openedOn);
+    }
+
+    [Fact]
     public void A_sign_in_delay_holds_the_answer_until_the_clock_passes_it()
     {
         var service = Service(signIn: new LocalSignInOptions(null, TimeSpan.FromMilliseconds(500)));
         var answers = new List<SignInStatus>();
         service.Authenticate(answers.Add);
         _clock.Advance(0.49);
-        EngineServices.MainThread.Drain();
+        Settle();
         Assert.Empty(answers);
 
         _clock.Advance(0.02);
-        EngineServices.MainThread.Drain();
+        Settle();
         Assert.Equal([SignInStatus.Success], answers);
 
         // An answer still under way when the service is closed at exit is dropped.
@@ -94,7 +140,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         late.Authenticate(answers.Add);
         late.Dispose();
         _clock.Advance(1);
-        EngineServices.MainThread.Drain();
+        Settle();
         Assert.Single(answers);
     }
 
@@ -238,6 +284,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         var service = Service();
         service.Activate();
         service.Activate();
+        Settle();
         Assert.Equal(["games service: local, " + Path.Combine(_engine.DataDirectory, GamesStore.FileName)], _engine.Log.Infos.Where(l => l.StartsWith("games service", StringComparison.Ordinal)));
     }
 }

@@ -57,5 +57,5 @@ public sealed class LocalServiceGameTests
     }
 
     private static LocalGamesService NewService(string directory) =>
-        new(GamesStore.Open(directory, EngineServices.Log), "player", new LocalSignInOptions(), EngineServices.Log, EngineServices.MainThread, TimeProvider.System);
+        new(() => GamesStore.Open(directory, EngineServices.Log), "player", new LocalSignInOptions(), EngineServices.Log, EngineServices.MainThread, TimeProvider.System, inline: true);
 }

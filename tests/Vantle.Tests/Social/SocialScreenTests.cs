@@ -72,7 +72,7 @@ public sealed class SocialScreenTests
         public LocalGame(Action<LocalGamesService>? seed = null)
         {
             var log = new RecordingLog();
-            Service = new LocalGamesService(GamesStore.Open(_directory, log), "ada", new LocalSignInOptions(), log, EngineServices.MainThread, TimeProvider.System);
+            Service = new LocalGamesService(() => GamesStore.Open(_directory, log), "ada", new LocalSignInOptions(), log, EngineServices.MainThread, TimeProvider.System, inline: true);
             Fixture = new BoardFixture(games: Service);
             Fixture.Engine.Frames(5);
             seed?.Invoke(Service);
