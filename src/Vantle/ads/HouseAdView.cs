@@ -18,7 +18,6 @@ public sealed class HouseAdView : Component
     private HouseInterstitial? _shown;
     private long _shownBest = -1;
     private bool _closeShown;
-    private Transform? _focusBefore;
 
     public HouseAdNetwork House { get; set; } = null!;
 
@@ -144,18 +143,20 @@ public sealed class HouseAdView : Component
         }
     }
 
-    /// <summary>While the card is open the keyboard's focus stays on it, as on a popup; then it goes back.</summary>
+    /// <summary>
+    /// While the card is open the keyboard stays on it, also when popups open or close beneath it
+    /// (the end of a game opens two); then it goes back to the topmost popup.
+    /// </summary>
     private void HoldFocus(bool open)
     {
         var ui = Scene.Interface;
         if (open)
         {
-            _focusBefore = ui.FocusRoot;
-            ui.FocusRoot = Interstitial.Transform;
+            ui.ModalRoot = Interstitial.Transform;
         }
-        else if (ui.FocusRoot == Interstitial.Transform)
+        else if (ui.ModalRoot == Interstitial.Transform)
         {
-            ui.FocusRoot = _focusBefore;
+            ui.ModalRoot = null;
         }
     }
 

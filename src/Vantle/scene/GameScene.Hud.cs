@@ -64,7 +64,9 @@ public sealed partial class GameScene
             c.Container = hint.GameObject;
             c.PlayAction = ChangeWithGameState.Action.Hide;
             c.GameOverAction = ChangeWithGameState.Action.Show;
+            c.OnlyAfterAGame = true;
         });
+        hint.GameObject.SetActive(false);
 
         var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f);
         var soundIcon = IconOn(sound, "SoundIcon");

@@ -80,10 +80,9 @@ public sealed partial class GameScene
         Register(PopupController.NoMoves, NoMoves);
         Register(PopupController.GameOver, GameOver);
 
-        // Escape closes the topmost popup, or opens the menu when none is open.
-        Scene.Interface.EscapePressed = () => MessageBroker.Default.Publish(Popups.ActivePopups.Count > 0
-            ? new PopupMessage { Action = PopupMessage.ActionType.CloseActive }
-            : new PopupMessage { Action = PopupMessage.ActionType.Open, Name = MenuName });
+        // Escape closes the topmost popup, or opens the menu when none is open or the game-over card stays.
+        var popups = Popups;
+        Scene.Interface.EscapePressed = () => popups.Escape(MenuName);
 
         if (Scene.FindObjectOfType<AutoStartGame>() is { } autoStart)
         {
@@ -249,6 +248,9 @@ public sealed partial class GameScene
     private NoMovesPopup BuildNoMoves(RectTransform root)
     {
         var popup = AddPopup<NoMovesPopup>(root, "NoMovesPopup");
+
+        // Behind a veil, as any touch moves it on: the HUD under it takes no click.
+        popup.CloseFromOutside = true;
         var card = popup.Rect().AddPanel("NoMovesCard", ThemeRole.Surface, 26f, 16f);
         card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(300, 168));
         var icon = card.Rect.AddIcon("NoMovesIcon", Icons.GridView, ThemeRole.Accent);
@@ -259,6 +261,7 @@ public sealed partial class GameScene
         hint.Rect.Row(0, 20, 92, 16, 16);
         var gotIt = card.Rect.AddButton("GotItButton", "Tap to see your score", Icons.TouchApp, ButtonStyle.Ghost);
         gotIt.FontSize = 14f;
+        gotIt.IsDefault = true;
         gotIt.Rect.At(new Vector2(0.5f, 1), new Vector2(250, 38), new Vector2(0, -12));
         popup.GotItButton = gotIt;
 
@@ -270,7 +273,8 @@ public sealed partial class GameScene
             title.Transform.LocalScale = new Vector2(0.6f + (0.4f * pop), 0.6f + (0.4f * pop));
             var fade = Math.Clamp((t - 0.25f) / 0.4f, 0f, 1f);
             hint.Color = WithAlpha(Scene.Interface.Theme[ThemeRole.TextMuted], fade);
-            gotIt.Transform.LocalScale = new Vector2(Math.Clamp((t - 0.5f) / 0.3f, 0f, 1f));
+            // It grows but is never nothing: Enter and Space press it from the first frame.
+            gotIt.Transform.LocalScale = new Vector2(0.8f + (0.2f * Math.Clamp((t - 0.5f) / 0.3f, 0f, 1f)));
             icon.Transform.LocalRotation = 0;
         });
         clip.AddEvent(clip.Length, popup.EndAnim);
@@ -283,8 +287,8 @@ public sealed partial class GameScene
 
     private PopupBase BuildGameOver(RectTransform root)
     {
+        // It stays up while the game is over: a click beside it goes to the HUD (its restart).
         var popup = AddPopup<PopupBase>(root, "GameOverPopup");
-        popup.CloseFromOutside = true;
         var card = AddCard(popup.Rect(), "GameOverCard", 6f);
         AddText(card, "GameOverTitle", "Game over", 28, 38);
         AddText(card, "GameOverScoreCaption", "SCORE", 13, 18, ThemeRole.TextMuted);

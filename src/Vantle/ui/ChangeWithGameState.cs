@@ -18,6 +18,9 @@ public sealed class ChangeWithGameState : Component
 
     public Action GameOverAction { get; set; }
 
+    /// <summary>The game-over action waits for a game that ended: before the first board is laid out the board reads as over only because nothing has started.</summary>
+    public bool OnlyAfterAGame { get; set; }
+
     protected override void Awake()
     {
         if (Container is null)
@@ -45,7 +48,8 @@ public sealed class ChangeWithGameState : Component
         if (GameOverAction != Action.DoNothing)
         {
             var show = GameOverAction == Action.Show;
-            board.isGameOver.Where(over => over).Subscribe(_ => container.SetActive(show)).AddTo(Disposables);
+            var afterAGame = OnlyAfterAGame;
+            board.isGameOver.Where(over => over && (!afterAGame || board.IsBoardCreated)).Subscribe(_ => container.SetActive(show)).AddTo(Disposables);
         }
     }
 }

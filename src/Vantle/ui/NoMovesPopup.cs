@@ -1,3 +1,4 @@
+using R3;
 using Vantle.Core;
 using Vantle.Engine;
 using Vantle.Engine.UI;
@@ -12,7 +13,7 @@ public sealed class NoMovesPopup : PopupBase
 {
     public const string ClipName = "nomovesleft";
 
-    /// <summary>Held for the scene; the code gives it no behaviour.</summary>
+    /// <summary>Its click (Enter and Space press it) moves on as a touch does.</summary>
     public Button? GotItButton;
 
     private bool _waitRelease;
@@ -23,8 +24,17 @@ public sealed class NoMovesPopup : PopupBase
 
     public bool IsWaitingForRelease => _waitRelease;
 
+    protected internal override void Start() => GotItButton?.OnClick.Subscribe(this, static (_, p) => p.ClosePopup()).AddTo(Disposables);
+
+    /// <summary>Each showing plays the clip forwards from its start, whatever the last one did.</summary>
     protected override void OnEnable()
     {
+        _isEnd = false;
+        if (GameObject.GetComponent<SimpleAnimation>() is { } animation && animation.DefaultClip is not null)
+        {
+            animation[ClipName].Speed = 1f;
+        }
+
         Show();
         _waitRelease = IsTouching;
     }

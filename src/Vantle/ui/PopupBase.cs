@@ -21,11 +21,28 @@ public class PopupBase : Component
 
     public float Duration => _duration;
 
-    /// <summary>Starts the hide animation; when it ends <see cref="OnClosed"/> runs. A running animation is not cancelled.</summary>
+    /// <summary>The hide animation is running.</summary>
+    public bool IsClosing => _hides.Count > 0;
+
+    /// <summary>
+    /// Starts the hide animation; when it ends <see cref="OnClosed"/> runs once. A popup already
+    /// closing is not closed again (a press held over several frames closes it once).
+    /// </summary>
     public void ClosePopup()
     {
-        _closed ??= OnClosed;
+        if (IsClosing)
+        {
+            return;
+        }
+
+        _closed ??= Closed;
         _hides.Add(Scene.Tweens.Scale(Transform, Vector2.Zero, _duration).SetEase(Ease.InBack).OnComplete(_closed));
+    }
+
+    private void Closed()
+    {
+        _hides.Clear();
+        OnClosed();
     }
 
     /// <summary>The activation hook: the show animation.</summary>

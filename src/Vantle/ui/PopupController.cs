@@ -5,7 +5,8 @@ using Vantle.Engine.UI;
 
 /// <summary>
 /// Keeps the list of open popups: opens and closes them on <see cref="PopupMessage"/>s, hides every
-/// other popup when one opens, shows the click blocker for popups that close from outside, pauses
+/// other popup when one opens, shows the click blocker while any popup in the list closes from
+/// outside (also while one such popup replaces another), pauses
 /// the board while any popup is open (and until 0.5 s after the last has gone), answers the end of a
 /// game with "NoMoves", and keeps "GameOver" up while the game is over and nothing else is shown.
 /// </summary>
@@ -127,6 +128,18 @@ public sealed class PopupController : Component
 
         popup.PopupName = registration.PopupName;
         _availablePopups.Add(registration.PopupName, popup);
+
+        // One subscription per popup for its whole life: a popup that goes inactive leaves the
+        // list, every occurrence of it at once.
+        popup.GameObject.BecameInactive.Subscribe(popup, (_, p) => RemoveAll(p)).AddTo(Disposables);
+    }
+
+    private void RemoveAll(PopupBase popup)
+    {
+        while (ActivePopups.Contains(popup))
+        {
+            ActivePopups.Remove(popup);
+        }
     }
 
     private void OnMessage(PopupMessage message)
@@ -183,12 +196,7 @@ public sealed class PopupController : Component
 
     private void OnNewPopupOpened(PopupBase popup)
     {
-        // Never disposed: it lives as long as the popup, and every opening adds one.
-        popup.GameObject.BecameInactive.Subscribe(_ => ActivePopups.Remove(popup));
-        if (popup.CloseFromOutside)
-        {
-            ClickBlocker?.GameObject.SetActive(true);
-        }
+        UpdateClickBlocker();
 
         foreach (var entry in ActivePopups.ToArray())
         {
@@ -207,13 +215,56 @@ public sealed class PopupController : Component
 
     private void OnPopupClosed(PopupBase popup)
     {
-        if (popup.CloseFromOutside)
+        UpdateClickBlocker();
+
+        // A popup taken out of the list while still shown (a new game) animates out; one that has
+        // closed by itself is left alone.
+        if (popup.GameObject.ActiveSelf && !ActivePopups.Contains(popup))
         {
-            ClickBlocker?.GameObject.SetActive(false);
+            popup.ClosePopup();
         }
 
-        popup.ClosePopup();
         UpdateFocusRoot();
+    }
+
+    /// <summary>After any change of the list: the blocker stands while any popup in it closes from outside.</summary>
+    private void UpdateClickBlocker()
+    {
+        var needed = false;
+        for (var i = 0; i < ActivePopups.Count && !needed; i++)
+        {
+            needed = ActivePopups[i].CloseFromOutside;
+        }
+
+        ClickBlocker?.GameObject.SetActive(needed);
+    }
+
+    /// <summary>
+    /// Escape: closes the topmost popup when it closes from outside; on a popup that stays (the
+    /// game-over card) and with nothing open it opens the menu. Before the first game has started
+    /// nothing opens.
+    /// </summary>
+    public void Escape(string menuName)
+    {
+        if (TheBoard is { IsBoardCreated: false })
+        {
+            return;
+        }
+
+        if (ActivePopups.Count > 0)
+        {
+            var top = ActivePopups[^1];
+            if (top.CloseFromOutside)
+            {
+                top.ClosePopup();
+                return;
+            }
+        }
+
+        if (_availablePopups.TryGetValue(menuName, out var menu) && !ActivePopups.Contains(menu))
+        {
+            OpenPopup(menu);
+        }
     }
 
     /// <summary>The keyboard stays inside the topmost popup.</summary>

@@ -1,12 +1,15 @@
 using Vantle.Core;
 using Vantle.Engine.UI;
 using Vantle.Platform;
+using Vantle.Scenes;
 using Vantle.Tests.Social;
 
 namespace Vantle.Tests.Ads;
 
 public class HouseAdViewTests
 {
+    private const int HalfSecondOfFrames = 30;
+
     private static Widget? Visible(AdsFixture ads, string name)
     {
         ads.Board.Scene.Interface.LayOut();
@@ -148,6 +151,29 @@ public class HouseAdViewTests
 
         Assert.Null(Visible(ads, "AdInterstitialCard"));
         Assert.Equal((focusBefore, popupsBefore), (ui.FocusRoot, popups.Count));
+    }
+
+    [Fact]
+    public void An_interstitial_on_the_last_move_keeps_the_keys_while_the_notice_and_the_card_open_beneath_it()
+    {
+        using var ads = WithInterstitialEveryMove();
+        var ui = ads.Board.Scene.Interface;
+        MessageBroker.Default.Publish(new HexMatch.SettleComplete { MoveCount = 1 });
+        ads.Frames(1);
+        var card = ui.FocusRoot;
+        ads.Board.Board.isGameOver.Value = true;
+        ads.Frames(2);
+
+        foreach (var key in (ReadOnlySpan<InterfaceKey>)[InterfaceKey.Enter, InterfaceKey.Space, InterfaceKey.Left, InterfaceKey.Enter, InterfaceKey.Tab, InterfaceKey.Tab])
+        {
+            ads.Board.Scene.Input.QueueKey(key);
+            ads.Frames(HalfSecondOfFrames);
+            Assert.True(ui.Focused is null || GameScene.IsWithin(ui.Focused.Transform, card!), "the focus went under the card to " + ui.Focused?.GameObject.Name);
+        }
+
+        Assert.Same(card, ui.FocusRoot);
+        Assert.True(ads.Board.Board.isGameOver.Value, "Play again under the card was pressed");
+        Assert.Equal([PopupController.NoMoves], ads.Board.Game.Popups.ActivePopups.Select(p => p.PopupName).Distinct());
     }
 
     [Fact]

@@ -84,6 +84,77 @@ public class GameFlowTests
         Assert.True(f.Game.GameOver.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(InterfaceKey.Enter)]
+    [InlineData(InterfaceKey.Space)]
+    public void A_key_on_the_notice_moves_on_to_the_game_over_card(InterfaceKey key)
+    {
+        using var f = new BoardFixture();
+        EndTheGame(f);
+        f.Engine.Frames(10);
+        f.Scene.Input.QueueKey(key);
+        f.Engine.Frames(HalfSecond * 3);
+
+        Assert.Equal([PopupController.GameOver], Listed(f));
+    }
+
+    [Fact]
+    public void A_click_on_restart_while_the_notice_is_up_moves_on_to_the_card_and_keeps_the_game()
+    {
+        using var f = new BoardFixture();
+        f.Scene.Interface.LayOut();
+        var restart = f.Scene.Interface.Find("RestartButton")!.Rect.ScreenRect.Center;
+        EndTheGame(f);
+        f.Engine.Frames(10);
+        f.Scene.Input.QueueTap(restart);
+        f.Engine.Frames(HalfSecond * 3);
+
+        Assert.True(f.Board.isGameOver.Value);
+        Assert.Equal([PopupController.GameOver], Listed(f));
+    }
+
+    [Fact]
+    public void A_press_held_over_the_notice_closes_it_once_and_opens_one_game_over_card()
+    {
+        using var f = new BoardFixture();
+        EndTheGame(f);
+        Frame(f);
+        for (var i = 0; i < HalfSecond * 3; i++)
+        {
+            Frame(f, pressed: true, held: true);
+        }
+
+        Frame(f);
+        f.Engine.Frames(HalfSecond);
+        Assert.Equal([PopupController.GameOver], Listed(f));
+
+        // The card leaves wholly when it is hidden: nothing of it was listed twice.
+        f.Game.GameOver.ClosePopup();
+        f.Engine.Frames(HalfSecond + 1);
+        Assert.Empty(Listed(f));
+    }
+
+    [Fact]
+    public void The_next_games_notice_plays_forwards_after_the_last_one_was_dismissed_while_it_played_back()
+    {
+        using var f = new BoardFixture();
+        var clip = f.Game.NoMoves.GameObject.GetComponent<SimpleAnimation>()!;
+        EndTheGame(f);
+        f.Engine.FramesUntil(() => clip[NoMovesPopup.ClipName].Speed < 0);
+        f.Engine.Frames(10);
+        f.Game.NoMoves.ClosePopup();
+        f.Engine.Frames(HalfSecond * 2);
+        f.Board.RestartGame(false);
+        f.Engine.Frames(HalfSecond * 2);
+
+        EndTheGame(f);
+        var before = clip[NoMovesPopup.ClipName].Time;
+        f.Engine.Frames(10);
+        Assert.Equal(1f, clip[NoMovesPopup.ClipName].Speed);
+        Assert.True(clip[NoMovesPopup.ClipName].Time > before, "the clip runs forwards");
+        Assert.Equal([PopupController.NoMoves], Listed(f));
+    }
+
     [Fact]
     public void CloseSelfIfActive_does_nothing_unless_EndAnim_came_first()
     {

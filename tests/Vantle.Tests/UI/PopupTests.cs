@@ -261,22 +261,35 @@ public class PopupTests
         Assert.True(f.Board.isPaused.Value);
     }
 
-    [Fact]
-    public void The_veil_shows_only_while_a_popup_that_closes_from_outside_is_open()
+    // Popups opened in turn, each a second after the one before; whether the veil stands 90 frames
+    // after the last (one that replaces another keeps it while it closes from outside).
+    [Theory]
+    [InlineData(new[] { PopupController.NoMoves }, true)]
+    [InlineData(new[] { PopupController.GameOver }, false)]
+    [InlineData(new[] { GameScene.MenuName }, true)]
+    [InlineData(new[] { GameScene.MenuName, LeaderboardPopup.ScreenName }, true)]
+    [InlineData(new[] { GameScene.MenuName, AchievementsPopup.ScreenName }, true)]
+    [InlineData(new[] { PopupController.GameOver, LeaderboardPopup.ScreenName }, true)]
+    [InlineData(new[] { LeaderboardPopup.ScreenName, PopupController.GameOver }, false)]
+    public void The_veil_stands_while_any_listed_popup_closes_from_outside(string[] opened, bool veiled)
     {
         using var f = new BoardFixture();
         var blocker = f.Game.Popups.ClickBlocker!.GameObject;
-        Open(PopupController.NoMoves);
-        f.Engine.Frames(2);
-        Assert.False(blocker.ActiveSelf);
+        foreach (var name in opened)
+        {
+            Open(name);
+            f.Engine.Frames(HalfSecond * 2);
+        }
 
-        MessageBroker.Default.Publish(new HexMatch.GameStart());
-        Open(GameScene.MenuName);
-        f.Engine.Frames(2);
-        Assert.True(blocker.ActiveSelf);
-        Publish(PopupMessage.ActionType.CloseActive);
+        f.Engine.Frames(90 - (HalfSecond * 2));
+        Assert.Equal(veiled, blocker.ActiveSelf);
+        Assert.Equal(opened[^1], Listed(f).Single());
+
+        // A click in a corner, beside the card: with the veil it closes it.
+        f.Scene.Input.QueueTap(new Vector2(4, 4));
         f.Engine.Frames(HalfSecond + 2);
-        Assert.False(blocker.ActiveSelf);
+        Assert.Equal(veiled, Listed(f).Count == 0);
+        Assert.False(blocker.ActiveSelf && Listed(f).Count == 0);
     }
 
     [Fact]
@@ -363,6 +376,50 @@ public class PopupTests
         f.Engine.Frames(HalfSecond + 2);
         Assert.Empty(Listed(f));
         Assert.Null(f.Scene.Interface.FocusRoot);
+    }
+
+    [Fact]
+    public void Before_the_board_has_started_escape_opens_nothing_and_the_restart_ring_is_hidden()
+    {
+        using var f = new BoardFixture(start: false);
+        f.Game.Config.Enabled = false;
+        f.Game.Config.isReady = false;
+        f.Engine.Frames(2);
+        f.Scene.Input.QueueKey(InterfaceKey.Escape);
+        f.Engine.Frames(HalfSecond);
+        f.Scene.Interface.LayOut();
+
+        Assert.False(f.Board.IsBoardCreated);
+        Assert.Empty(Listed(f));
+        Assert.Null(f.Scene.Interface.Find("RestartHint"));
+
+        f.Engine.FramesUntil(() => f.Board.IsBoardCreated);
+        f.Board.isGameOver.Value = true;
+        f.Engine.Frames(1);
+        f.Scene.Interface.LayOut();
+        Assert.NotNull(f.Scene.Interface.Find("RestartHint"));
+    }
+
+    [Fact]
+    public void The_game_over_card_stays_still_under_a_click_beside_it_and_escape_there_opens_the_menu()
+    {
+        using var f = new BoardFixture();
+        f.Board.isGameOver.Value = true;
+        f.Engine.FramesUntil(() => Listed(f).SequenceEqual([PopupController.GameOver]) && f.Game.GameOver.Transform.LocalScale == Vector2.One);
+
+        f.Scene.Input.QueueTap(new Vector2(4, 4));
+        for (var i = 0; i < HalfSecond; i++)
+        {
+            f.Engine.Frames(1);
+            Assert.Equal(Vector2.One, f.Game.GameOver.Transform.LocalScale);
+        }
+
+        f.Scene.Input.QueueKey(InterfaceKey.Escape);
+        f.Engine.Frames(HalfSecond + 2);
+        Assert.Equal([GameScene.MenuName], Listed(f));
+        f.Scene.Input.QueueKey(InterfaceKey.Escape);
+        f.Engine.Frames(HalfSecond + 6);
+        Assert.Equal([PopupController.GameOver], Listed(f));
     }
 
     [Fact]

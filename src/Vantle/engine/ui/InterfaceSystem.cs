@@ -40,8 +40,20 @@ public sealed class InterfaceSystem
     /// <summary>The drop-down whose list is open, drawn over everything and taking the next click.</summary>
     public Dropdown? ExpandedDropdown { get; private set; }
 
-    /// <summary>Where Tab and the arrows look for controls (the topmost popup); null: everywhere.</summary>
-    public Transform? FocusRoot { get; set; }
+    private Transform? _focusRoot;
+
+    /// <summary>
+    /// Where Tab and the arrows look for controls (the topmost popup); null: everywhere. While a
+    /// <see cref="ModalRoot"/> is set it is that root, whatever popups open or close beneath it.
+    /// </summary>
+    public Transform? FocusRoot
+    {
+        get => ModalRoot ?? _focusRoot;
+        set => _focusRoot = value;
+    }
+
+    /// <summary>A card over every popup (an interstitial) that holds the keyboard until it is gone; null: none.</summary>
+    public Transform? ModalRoot { get; set; }
 
     /// <summary>Called on Escape when no list is open; the game closes its topmost popup or opens its menu.</summary>
     public Action? EscapePressed { get; set; }
@@ -200,11 +212,12 @@ public sealed class InterfaceSystem
                 break;
             case InterfaceKey.Enter:
             case InterfaceKey.Space:
+                // With nothing focused, Enter presses the default button; Space does so inside a popup.
                 if (focused is not null)
                 {
                     focused.OnSubmit();
                 }
-                else if (key == InterfaceKey.Enter && DefaultButton() is { } button)
+                else if ((key == InterfaceKey.Enter || FocusRoot is not null) && DefaultButton() is { } button)
                 {
                     button.Click();
                 }
