@@ -39,7 +39,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
                 return null;
             }
 
-            var placement = JsonSerializer.Deserialize(bytes, WindowPlacementJsonContext.Default.WindowPlacement);
+            var placement = JsonSerializer.Deserialize(JsonText.WithoutByteOrderMark(bytes).Span, WindowPlacementJsonContext.Default.WindowPlacement);
             if (placement is null || !placement.HasUsableSize)
             {
                 log.Error("window placement " + path + " does not hold a usable window size; the window opens at its default size");

@@ -222,7 +222,7 @@ public sealed class AppSettings
                 return values;
             }
 
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Error("settings file " + path + " is not a JSON object; ignored");
@@ -231,22 +231,46 @@ public sealed class AppSettings
 
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                // A switch may be written as a JSON boolean; it is kept as its text.
-                var text = member.Value.ValueKind switch
+                if (!JsonText.TryGetName(member, out var name) || name is null)
                 {
-                    JsonValueKind.String => member.Value.GetString(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => null,
-                };
-                if (text is null)
-                {
-                    log.Error("settings file " + path + ": \"" + member.Name + "\" is not a text or a boolean; the file is ignored");
+                    log.Error("settings file " + path + ": a key is not valid text (bad UTF-8 or a lone surrogate); the file is ignored");
                     values.Clear();
                     return values;
                 }
 
-                values[member.Name] = text;
+                // A switch may be written as a JSON boolean; it is kept as its text.
+                string? text;
+                switch (member.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        if (!JsonText.TryGetString(member.Value, out var read))
+                        {
+                            log.Error("settings file " + path + ": the value of " + LogText.Quote(name) + " is not valid text (bad UTF-8 or a lone surrogate); the file is ignored");
+                            values.Clear();
+                            return values;
+                        }
+
+                        text = read;
+                        break;
+                    case JsonValueKind.True:
+                        text = "true";
+                        break;
+                    case JsonValueKind.False:
+                        text = "false";
+                        break;
+                    default:
+                        text = null;
+                        break;
+                }
+
+                if (text is null)
+                {
+                    log.Error("settings file " + path + ": " + LogText.Quote(name) + " is not a text or a boolean; the file is ignored");
+                    values.Clear();
+                    return values;
+                }
+
+                values[name] = text;
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

@@ -276,7 +276,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
     /// A digest of the full address rather than the address itself, which may carry a secret (a
     /// token in its query, a user and password).
     /// </summary>
-    private static string AddressDigest(Uri url) =>
+    internal static string AddressDigest(Uri url) =>
         "sha256:" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url.AbsoluteUri)));
 
     private Dictionary<string, string> ReadCache(Uri url)
@@ -290,7 +290,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
                 return empty;
             }
 
-            var cached = JsonSerializer.Deserialize(bytes, RemoteConfigCacheJsonContext.Default.CachedValues);
+            var cached = JsonSerializer.Deserialize(JsonText.WithoutByteOrderMark(bytes).Span, RemoteConfigCacheJsonContext.Default.CachedValues);
             if (cached?.Values is null)
             {
                 return empty;
@@ -313,7 +313,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
 
             return values;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _log.Error("remote configuration cache " + _cachePath + " is unreadable (" + e.Message + "); ignored");
             return empty;

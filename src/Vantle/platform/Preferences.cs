@@ -240,10 +240,10 @@ public sealed class FilePreferences : MemoryPreferences
 
     private void Load()
     {
-        string? text;
+        byte[]? bytes;
         try
         {
-            text = AtomicFile.ReadSmallText(_path, MaxFileBytes, _log, "preferences file");
+            bytes = AtomicFile.ReadSmall(_path, MaxFileBytes, _log, "preferences file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -251,30 +251,73 @@ public sealed class FilePreferences : MemoryPreferences
             return;
         }
 
-        if (text is null)
+        if (bytes is null)
         {
             return;
         }
 
+        // Every entry that reads is kept; each one that does not is dropped with a line of its own.
+        var dropped = 0;
         try
         {
-            var document = JsonSerializer.Deserialize(text, PreferencesJsonContext.Default.PreferencesDocument);
-            foreach (var (key, value) in document?.Ints ?? [])
+            var reader = new Utf8JsonReader(JsonText.WithoutByteOrderMark(bytes.AsSpan()), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowMultipleValues = true });
+            using var document = JsonDocument.ParseValue(ref reader);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Ints[key] = value;
+                throw new JsonException("the document is not a JSON object");
             }
 
-            foreach (var (key, value) in document?.Texts ?? [])
+            if (JsonText.HasMoreThanOneValue(ref reader))
             {
-                if (value is not null && !Ints.ContainsKey(key))
+                _log.Error("preferences file " + _path + ": what follows the document is ignored");
+                dropped++;
+            }
+
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                switch (member.Name)
                 {
-                    Texts[key] = value;
+                    case nameof(PreferencesDocument.Ints):
+                        dropped += ReadEntries(member.Value, "Ints", (key, value) =>
+                        {
+                            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number))
+                            {
+                                Ints[key] = number;
+                                Texts.Remove(key);
+                                return true;
+                            }
+
+                            return false;
+                        });
+                        break;
+                    case nameof(PreferencesDocument.Texts):
+                        dropped += ReadEntries(member.Value, "Texts", (key, value) =>
+                        {
+                            if (value.ValueKind == JsonValueKind.String && JsonText.TryGetString(value, out var text))
+                            {
+                                if (!Ints.ContainsKey(key))
+                                {
+                                    Texts[key] = text;
+                                }
+
+                                return true;
+                            }
+
+                            return false;
+                        });
+                        break;
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (JsonException e)
         {
             _log.Error("preferences file " + _path + " is unreadable (" + e.Message + "); starting with defaults, the file is kept as .corrupt");
+            dropped++;
+        }
+
+        if (dropped > 0)
+        {
+            // The next save writes what was kept: the file as it was is kept beside it.
             try
             {
                 File.Copy(_path, _path + ".corrupt", overwrite: true);
@@ -284,6 +327,33 @@ public sealed class FilePreferences : MemoryPreferences
                 _log.Error("could not keep the unreadable preferences file: " + copyError.Message);
             }
         }
+    }
+
+    /// <summary>Reads the entries of one section; gives how many were dropped (a line each).</summary>
+    private int ReadEntries(JsonElement section, string name, Func<string, JsonElement, bool> keep)
+    {
+        if (section.ValueKind == JsonValueKind.Null)
+        {
+            return 0;
+        }
+
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            _log.Error("preferences file " + _path + ": \"" + name + "\" is not an object; its entries are dropped");
+            return 1;
+        }
+
+        var dropped = 0;
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (!JsonText.TryGetName(entry, out var key) || key is null || !keep(key, entry.Value))
+            {
+                _log.Error("preferences file " + _path + ": the entry " + LogText.Quote(key ?? "?") + " of \"" + name + "\" is not " + (name == "Ints" ? "a whole number" : "a text") + "; it is dropped");
+                dropped++;
+            }
+        }
+
+        return dropped;
     }
 }
 

@@ -68,6 +68,16 @@ public sealed class ProcessOpener : ISystemOpener
     public bool Open(string target)
     {
         ArgumentNullException.ThrowIfNull(target);
+        foreach (var c in target)
+        {
+            // What the opener shows could differ from what it opens.
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+            {
+                _log.Error("open: refused " + LogText.Quote(target) + ": it holds a control or format character");
+                return false;
+            }
+        }
+
         var start = new ProcessStartInfo(Program)
         {
             UseShellExecute = false,

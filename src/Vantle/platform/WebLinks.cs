@@ -31,11 +31,22 @@ public static class WebLinks
             return false;
         }
 
-        foreach (var c in address)
+        for (var i = 0; i < address.Length; i++)
         {
+            var c = address[i];
             if (c <= ' ' || c == '\u007f' || char.IsWhiteSpace(c) || char.IsControl(c) || c is '"' or '\'' or '`' or '<' or '>' or '\\')
             {
                 reason = "it holds a space, a quote or a control character";
+                return false;
+            }
+
+            // Invisible characters (direction marks and overrides, zero-width spaces) and a lone
+            // surrogate make an address show as another one.
+            var paired = char.IsHighSurrogate(c) ? i + 1 < address.Length && char.IsLowSurrogate(address[i + 1])
+                : char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(address[i - 1]);
+            if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format || (char.IsSurrogate(c) && !paired))
+            {
+                reason = "it holds an invisible format character (U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + ")";
                 return false;
             }
         }
@@ -84,21 +95,5 @@ public static class WebLinks
         return true;
     }
 
-    /// <summary>The value for a log line: bounded, with control characters shown as '?'.</summary>
-    private static string Quote(string? value)
-    {
-        if (value is null)
-        {
-            return "null";
-        }
-
-        var shown = value.Length > 120 ? value[..120] + "…" : value;
-        return "\"" + string.Create(shown.Length, shown, static (span, s) =>
-        {
-            for (var i = 0; i < s.Length; i++)
-            {
-                span[i] = char.IsControl(s[i]) ? '?' : s[i];
-            }
-        }) + "\"";
-    }
+    private static string Quote(string? value) => LogText.Quote(value);
 }

@@ -179,7 +179,7 @@ public sealed class StatisticsBook
                 return book;
             }
 
-            var document = JsonSerializer.Deserialize(bytes, StatisticsJsonContext.Default.StatisticsDocument)
+            var document = JsonSerializer.Deserialize(JsonText.WithoutByteOrderMark(bytes).Span, StatisticsJsonContext.Default.StatisticsDocument)
                 ?? throw new JsonException("the document is null");
             book.Take(document);
         }

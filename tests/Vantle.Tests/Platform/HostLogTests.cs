@@ -34,6 +34,27 @@ public sealed class HostLogTests : IDisposable
             File.ReadAllLines(LogPath));
     }
 
+    [Theory]
+    // a value from outside as a line holds it, as the file and the terminal show it
+    [InlineData("host\n2026-01-01T00:00:00.000Z [error] forged", "host\\n2026-01-01T00:00:00.000Z [error] forged")]
+    [InlineData("unit\r\u001b[31mred\u001b[0m", "unit\\r\\u001B[31mred\\u001B[0m")]
+    [InlineData("nul\u0000byte\u0085next", "nul\\u0000byte\\u0085next")]
+    [InlineData("abc\u202Edcb\u200Bx\u2028y", "abc\\u202Edcb\\u200Bx\\u2028y")]
+    [InlineData("lone {D800} half, whole \uD83D\uDE00, tab\tkept", "lone \\uD800 half, whole \uD83D\uDE00, tab\tkept")]
+    public void A_value_from_outside_cannot_forge_a_line_or_reach_the_terminal_as_a_code(string value, string shown)
+    {
+        var console = new StringWriter { NewLine = "\n" };
+        using (var log = HostLog.Open(_dir, console, LogLevel.Information))
+        {
+            // A lone surrogate does not survive the test runner's own handling of the data.
+            log.Error("setting ad_banner_unit " + value.Replace("{D800}", "\uD800", StringComparison.Ordinal));
+        }
+
+        Assert.Equal("[error] setting ad_banner_unit " + shown + "\n", console.ToString());
+        var line = Assert.Single(File.ReadAllLines(LogPath));
+        Assert.EndsWith(" [error] setting ad_banner_unit " + shown, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Each_run_keeps_the_previous_runs_file_and_no_older_one()
     {

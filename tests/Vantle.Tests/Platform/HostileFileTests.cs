@@ -35,7 +35,7 @@ public class HostileFileTests
     {
         ["preferences"] = ("prefs.json", FilePreferences.MaxFileBytes, "{\"Ints\":{\"k\":1}}", e => !new FilePreferences(Path.Combine(e.DataDirectory, "prefs.json"), e.Log).HasKey("k")),
         ["settings"] = (AppSettings.FileName, AppSettings.MaxFileBytes, "{\"ping_host\":\"127.0.0.1\"}", e => AppSettings.Load(e.DataDirectory, e.Log, environment: _ => null).PingHost is null),
-        ["configuration cache"] = (HttpRemoteConfigService.CacheFileName, HttpRemoteConfigService.MaxBodyBytes, "{\"k\":\"v\"}", e =>
+        ["configuration cache"] = (HttpRemoteConfigService.CacheFileName, HttpRemoteConfigService.MaxBodyBytes, "{\"address\":\"" + HttpRemoteConfigService.AddressDigest(new Uri("http://127.0.0.1:9/config.json")) + "\",\"values\":{\"k\":\"v\"}}", e =>
         {
             using var service = new HttpRemoteConfigService("http://127.0.0.1:9/config.json", e.DataDirectory, new InstallationId(e.DataDirectory, e.Log), e.Log, EngineServices.MainThread);
             return !service.GetValue("k").HasValue;
@@ -103,6 +103,60 @@ public class HostileFileTests
         // The JSON storage helper tells its failures as information lines; the others as errors.
         var lines = reader == "json file" ? log.Infos : log.Errors;
         Assert.Contains(lines, line => line.Contains(path, StringComparison.Ordinal) || line.Contains(file, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> JsonReaders() => new(Readers.Keys.Where(r => r != "installation id"));
+
+    [Theory]
+    [MemberData(nameof(JsonReaders))]
+    public void A_byte_order_mark_before_a_good_document_is_read_past(string reader)
+    {
+        var (file, _, good, readGivesDefault) = Readers[reader];
+        using var engine = new TestEngine();
+        File.WriteAllBytes(Path.Combine(engine.DataDirectory, file), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(good)]);
+
+        Assert.False(readGivesDefault(engine));
+        Assert.Empty(((RecordingLog)EngineServices.Log).Errors);
+    }
+
+    /// <summary>Bad text inside a document: a byte that is no UTF-8, or an escaped lone surrogate.</summary>
+    public static TheoryData<string, string> BadText()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var reader in Readers.Keys.Where(r => r != "installation id"))
+        {
+            cases.Add(reader, "bad byte");
+            cases.Add(reader, "lone surrogate");
+        }
+
+        cases.Add("statistics", "bad byte");
+        cases.Add("statistics", "lone surrogate");
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Bad_text_in_a_document_never_stops_the_read(string reader, string fault)
+    {
+        using var engine = new TestEngine();
+        var file = reader == "statistics" ? StatisticsBook.FileName : Readers[reader].File;
+        var good = reader == "statistics" ? "{\"Buckets\":{}}" : Readers[reader].Good;
+
+        // The bad text goes in as a value of its own at the start of the document's object.
+        var bad = fault == "bad byte" ? (byte[])[(byte)'"', 0xFF, 0xC0, (byte)'"'] : "\"\\ud800\""u8.ToArray();
+        var at = good.IndexOf('{', StringComparison.Ordinal) + 1;
+        var start = System.Text.Encoding.UTF8.GetBytes(good[..at] + "\"bad\":");
+        var rest = System.Text.Encoding.UTF8.GetBytes("," + good[at..]);
+        File.WriteAllBytes(Path.Combine(engine.DataDirectory, file), [.. start, .. bad, .. rest]);
+
+        if (reader == "statistics")
+        {
+            _ = StatisticsBook.Load(engine.DataDirectory, engine.Log);
+        }
+        else
+        {
+            _ = Readers[reader].ReadGivesDefault(engine);
+        }
     }
 
     [Theory]

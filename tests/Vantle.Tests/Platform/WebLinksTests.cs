@@ -23,6 +23,14 @@ public class WebLinksTests
         "https://www.vantle.example/\n--new-window",
         "https://www.vantle.example/\u0000",
         "http:///nohost",
+        "https://www.vantle.example/\u202Eexe.gpj",
+        "https://www.vantle.example\u200B.evil.example/",
+        "https://\u200Ewww.vantle.example/",
+        "https://www.vantle.example/\u2066x\u2069",
+        "https://www.vantle.example/\uFEFF",
+        "https://www.vantle.example/\u00AD",
+        "https://www.vantle.example/{D800}",
+        "https://www.vantle.example/\u0085",
         "https://www.vantle.example/" + new string('a', WebLinks.MaxLength),
     };
 
@@ -32,6 +40,8 @@ public class WebLinksTests
     {
         using var engine = new TestEngine();
 
+        // A lone surrogate does not survive the test runner's own handling of the data.
+        address = address?.Replace("{D800}", "\uD800", StringComparison.Ordinal);
         Assert.False(WebLinks.Open(address, "link_store"));
 
         Assert.Empty(engine.Opener.Opened);
@@ -43,6 +53,7 @@ public class WebLinksTests
     [InlineData("https://www.vantle.example/")]
     [InlineData("HTTP://www.vantle.example/community?ref=game&from=menu#top")]
     [InlineData("https://www.vantle.example/%22quoted%22/$(touch%20x);ls")]
+    [InlineData("https://www.vantle.example/\uD83D\uDE00")]
     public void A_web_address_reaches_the_opener_exactly_as_configured(string address)
     {
         using var engine = new TestEngine();
