@@ -42,5 +42,19 @@ if command -v dpkg-query >/dev/null 2>&1; then
   fi
 fi
 
+# Window tests whose game lost its virtual display run it again; each rerun is listed at the end.
+reruns="$(mktemp)"
+export VANTLE_RERUN_REPORT="$reruns"
+report_reruns() {
+  if [ -s "$reruns" ]; then
+    echo "test.sh: warning: $(wc -l <"$reruns") game run(s) lost their virtual display and ran again:" >&2
+    sed 's/^/test.sh: warning:   /' "$reruns" >&2
+  fi
+  rm -f "$reruns"
+}
+trap report_reruns EXIT
+
 dotnet build Vantle.sln -c "$configuration"
+# The test projects run side by side, and the classes of the end-to-end project too (its
+# xunit.runner.json): every game there has its own data directory and virtual display.
 dotnet test Vantle.sln -c "$configuration" --no-build

@@ -70,6 +70,7 @@ public static class GameProcess
         // LostTheDisplay): run it again.
         for (var again = 0; again < 2 && LostTheDisplay(run.ExitCode, run.Stderr); again++)
         {
+            DisplayReruns.Note(list);
             run = RunInVirtualDisplay(list, workingDirectory, verbose, environment, timeout ?? DefaultTimeout);
         }
 
@@ -164,6 +165,7 @@ public static class GameProcess
             }
 
             game.Dispose();
+            DisplayReruns.Note(list);
         }
     }
 
