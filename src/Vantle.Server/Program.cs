@@ -1,0 +1,1 @@
+Vantle.Server.ServerApp.Build(args).Run();

@@ -1,0 +1,519 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Vantle.Server.Store;
+
+/// <summary>
+/// The store on SQL: PostgreSQL through Npgsql's pooled data source, or an embedded SQLite file
+/// (WAL journal, one writer at a time, taken in turn here so writers queue instead of failing
+/// busy). The statements are the same on both; every value goes in as a parameter.
+/// </summary>
+public sealed class SqlStore : IServerStore
+{
+    private const long MigrationLock = 0x56414E544C45; // an application-wide advisory lock key
+
+    private readonly DbDataSource _source;
+    private readonly bool _postgres;
+    private readonly string _description;
+
+    // SQLite allows one writer; queueing here keeps writers from spinning on a busy database.
+    private readonly SemaphoreSlim? _writer;
+
+    private SqlStore(DbDataSource source, bool postgres, string description)
+    {
+        _source = source;
+        _postgres = postgres;
+        _description = description;
+        _writer = postgres ? null : new SemaphoreSlim(1, 1);
+    }
+
+    public bool IsPostgres => _postgres;
+
+    /// <summary>A store in an SQLite file (made when missing).</summary>
+    public static SqlStore OpenSqlite(string path)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        };
+        return new SqlStore(SqliteFactory.Instance.CreateDataSource(builder.ToString()), postgres: false, "SQLite " + Path.GetFullPath(path));
+    }
+
+    /// <summary>A store in PostgreSQL, from a connection string (its password is never shown).</summary>
+    public static SqlStore OpenPostgres(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        var settings = builder.ConnectionStringBuilder;
+        var described = "PostgreSQL " + (settings.Host ?? "localhost") + ":" + settings.Port + "/" + (settings.Database ?? settings.Username ?? string.Empty);
+        return new SqlStore(builder.Build(), postgres: true, described);
+    }
+
+    public string Describe() => _description;
+
+    public async Task MigrateAsync(CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        if (!_postgres)
+        {
+            // Kept in the file: once set, every later connection writes ahead to the log.
+            await ExecuteAsync(connection, null, "PRAGMA journal_mode=WAL", cancel).ConfigureAwait(false);
+        }
+
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        if (_postgres)
+        {
+            // Several servers may start at once; one applies the steps, the others wait and find them done.
+            await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(" + MigrationLock + ")", cancel).ConfigureAwait(false);
+        }
+
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version integer PRIMARY KEY, description text NOT NULL, applied_at bigint NOT NULL)", cancel).ConfigureAwait(false);
+        var current = await CurrentVersionAsync(connection, transaction, cancel).ConfigureAwait(false);
+        if (current > Migrations.Latest)
+        {
+            throw new InvalidOperationException("the database's schema (version " + current + ") is newer than this server knows (" + Migrations.Latest + ")");
+        }
+
+        foreach (var step in Migrations.Steps)
+        {
+            if (step.Version <= current)
+            {
+                continue;
+            }
+
+            foreach (var statement in step.Statements)
+            {
+                await ExecuteAsync(connection, transaction, Migrations.For(statement, _postgres), cancel).ConfigureAwait(false);
+            }
+
+            await using var record = Command(connection, transaction, "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)");
+            Add(record, "@v", step.Version);
+            Add(record, "@d", step.Description);
+            Add(record, "@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            await record.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await CurrentVersionAsync(connection, null, cancel).ConfigureAwait(false);
+    }
+
+    public async Task CreatePlayerAsync(string id, byte[] tokenHash, string name, long now, CancellationToken cancel)
+    {
+        await WriteAsync(async connection =>
+        {
+            await using var command = Command(connection, null, "INSERT INTO players (id, token_hash, name, created_at) VALUES (@id, @hash, @name, @now)");
+            Add(command, "@id", id);
+            Add(command, "@hash", tokenHash);
+            Add(command, "@name", name);
+            Add(command, "@now", now);
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            return true;
+        }, cancel).ConfigureAwait(false);
+    }
+
+    public Task<PlayerRow?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken cancel) =>
+        FindPlayerWhereAsync("token_hash = @key", tokenHash, cancel);
+
+    public Task<PlayerRow?> FindPlayerAsync(string id, CancellationToken cancel) =>
+        FindPlayerWhereAsync("id = @key", id, cancel);
+
+    public Task<bool> RenamePlayerAsync(string id, string name, CancellationToken cancel) =>
+        WriteAsync(async connection =>
+        {
+            await using var command = Command(connection, null, "UPDATE players SET name = @name WHERE id = @id");
+            Add(command, "@name", name);
+            Add(command, "@id", id);
+            return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+        }, cancel);
+
+    public async Task<SubmitOutcome> SubmitGameAsync(GameSubmission game, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var stored = await WriteAsync(async connection =>
+        {
+            await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+            await using (var insert = Command(connection, transaction, """
+                INSERT INTO games (record_hash, player_id, leaderboard, score, moves, at, record)
+                VALUES (@hash, @player, @board, @score, @moves, @at, @record)
+                ON CONFLICT (record_hash) DO NOTHING
+                RETURNING id
+                """))
+            {
+                Add(insert, "@hash", game.RecordHash);
+                Add(insert, "@player", game.PlayerId);
+                Add(insert, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
+                Add(insert, "@score", game.Score);
+                Add(insert, "@moves", game.Moves);
+                Add(insert, "@at", game.At);
+                Add(insert, "@record", game.Record);
+                if (await insert.ExecuteScalarAsync(cancel).ConfigureAwait(false) is null)
+                {
+                    await transaction.RollbackAsync(cancel).ConfigureAwait(false);
+                    return (Duplicate: true, Best: (PlayerBest?)null);
+                }
+            }
+
+            PlayerBest? best = null;
+            if (game.Leaderboard is { } board)
+            {
+                await using var upsert = Command(connection, transaction, """
+                    INSERT INTO bests (leaderboard, player_id, score, moves, at)
+                    VALUES (@board, @player, @score, @moves, @at)
+                    ON CONFLICT (leaderboard, player_id) DO UPDATE
+                    SET score = excluded.score, moves = excluded.moves, at = excluded.at
+                    WHERE excluded.score > bests.score
+                    """);
+                Add(upsert, "@board", board);
+                Add(upsert, "@player", game.PlayerId);
+                Add(upsert, "@score", game.Score);
+                Add(upsert, "@moves", game.Moves);
+                Add(upsert, "@at", game.At);
+                await upsert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                best = await BestAsync(connection, transaction, board, game.PlayerId, cancel).ConfigureAwait(false);
+            }
+
+            await transaction.CommitAsync(cancel).ConfigureAwait(false);
+            return (Duplicate: false, Best: best);
+        }, cancel).ConfigureAwait(false);
+
+        if (stored.Duplicate || stored.Best is null)
+        {
+            return new SubmitOutcome(stored.Duplicate, null, null);
+        }
+
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        var better = await CountBetterAsync(connection, stored.Best.Leaderboard, stored.Best.Score, cancel).ConfigureAwait(false);
+        return new SubmitOutcome(false, stored.Best, better + 1);
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string leaderboard, int limit, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, """
+            SELECT b.player_id, p.name, b.score, b.moves, b.at
+            FROM bests b JOIN players p ON p.id = b.player_id
+            WHERE b.leaderboard = @board
+            ORDER BY b.score DESC, b.at, b.player_id
+            LIMIT @limit
+            """);
+        Add(command, "@board", leaderboard);
+        Add(command, "@limit", limit);
+        var rows = await ReadRowsAsync(command, cancel).ConfigureAwait(false);
+        return Ranked(rows, firstRank: 1, firstScoreBefore: 0);
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> AroundAsync(string leaderboard, string playerId, int limit, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        var mine = await BestAsync(connection, null, leaderboard, playerId, cancel).ConfigureAwait(false);
+        if (mine is null || limit <= 0)
+        {
+            return [];
+        }
+
+        var side = limit - 1;
+
+        // The nearest better ones: the same score made earlier, then higher scores from the lowest.
+        var above = await ReadRowsAsync(connection, """
+            SELECT * FROM (
+                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) < (@at, @player)
+                ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same
+            UNION ALL
+            SELECT * FROM (
+                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                WHERE b.leaderboard = @board AND b.score > @score
+                ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
+            """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
+        var below = await ReadRowsAsync(connection, """
+            SELECT * FROM (
+                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) > (@at, @player)
+                ORDER BY b.at, b.player_id LIMIT @side) same
+            UNION ALL
+            SELECT * FROM (
+                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                WHERE b.leaderboard = @board AND b.score < @score
+                ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
+            """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
+
+        // Within each part the rows come nearest first; the parts follow the same order.
+        SortNearestFirst(above, better: true);
+        SortNearestFirst(below, better: false);
+
+        // About half above; what one side lacks the other gives.
+        var wantAbove = Math.Min(above.Count, Math.Max(side / 2, side - below.Count));
+        var wantBelow = Math.Min(below.Count, side - wantAbove);
+        var window = new List<Row>(wantAbove + 1 + wantBelow);
+        for (var i = wantAbove - 1; i >= 0; i--)
+        {
+            window.Add(above[i]);
+        }
+
+        var me = await FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
+        window.Add(new Row(playerId, me?.Name ?? string.Empty, mine.Score, mine.Moves, mine.At));
+        for (var i = 0; i < wantBelow; i++)
+        {
+            window.Add(below[i]);
+        }
+
+        // Ranks: 1 + the number of better scores. The first row's comes from the database, with
+        // the number of rows of its score that lie before the window; the rest follow on.
+        await using var counts = Command(connection, null, """
+            SELECT (SELECT count(*) FROM bests WHERE leaderboard = @board AND score > @score),
+                   (SELECT count(*) FROM bests WHERE leaderboard = @board AND score = @score)
+            """);
+        Add(counts, "@board", leaderboard);
+        Add(counts, "@score", window[0].Score);
+        long higher;
+        long sameAsFirst;
+        await using (var reader = await counts.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+        {
+            await reader.ReadAsync(cancel).ConfigureAwait(false);
+            higher = reader.GetInt64(0);
+            sameAsFirst = reader.GetInt64(1);
+        }
+
+        var firstGroupInWindow = 0;
+        while (firstGroupInWindow < window.Count && window[firstGroupInWindow].Score == window[0].Score)
+        {
+            firstGroupInWindow++;
+        }
+
+        return Ranked(window, higher + 1, firstScoreBefore: sameAsFirst - firstGroupInWindow);
+    }
+
+    public async Task<long?> RankAsync(string leaderboard, string playerId, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        var best = await BestAsync(connection, null, leaderboard, playerId, cancel).ConfigureAwait(false);
+        return best is null ? null : await CountBetterAsync(connection, leaderboard, best.Score, cancel).ConfigureAwait(false) + 1;
+    }
+
+    public async Task<IReadOnlyList<PlayerBest>> BestsAsync(string playerId, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT leaderboard, score, moves, at FROM bests WHERE player_id = @player ORDER BY leaderboard");
+        Add(command, "@player", playerId);
+        var bests = new List<PlayerBest>();
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            bests.Add(new PlayerBest(reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt64(3)));
+        }
+
+        return bests;
+    }
+
+    public async Task<IReadOnlyList<UnlockedAchievement>> AchievementsAsync(string playerId, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT achievement, at FROM achievements WHERE player_id = @player ORDER BY at, achievement");
+        Add(command, "@player", playerId);
+        var unlocked = new List<UnlockedAchievement>();
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            unlocked.Add(new UnlockedAchievement(reader.GetString(0), reader.GetInt64(1)));
+        }
+
+        return unlocked;
+    }
+
+    public Task<bool> UnlockAchievementAsync(string playerId, string achievement, long now, CancellationToken cancel) =>
+        WriteAsync(async connection =>
+        {
+            await using var command = Command(connection, null, "INSERT INTO achievements (player_id, achievement, at) VALUES (@player, @id, @now) ON CONFLICT (player_id, achievement) DO NOTHING");
+            Add(command, "@player", playerId);
+            Add(command, "@id", achievement);
+            Add(command, "@now", now);
+            return await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+        }, cancel);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync().ConfigureAwait(false);
+        _writer?.Dispose();
+        if (!_postgres)
+        {
+            SqliteConnection.ClearAllPools();
+        }
+    }
+
+    private sealed record Row(string PlayerId, string Name, long Score, int Moves, long At);
+
+    /// <summary>Ranks along rows in leaderboard order: equal scores share a rank.</summary>
+    /// <param name="firstRank">The first row's rank.</param>
+    /// <param name="firstScoreBefore">Rows of the first row's score that come before the first row.</param>
+    private static List<LeaderboardEntry> Ranked(List<Row> rows, long firstRank, long firstScoreBefore)
+    {
+        var entries = new List<LeaderboardEntry>(rows.Count);
+        var rank = firstRank;
+        var position = firstRank + firstScoreBefore; // the first row's place counting every row before it
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (i > 0 && row.Score != rows[i - 1].Score)
+            {
+                rank = position;
+            }
+
+            entries.Add(new LeaderboardEntry(rank, row.PlayerId, row.Name, row.Score, row.Moves, row.At));
+            position++;
+        }
+
+        return entries;
+    }
+
+    private static void SortNearestFirst(List<Row> rows, bool better)
+    {
+        // Leaderboard order is score down, then time and player up; the nearest better row is the
+        // last of them in that order, the nearest worse one the first.
+        rows.Sort((a, b) =>
+        {
+            var order = b.Score.CompareTo(a.Score);
+            if (order == 0)
+            {
+                order = a.At.CompareTo(b.At);
+            }
+
+            if (order == 0)
+            {
+                order = string.CompareOrdinal(a.PlayerId, b.PlayerId);
+            }
+
+            return better ? -order : order;
+        });
+    }
+
+    private async Task<List<Row>> ReadRowsAsync(DbConnection connection, string sql, string leaderboard, PlayerBest mine, string playerId, int side, CancellationToken cancel)
+    {
+        await using var command = Command(connection, null, sql);
+        Add(command, "@board", leaderboard);
+        Add(command, "@score", mine.Score);
+        Add(command, "@at", mine.At);
+        Add(command, "@player", playerId);
+        Add(command, "@side", side);
+        return await ReadRowsAsync(command, cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<List<Row>> ReadRowsAsync(DbCommand command, CancellationToken cancel)
+    {
+        var rows = new List<Row>();
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            rows.Add(new Row(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt64(4)));
+        }
+
+        return rows;
+    }
+
+    private static async Task<PlayerBest?> BestAsync(DbConnection connection, DbTransaction? transaction, string leaderboard, string playerId, CancellationToken cancel)
+    {
+        await using var command = Command(connection, transaction, "SELECT score, moves, at FROM bests WHERE leaderboard = @board AND player_id = @player");
+        Add(command, "@board", leaderboard);
+        Add(command, "@player", playerId);
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        return await reader.ReadAsync(cancel).ConfigureAwait(false) ? new PlayerBest(leaderboard, reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+    }
+
+    private static async Task<long> CountBetterAsync(DbConnection connection, string leaderboard, long score, CancellationToken cancel)
+    {
+        await using var command = Command(connection, null, "SELECT count(*) FROM bests WHERE leaderboard = @board AND score > @score");
+        Add(command, "@board", leaderboard);
+        Add(command, "@score", score);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private async Task<PlayerRow?> FindPlayerWhereAsync(string condition, object key, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, "SELECT id, name, created_at FROM players WHERE " + condition);
+        Add(command, "@key", key);
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        return await reader.ReadAsync(cancel).ConfigureAwait(false) ? new PlayerRow(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)) : null;
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
+    {
+        if (_writer is not null)
+        {
+            await _writer.WaitAsync(cancel).ConfigureAwait(false);
+        }
+
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+            return await work(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            _writer?.Release();
+        }
+    }
+
+    private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction? transaction, CancellationToken cancel)
+    {
+        var exists = IsPostgresConnection(connection)
+            ? "SELECT count(*) FROM information_schema.tables WHERE table_name = 'schema_migrations' AND table_schema = current_schema()"
+            : "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_migrations'";
+        await using (var check = Command(connection, transaction, exists))
+        {
+            if (Convert.ToInt64(await check.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                return 0;
+            }
+        }
+
+        await using var command = Command(connection, transaction, "SELECT coalesce(max(version), 0) FROM schema_migrations");
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static bool IsPostgresConnection(DbConnection connection) => connection is NpgsqlConnection;
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+#pragma warning disable CA2100 // every statement is a constant of this class; values go in as parameters
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+#pragma warning restore CA2100
+
+    private static void Add(DbCommand command, string name, object value, DbType? type = null)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        if (type is { } t)
+        {
+            parameter.DbType = t;
+        }
+
+        command.Parameters.Add(parameter);
+    }
+}
