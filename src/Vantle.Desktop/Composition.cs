@@ -42,6 +42,7 @@ internal static class Composition
         {
             [AppSettings.RemoteConfigKey] = options.RemoteConfigUrl?.OriginalString,
             [AppSettings.PingHostKey] = options.PingHost,
+            [AppSettings.GamesServerKey] = options.GamesServerUrl?.OriginalString,
         });
 
         // Read (or made and stored, on a first launch) here, off the frame: the configuration's
@@ -56,14 +57,21 @@ internal static class Composition
 
         // The service's worker takes the database over once it is open; nothing here waits for
         // it (another program's lock on the file holds up the open, never the start).
-        var games = new LocalGamesService(
+        var local = new LocalGamesService(
             () => store.GetAwaiter().GetResult(),
             LocalGamesService.AccountName(),
             LocalSignInOptions.From(settings.Get(AppSettings.GamesSignInKey), settings.Get(AppSettings.GamesSignInDelayKey), log),
             log,
             EngineServices.MainThread,
             TimeProvider.System);
-        owned.Add(games);
+        IGamesService games = local;
+        if (GamesServer(settings, log) is { } server)
+        {
+            // The online service keeps the local one for what stays on this machine, and closes it.
+            games = new OnlineGamesService(server, dataDirectory, local, log, EngineServices.MainThread, TimeProvider.System);
+        }
+
+        owned.Add((IDisposable)games);
 
         // Read once here, off the frame: the first reading loads the network information code,
         // which the connectivity probe's first frame would otherwise wait for.
@@ -86,5 +94,22 @@ internal static class Composition
             Debug = options.Debug,
             Ads = AdSettings.From(settings, log),
         };
+    }
+
+    /// <summary>The games server the settings name, when it is an address a games server may have; a bad one gives one log line and the local service.</summary>
+    private static Uri? GamesServer(AppSettings settings, IEngineLog log)
+    {
+        if (settings.Get(AppSettings.GamesServerKey) is not { } text)
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(text, UriKind.Absolute, out var url) && GamesServerClient.IsAllowed(url))
+        {
+            return url;
+        }
+
+        log.Error("setting " + AppSettings.GamesServerKey + " '" + text + "' is not an https address (or http on this machine); the local games service is used");
+        return null;
     }
 }

@@ -22,13 +22,13 @@ public static class Api
 
     public sealed record PlayerResponse(string Id, string Name, IReadOnlyList<BestResponse> Bests, IReadOnlyList<AchievementResponse> Achievements);
 
-    public sealed record BestResponse(string Leaderboard, long Score, int Moves, DateTimeOffset At);
+    public sealed record BestResponse(string Leaderboard, long Score, int Moves, bool Undo, DateTimeOffset At);
 
     public sealed record AchievementResponse(string Id, DateTimeOffset At);
 
     public sealed record SubmitResponse(string? Leaderboard, long? Rank, long? Best, bool Ranked, long Score, int Moves, string? Note);
 
-    public sealed record EntryResponse(long Rank, string Name, long Score, int Moves, DateTimeOffset At, bool Me);
+    public sealed record EntryResponse(long Rank, string Name, long Score, int Moves, DateTimeOffset At, bool Undo, bool Me);
 
     public sealed record EntriesResponse(IReadOnlyList<EntryResponse> Entries);
 
@@ -91,7 +91,7 @@ public static class Api
         return Results.Ok(new PlayerResponse(
             player.Id,
             player.Name,
-            bests.Select(b => new BestResponse(b.Leaderboard, b.Score, b.Moves, Time(b.At))).ToList(),
+            bests.Select(b => new BestResponse(b.Leaderboard, b.Score, b.Moves, b.Undo, Time(b.At))).ToList(),
             unlocked.Select(a => new AchievementResponse(a.Id, Time(a.At))).ToList()));
     }
 
@@ -164,7 +164,7 @@ public static class Api
 
         var ranked = verdict.Kind == RecordVerdictKind.Ranked;
         var outcome = await store.SubmitGameAsync(
-            new GameSubmission(player.Id, SHA256.HashData(verdict.Identity), ranked ? verdict.Leaderboard : null, verdict.Score, verdict.Moves, now.ToUnixTimeMilliseconds(), bytes),
+            new GameSubmission(player.Id, SHA256.HashData(verdict.Identity), ranked ? verdict.Leaderboard : null, verdict.Score, verdict.Moves, verdict.Undo, now.ToUnixTimeMilliseconds(), bytes),
             cancel).ConfigureAwait(false);
         if (outcome.Duplicate)
         {
@@ -229,7 +229,7 @@ public static class Api
     }
 
     private static EntriesResponse Entries(IReadOnlyList<LeaderboardEntry> entries, PlayerRow? me) =>
-        new(entries.Select(e => new EntryResponse(e.Rank, e.Name, e.Score, e.Moves, Time(e.At), me is not null && e.PlayerId == me.Id)).ToList());
+        new(entries.Select(e => new EntryResponse(e.Rank, e.Name, e.Score, e.Moves, Time(e.At), e.Undo, me is not null && e.PlayerId == me.Id)).ToList());
 
     private static IResult? Check(string id, Microsoft.Extensions.Primitives.StringValues limit)
     {

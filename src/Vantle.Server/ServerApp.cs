@@ -33,7 +33,8 @@ public static partial class ServerApp
     /// <param name="configure">Changes the options after they are read (tests, the load generator).</param>
     /// <param name="verifier">Judges records; the board model's replayer when null.</param>
     /// <param name="clock">The server's clock; the system's when null.</param>
-    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null, IRecordVerifier? verifier = null, TimeProvider? clock = null)
+    /// <param name="host">Changes the host before it is built (tests add a log of their own).</param>
+    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null, IRecordVerifier? verifier = null, TimeProvider? clock = null, Action<WebApplicationBuilder>? host = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         builder.Configuration.AddCommandLine(args, Switches);
@@ -61,6 +62,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton(sp => new ConfigDocument(options.ConfigPath, sp.GetRequiredService<ILogger<ConfigDocument>>()));
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits));
+        host?.Invoke(builder);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantle.Server");

@@ -134,5 +134,5 @@ public sealed class StoreTests
     private static byte[] Hash(string text) => SHA256.HashData(Encoding.UTF8.GetBytes(text));
 
     private static GameSubmission Game(string player, string record, long score, long at, string? leaderboard = "classic-19") =>
-        new(player, Hash(record), leaderboard, score, 10, at, Encoding.UTF8.GetBytes(record));
+        new(player, Hash(record), leaderboard, score, 10, false, at, Encoding.UTF8.GetBytes(record));
 }

@@ -62,6 +62,7 @@ internal static class CommandLine
         var debug = new Option<bool>("--debug") { Description = "Developer tools: the frame counters in a corner; the backquote key opens the debug console (its actions, e.g. Game Over; Tab completes, Enter runs, Esc closes); F3 opens the debug panel (board size at the next restart, the merge rule's logarithm base, the minimum chain, the game clock, restart)" };
         var verbose = new Option<bool>("--verbose") { Description = "Print information lines of the log too, not only warnings and errors" };
         var remoteConfig = new Option<string?>("--remote-config") { HelpName = "URL", Description = "http(s) address of the remote configuration", CustomParser = r => Checked(r, UrlProblem) };
+        var gamesServer = new Option<string?>("--games-server") { HelpName = "URL", Description = "Address of the online games service (HTTPS, or HTTP on this machine)", CustomParser = r => Checked(r, GamesServerProblem) };
         var pingHost = new Option<string?>("--ping-host") { HelpName = "HOST", Description = "Host the connectivity probe pings" };
         var frames = new Option<string?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => Checked(r, text => IntProblem(text, "The number of frames (--frames)", 1, int.MaxValue)) };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
@@ -93,7 +94,7 @@ internal static class CommandLine
         // names the program as it was started instead (a command's name cannot hold a space).
         var root = new Command(CommandName, "Vantle: merge equal numbers on a hex board.")
         {
-            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, pingHost, frames, screenshot, state, script, bench, boardSize,
+            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, gamesServer, pingHost, frames, screenshot, state, script, bench, boardSize,
             new HelpOption(),
             new VersionOption { Action = new PrintVersionAction() },
         };
@@ -132,6 +133,7 @@ internal static class CommandLine
             Debug = result.GetValue(debug),
             Verbose = result.GetValue(verbose),
             RemoteConfigUrl = ReadUrl(result.GetValue(remoteConfig)),
+            GamesServerUrl = ReadUrl(result.GetValue(gamesServer)),
             PingHost = result.GetValue(pingHost),
             Frames = ReadInt(result.GetValue(frames)),
             ScreenshotPath = result.GetValue(screenshot),
@@ -231,6 +233,11 @@ internal static class CommandLine
 
     private static string? UrlProblem(string text) =>
         ReadUrl(text) is null ? "The remote configuration (--remote-config) must be an absolute http or https URL; '" + text + "' is not." : null;
+
+    private static string? GamesServerProblem(string text) =>
+        ReadUrl(text) is { } url && GamesServerClient.IsAllowed(url)
+            ? null
+            : "The games server (--games-server) must be an absolute https URL, or http on this machine (localhost, 127.0.0.1, ::1); '" + text + "' is not.";
 
     private static int? ReadInt(string? text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;

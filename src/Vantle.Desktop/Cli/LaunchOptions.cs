@@ -27,6 +27,9 @@ internal sealed record LaunchOptions
 
     public Uri? RemoteConfigUrl { get; init; }
 
+    /// <summary>The online games service (--games-server); null: the settings decide, else the local service.</summary>
+    public Uri? GamesServerUrl { get; init; }
+
     public string? PingHost { get; init; }
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>

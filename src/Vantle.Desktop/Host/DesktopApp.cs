@@ -231,7 +231,7 @@ internal static class DesktopApp
         {
             // The store is the games service's once that is made (and the host's to close); a
             // failure before leaves it to be closed here.
-            if (!owned.Exists(static o => o is LocalGamesService))
+            if (!owned.Exists(static o => o is LocalGamesService or OnlineGamesService))
             {
                 _ = store.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             }

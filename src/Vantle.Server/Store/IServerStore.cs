@@ -5,10 +5,11 @@ public sealed record PlayerRow(string Id, string Name, long CreatedAt);
 
 /// <summary>One line of a leaderboard: a player's best.</summary>
 /// <param name="At">When the best was made, Unix milliseconds.</param>
-public sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score, int Moves, long At);
+/// <param name="Undo">The game took a move back.</param>
+public sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score, int Moves, bool Undo, long At);
 
 /// <summary>A player's best on one leaderboard.</summary>
-public sealed record PlayerBest(string Leaderboard, long Score, int Moves, long At);
+public sealed record PlayerBest(string Leaderboard, long Score, int Moves, bool Undo, long At);
 
 /// <summary>An achievement a player has unlocked, and when (Unix milliseconds).</summary>
 public sealed record UnlockedAchievement(string Id, long At);
@@ -16,7 +17,8 @@ public sealed record UnlockedAchievement(string Id, long At);
 /// <summary>A verified game to store.</summary>
 /// <param name="RecordHash">The record's identity: a second game with the same is a duplicate.</param>
 /// <param name="Leaderboard">Where it ranks; null for a game that is kept but not ranked.</param>
-public sealed record GameSubmission(string PlayerId, byte[] RecordHash, string? Leaderboard, long Score, int Moves, long At, byte[] Record);
+/// <param name="Undo">The game took a move back (its leaderboard line says so).</param>
+public sealed record GameSubmission(string PlayerId, byte[] RecordHash, string? Leaderboard, long Score, int Moves, bool Undo, long At, byte[] Record);
 
 /// <summary>What storing a game did.</summary>
 /// <param name="Duplicate">The same record was stored before; nothing changed.</param>

@@ -29,6 +29,7 @@ internal static class Migrations
                 leaderboard text,
                 score bigint NOT NULL,
                 moves integer NOT NULL,
+                undo integer NOT NULL,
                 at bigint NOT NULL,
                 record {blob} NOT NULL)
             """,
@@ -39,6 +40,7 @@ internal static class Migrations
                 player_id text NOT NULL REFERENCES players (id),
                 score bigint NOT NULL,
                 moves integer NOT NULL,
+                undo integer NOT NULL,
                 at bigint NOT NULL,
                 PRIMARY KEY (leaderboard, player_id))
             """,

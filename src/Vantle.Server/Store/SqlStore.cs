@@ -149,8 +149,8 @@ public sealed class SqlStore : IServerStore
         {
             await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
             await using (var insert = Command(connection, transaction, """
-                INSERT INTO games (record_hash, player_id, leaderboard, score, moves, at, record)
-                VALUES (@hash, @player, @board, @score, @moves, @at, @record)
+                INSERT INTO games (record_hash, player_id, leaderboard, score, moves, undo, at, record)
+                VALUES (@hash, @player, @board, @score, @moves, @undo, @at, @record)
                 ON CONFLICT (record_hash) DO NOTHING
                 RETURNING id
                 """))
@@ -160,6 +160,7 @@ public sealed class SqlStore : IServerStore
                 Add(insert, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
                 Add(insert, "@score", game.Score);
                 Add(insert, "@moves", game.Moves);
+                Add(insert, "@undo", game.Undo ? 1 : 0);
                 Add(insert, "@at", game.At);
                 Add(insert, "@record", game.Record);
                 if (await insert.ExecuteScalarAsync(cancel).ConfigureAwait(false) is null)
@@ -173,16 +174,17 @@ public sealed class SqlStore : IServerStore
             if (game.Leaderboard is { } board)
             {
                 await using var upsert = Command(connection, transaction, """
-                    INSERT INTO bests (leaderboard, player_id, score, moves, at)
-                    VALUES (@board, @player, @score, @moves, @at)
+                    INSERT INTO bests (leaderboard, player_id, score, moves, undo, at)
+                    VALUES (@board, @player, @score, @moves, @undo, @at)
                     ON CONFLICT (leaderboard, player_id) DO UPDATE
-                    SET score = excluded.score, moves = excluded.moves, at = excluded.at
+                    SET score = excluded.score, moves = excluded.moves, undo = excluded.undo, at = excluded.at
                     WHERE excluded.score > bests.score
                     """);
                 Add(upsert, "@board", board);
                 Add(upsert, "@player", game.PlayerId);
                 Add(upsert, "@score", game.Score);
                 Add(upsert, "@moves", game.Moves);
+                Add(upsert, "@undo", game.Undo ? 1 : 0);
                 Add(upsert, "@at", game.At);
                 await upsert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
                 best = await BestAsync(connection, transaction, board, game.PlayerId, cancel).ConfigureAwait(false);
@@ -206,7 +208,7 @@ public sealed class SqlStore : IServerStore
     {
         await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using var command = Command(connection, null, """
-            SELECT b.player_id, p.name, b.score, b.moves, b.at
+            SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at
             FROM bests b JOIN players p ON p.id = b.player_id
             WHERE b.leaderboard = @board
             ORDER BY b.score DESC, b.at, b.player_id
@@ -232,23 +234,23 @@ public sealed class SqlStore : IServerStore
         // The nearest better ones: the same score made earlier, then higher scores from the lowest.
         var above = await ReadRowsAsync(connection, """
             SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
                 WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) < (@at, @player)
                 ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same
             UNION ALL
             SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
                 WHERE b.leaderboard = @board AND b.score > @score
                 ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
             """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
         var below = await ReadRowsAsync(connection, """
             SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
                 WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) > (@at, @player)
                 ORDER BY b.at, b.player_id LIMIT @side) same
             UNION ALL
             SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.at FROM bests b JOIN players p ON p.id = b.player_id
+                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
                 WHERE b.leaderboard = @board AND b.score < @score
                 ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
             """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
@@ -267,7 +269,7 @@ public sealed class SqlStore : IServerStore
         }
 
         var me = await FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
-        window.Add(new Row(playerId, me?.Name ?? string.Empty, mine.Score, mine.Moves, mine.At));
+        window.Add(new Row(playerId, me?.Name ?? string.Empty, mine.Score, mine.Moves, mine.Undo, mine.At));
         for (var i = 0; i < wantBelow; i++)
         {
             window.Add(below[i]);
@@ -309,13 +311,13 @@ public sealed class SqlStore : IServerStore
     public async Task<IReadOnlyList<PlayerBest>> BestsAsync(string playerId, CancellationToken cancel)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT leaderboard, score, moves, at FROM bests WHERE player_id = @player ORDER BY leaderboard");
+        await using var command = Command(connection, null, "SELECT leaderboard, score, moves, undo, at FROM bests WHERE player_id = @player ORDER BY leaderboard");
         Add(command, "@player", playerId);
         var bests = new List<PlayerBest>();
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         while (await reader.ReadAsync(cancel).ConfigureAwait(false))
         {
-            bests.Add(new PlayerBest(reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt64(3)));
+            bests.Add(new PlayerBest(reader.GetString(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt32(3) != 0, reader.GetInt64(4)));
         }
 
         return bests;
@@ -356,7 +358,7 @@ public sealed class SqlStore : IServerStore
         }
     }
 
-    private sealed record Row(string PlayerId, string Name, long Score, int Moves, long At);
+    private sealed record Row(string PlayerId, string Name, long Score, int Moves, bool Undo, long At);
 
     /// <summary>Ranks along rows in leaderboard order: equal scores share a rank.</summary>
     /// <param name="firstRank">The first row's rank.</param>
@@ -374,7 +376,7 @@ public sealed class SqlStore : IServerStore
                 rank = position;
             }
 
-            entries.Add(new LeaderboardEntry(rank, row.PlayerId, row.Name, row.Score, row.Moves, row.At));
+            entries.Add(new LeaderboardEntry(rank, row.PlayerId, row.Name, row.Score, row.Moves, row.Undo, row.At));
             position++;
         }
 
@@ -419,7 +421,7 @@ public sealed class SqlStore : IServerStore
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         while (await reader.ReadAsync(cancel).ConfigureAwait(false))
         {
-            rows.Add(new Row(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt64(4)));
+            rows.Add(new Row(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3), reader.GetInt32(4) != 0, reader.GetInt64(5)));
         }
 
         return rows;
@@ -427,11 +429,11 @@ public sealed class SqlStore : IServerStore
 
     private static async Task<PlayerBest?> BestAsync(DbConnection connection, DbTransaction? transaction, string leaderboard, string playerId, CancellationToken cancel)
     {
-        await using var command = Command(connection, transaction, "SELECT score, moves, at FROM bests WHERE leaderboard = @board AND player_id = @player");
+        await using var command = Command(connection, transaction, "SELECT score, moves, undo, at FROM bests WHERE leaderboard = @board AND player_id = @player");
         Add(command, "@board", leaderboard);
         Add(command, "@player", playerId);
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        return await reader.ReadAsync(cancel).ConfigureAwait(false) ? new PlayerBest(leaderboard, reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2)) : null;
+        return await reader.ReadAsync(cancel).ConfigureAwait(false) ? new PlayerBest(leaderboard, reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2) != 0, reader.GetInt64(3)) : null;
     }
 
     private static async Task<long> CountBetterAsync(DbConnection connection, string leaderboard, long score, CancellationToken cancel)

@@ -20,9 +20,10 @@ public enum RecordVerdictKind
 /// <param name="Leaderboard">Where a ranked record counts; null otherwise.</param>
 /// <param name="Score">The score the replay reached (what the record claims, when it reproduces).</param>
 /// <param name="Moves">The moves the replay made.</param>
+/// <param name="Undo">The game took a move back.</param>
 /// <param name="Identity">The record's content in one canonical form: two sends of the same game have the same.</param>
 /// <param name="Detail">Why it was refused, or what was not ranked, in words fit for the player.</param>
-public sealed record RecordVerdict(RecordVerdictKind Kind, string? Leaderboard, long Score, int Moves, byte[] Identity, string Detail);
+public sealed record RecordVerdict(RecordVerdictKind Kind, string? Leaderboard, long Score, int Moves, bool Undo, byte[] Identity, string Detail);
 
 /// <summary>Replays a finished game's record on the board model and judges its claim.</summary>
 public interface IRecordVerifier

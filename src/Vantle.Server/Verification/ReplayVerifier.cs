@@ -4,5 +4,5 @@ namespace Vantle.Server.Verification;
 public sealed class ReplayVerifier : IRecordVerifier
 {
     public RecordVerdict Verify(ReadOnlySpan<byte> record, DateOnly today) =>
-        new(RecordVerdictKind.Unreadable, null, 0, 0, record.ToArray(), "records are not read yet");
+        new(RecordVerdictKind.Unreadable, null, 0, 0, false, record.ToArray(), "records are not read yet");
 }

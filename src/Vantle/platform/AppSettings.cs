@@ -44,6 +44,9 @@ public sealed class AppSettings
     /// <summary>Milliseconds the local games service takes to answer a sign-in.</summary>
     public const string GamesSignInDelayKey = "games_sign_in_delay_ms";
 
+    /// <summary>Address of the online games service (the --games-server option); not set: the local service.</summary>
+    public const string GamesServerKey = "games_server";
+
     /// <summary>The ad-free switch: false turns the banner and the interstitial off.</summary>
     public const string AdsKey = "ads";
 
@@ -67,7 +70,7 @@ public sealed class AppSettings
 
     private static readonly string[] Keys =
     [
-        RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey,
+        RemoteConfigKey, PingHostKey, AttributionDevKeyKey, AttributionAppIdKey, NightModeKey, GamesSignInKey, GamesSignInDelayKey, GamesServerKey,
         PaletteKey, VolumeKey, ReducedMotionKey,
         AdsKey, AdBannerUnitKey, AdInterstitialUnitKey, AdTestDevicesKey, HouseAdsDelayKey, HouseAdsFailKey,
     ];

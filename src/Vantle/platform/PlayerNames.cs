@@ -7,7 +7,9 @@ namespace Vantle.Platform;
 /// The rule a display name on a leaderboard follows, the same in the game and on the server:
 /// trimmed, normalised to NFC, 1 to <see cref="MaxGraphemes"/> grapheme clusters of printable
 /// text, with no control, format (bidirectional overrides, zero-width joiners on their own),
-/// private-use, surrogate or unassigned characters.
+/// private-use, surrogate or unassigned characters. A build without the culture data (the game
+/// runs with invariant globalization) cannot compose to NFC and keeps the text as typed; the
+/// server, which has the data, stores the composed form.
 /// </summary>
 public static class PlayerNames
 {

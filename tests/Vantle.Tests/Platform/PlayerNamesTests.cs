@@ -1,0 +1,25 @@
+using Vantle.Platform;
+
+namespace Vantle.Tests.Platform;
+
+public sealed class PlayerNamesTests
+{
+    [Theory]
+    [InlineData("  Zoë Łukasz 日本  ", "Zoë Łukasz 日本")]
+    [InlineData("👩‍👩‍👧‍👦", "👩‍👩‍👧‍👦")] // one grapheme of seven code points
+    [InlineData("abcdefghijklmnopqrstuvwx", "abcdefghijklmnopqrstuvwx")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", null)] // 25 graphemes
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("tab\there", null)]
+    [InlineData("evil\u202Eright-to-left", null)]
+    [InlineData("hidden\u2066isolate", null)]
+    [InlineData("zero\u200Bwidth", null)]
+    [InlineData("line\u2028break", null)]
+    [InlineData("private \uE000", null)]
+    public void A_name_is_printable_NFC_text_of_1_to_24_graphemes(string name, string? expected) =>
+        Assert.Equal(expected, PlayerNames.Normalise(name));
+
+    [Fact]
+    public void A_lone_surrogate_is_refused() => Assert.Null(PlayerNames.Normalise("lone " + (char)0xD800 + " surrogate"));
+}
