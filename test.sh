@@ -17,6 +17,7 @@ packages=(
   libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1
   libasound2
   fonts-dejavu-core fonts-material-design-icons-iconfont
+  postgresql # the server tests start a private PostgreSQL of their own (initdb and pg_ctl)
 )
 
 installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
