@@ -94,7 +94,7 @@ public sealed class BannerAd : Component
         }
 
         var adUnitId = RemoteConfigWrapper.Instance?.GetStringValue(Constants.ConfigIdAdmobBannerId) ?? string.Empty;
-        EngineServices.Log.Info("Admob ad unit id : " + adUnitId);
+        EngineServices.Log.Info("banner ad unit " + adUnitId + " from " + (Network?.StandIn ?? "no ad network"));
         if (Network is null)
         {
             _bannerView = null;

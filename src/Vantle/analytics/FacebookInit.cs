@@ -22,11 +22,11 @@ public sealed class FacebookInit : Component
         if (sdk.IsInitialized)
         {
             sdk.ActivateApp();
-            EngineServices.Log.Info("Facebook SDK Initialized");
+            EngineServices.Log.Info("social app events: " + sdk.StandIn + " is ready");
         }
         else
         {
-            EngineServices.Log.Error("Failed to Initialize the Facebook SDK");
+            EngineServices.Log.Error("social app events: " + sdk.StandIn + " did not start; its events are dropped");
         }
     }
 }

@@ -112,6 +112,9 @@ public interface IInterstitialAd
 /// </summary>
 public interface IAdNetwork
 {
+    /// <summary>What really runs behind this interface, as the log names it.</summary>
+    string StandIn => "an ad network held in memory";
+
     void SetRequestConfiguration(RequestConfiguration configuration);
 
     void Initialize(Action<InitializationStatus> onComplete);

@@ -293,10 +293,13 @@ public sealed class JournalSocialAppEvents : ISocialAppEventsService
     private readonly JsonLinesJournal _journal;
     private readonly MainThreadQueue _mainThread;
 
+    public string StandIn { get; }
+
     public JournalSocialAppEvents(JsonLinesJournal journal, MainThreadQueue mainThread)
     {
         _journal = journal;
         _mainThread = mainThread;
+        StandIn = "the app events journal " + AnalyticsJournals.Folder + "/" + System.IO.Path.GetFileName(journal.Path);
     }
 
     public bool IsInitialized { get; private set; }

@@ -3,6 +3,9 @@ namespace Vantle.Platform;
 /// <summary>The social network's app-events SDK.</summary>
 public interface ISocialAppEventsService
 {
+    /// <summary>What really runs behind this interface, as the log names it (a journal, memory).</summary>
+    string StandIn => "the in-memory app events";
+
     bool IsInitialized { get; }
 
     /// <summary>Starts the SDK; the completion runs on the main thread, after which <see cref="IsInitialized"/> tells the outcome.</summary>

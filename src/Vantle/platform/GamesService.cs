@@ -103,6 +103,9 @@ public readonly record struct GamesScreenRequest(GamesScreen Screen, string Lead
 /// </summary>
 public interface IGamesService
 {
+    /// <summary>What really runs behind this interface, as the log names it.</summary>
+    string StandIn => "a games service held in memory";
+
     /// <summary>Makes this service the game's social provider.</summary>
     void Activate();
 
@@ -142,6 +145,8 @@ public interface IGamesService
 public sealed class UnavailableGamesService : IGamesService
 {
     private readonly Engine.MainThreadQueue _mainThread;
+
+    public string StandIn => "no games service";
 
     public UnavailableGamesService(Engine.MainThreadQueue? mainThread = null) => _mainThread = mainThread ?? Engine.EngineServices.MainThread;
 

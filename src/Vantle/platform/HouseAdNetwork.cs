@@ -35,6 +35,8 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The built-in resource of cards.</summary>
     public const string CardsPath = "HouseAds/Cards";
 
+    public string StandIn => "the house ad network";
+
     private const int MaxCards = 64;
     private const int MaxTextLength = 200;
 

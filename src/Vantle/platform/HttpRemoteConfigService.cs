@@ -20,6 +20,8 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService, IDisposable
 {
     public const string CacheFileName = "remote_config_cache.json";
 
+    public string StandIn => "the configuration over HTTP";
+
     /// <summary>Largest body that is read.</summary>
     public const int MaxBodyBytes = 1024 * 1024;
 

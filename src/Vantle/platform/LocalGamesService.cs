@@ -77,6 +77,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private volatile bool _disposed;
 
     /// <param name="account">The user account the profile belongs to; its name is the profile's first name.</param>
+    public string StandIn => "the games store of this machine";
+
     public LocalGamesService(GamesStore store, string account, LocalSignInOptions signIn, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock)
         : this(() => store ?? throw new ArgumentNullException(nameof(store)), account, signIn, log, mainThread, clock)
     {

@@ -14,6 +14,8 @@ public sealed class MainThreadAdNetwork : IAdNetwork
     private readonly MainThreadQueue _queue;
     private readonly IEngineLog _log;
 
+    public string StandIn => _inner.StandIn;
+
     public MainThreadAdNetwork(IAdNetwork inner, MainThreadQueue queue, IEngineLog log)
     {
         ArgumentNullException.ThrowIfNull(inner);

@@ -80,6 +80,9 @@ public readonly struct ConfigValue
 /// </summary>
 public interface IRemoteConfigService
 {
+    /// <summary>What really runs behind this interface, as the log names it.</summary>
+    string StandIn => "the in-memory configuration";
+
     void SetConfigSettings(RemoteConfigSettings settings, Action onComplete);
 
     void SetDefaults(IReadOnlyDictionary<string, object> defaults, Action onComplete);

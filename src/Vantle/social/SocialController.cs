@@ -158,7 +158,7 @@ public sealed class SocialController : Component
         _socialGameDataDiffChecker.CheckHighScore(this);
     }
 
-    private void LogPlayGamesId() => EngineServices.Log.Info("Play-games(PGS) Id: " + Service.LocalUser.Id);
+    private void LogPlayGamesId() => EngineServices.Log.Info("games service (" + Service.StandIn + ") player id: " + Service.LocalUser.Id);
 
     private static void OnScoreSubmitCallback(bool success) =>
         EngineServices.Log.Info("score submit callback " + (success ? bool.TrueString : bool.FalseString));

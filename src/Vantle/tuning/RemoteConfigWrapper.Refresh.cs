@@ -75,7 +75,7 @@ public sealed partial class RemoteConfigWrapper
         {
             if (dependencyError is not null)
             {
-                EngineServices.Log.Error(string.Format("Failed to initialize Firebase with {0}", dependencyError));
+                EngineServices.Log.Error("configuration: " + Service.StandIn + " did not start: " + dependencyError);
                 return;
             }
 
@@ -83,12 +83,12 @@ public sealed partial class RemoteConfigWrapper
             {
                 if (error is not null)
                 {
-                    EngineServices.Log.Error(string.Format("Error fetching FID: {0}", error));
+                    EngineServices.Log.Error("installation id not read: " + error);
                     return;
                 }
 
                 FirebaseInstallationId = id;
-                EngineServices.Log.Info("Firebase Installation ID: " + id);
+                EngineServices.Log.Info("installation id: " + id);
             });
         });
     }

@@ -102,7 +102,7 @@ public sealed class AdsWindowTests : IDisposable
         Assert.Equal("Ad-free play. Enjoy!", controls["NoAdsText"].Text);
         Assert.DoesNotContain("BannerPlaceholder", controls.Keys);
         Assert.DoesNotContain("AdBanner", controls.Keys);
-        Assert.DoesNotContain("Admob ad unit id", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("banner ad unit", run.Stderr, StringComparison.Ordinal);
         AboveTheStrip(System.IO.Path.Combine(_dir.Path, how + ".json"), strip.Y);
     }
 

@@ -21,7 +21,7 @@ public class BannerAdTests
         ads.Ready();
         var first = Assert.Single(ads.Network.Banners);
         Assert.Equal((DeploymentSettings.BannerAdUnitId, AdSize.SmartBanner, AdPosition.Bottom, 1), (first.AdUnitId, first.Size, first.Position, first.Requests));
-        Assert.Contains("Admob ad unit id : " + DeploymentSettings.BannerAdUnitId, ads.Engine.Log.Infos);
+        Assert.Contains("banner ad unit " + DeploymentSettings.BannerAdUnitId + " from an ad network held in memory", ads.Engine.Log.Infos);
 
         SetBanner(ads, true);
         SetBanner(ads, true);

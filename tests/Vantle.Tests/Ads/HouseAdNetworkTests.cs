@@ -149,6 +149,6 @@ public class HouseAdNetworkTests
         var frames = fixture.Engine.FramesUntil(() => house.Banner?.Card is not null);
 
         Assert.InRange(frames, 30, 40);
-        Assert.Contains("Admob ad unit id : " + DeploymentSettings.BannerAdUnitId, fixture.Engine.Log.Infos);
+        Assert.Contains("banner ad unit " + DeploymentSettings.BannerAdUnitId + " from the house ad network", fixture.Engine.Log.Infos);
     }
 }

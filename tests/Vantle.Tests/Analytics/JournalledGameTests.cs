@@ -115,7 +115,7 @@ public class JournalledGameTests
         Assert.Equal(["initialize", "activate_app"], social.Take(2).Select(e => e.Type));
         Assert.Equal("game_over", social[^1].Name);
         Assert.Equal(["initialize"], rig.Read(AnalyticsJournals.GameFile).Select(e => e.Type));
-        Assert.Equal(["Facebook SDK Initialized"], f.Engine.Log.Infos.Where(l => l.Contains("Facebook", StringComparison.Ordinal)));
+        Assert.Equal(["social app events: the app events journal analytics/social.jsonl is ready"], f.Engine.Log.Infos.Where(l => l.StartsWith("social app events", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -152,8 +152,8 @@ public class SinkTests
 
     [Theory]
     [InlineData(true, true, 0, 1, null, null)]
-    [InlineData(false, true, 1, 1, "Facebook SDK Initialized", null)]
-    [InlineData(false, false, 1, 0, null, "Failed to Initialize the Facebook SDK")]
+    [InlineData(false, true, 1, 1, "social app events: the in-memory app events is ready", null)]
+    [InlineData(false, false, 1, 0, null, "social app events: the in-memory app events did not start; its events are dropped")]
     public void Social_start_up_activates_the_app_once_the_sdk_is_ready(bool alreadyInitialised, bool initSucceeds, int inits, int activations, string? info, string? error)
     {
         using var h = new AnalyticsHarness();

@@ -93,7 +93,7 @@ public class HostSettingsTests
         var wrapper = engine.Scene.CreateObject("RemoteConfig").AddComponent<RemoteConfigWrapper>(w => w.Service = service);
         engine.Frames(2);
         Assert.Null(wrapper.FirebaseInstallationId);
-        Assert.Contains(engine.Log.Errors, l => l.StartsWith("Error fetching FID: installation id file ", StringComparison.Ordinal));
+        Assert.Contains(engine.Log.Errors, l => l.StartsWith("installation id not read: installation id file ", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(engine.DataDirectory, InstallationId.FileName)));
     }
 }

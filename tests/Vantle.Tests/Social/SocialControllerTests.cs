@@ -81,11 +81,11 @@ public sealed class SocialControllerTests
         Assert.Equal(1, games.Activations);
         Assert.Equal(1, games.SignIns);
         var lines = fixture.Engine.Log.Infos.Where(l => l.StartsWith("fake player", StringComparison.Ordinal)
-            || l is "not authenticated" || l.StartsWith("Social login", StringComparison.Ordinal) || l.StartsWith("Play-games", StringComparison.Ordinal)
+            || l is "not authenticated" || l.StartsWith("Social login", StringComparison.Ordinal) || l.StartsWith("games service", StringComparison.Ordinal)
             || l.StartsWith("Cloud", StringComparison.Ordinal) || l.StartsWith("submit score", StringComparison.Ordinal) || l.StartsWith("score submit", StringComparison.Ordinal));
         Assert.Equal(
             [
-                "fake player signed out", "not authenticated", "Social login callback: Success", "Play-games(PGS) Id: fake-player-1",
+                "fake player signed out", "not authenticated", "Social login callback: Success", "games service (a games service held in memory) player id: fake-player-1",
                 "Cloud highScore: 10 Local highScore: 20", "submit score 20", "score submit callback True",
             ],
             lines);

@@ -127,9 +127,9 @@ public class RemoteConfigWrapperTests
     }
 
     [Theory]
-    [InlineData(null, null, LogLevel.Information, "Firebase Installation ID: headless-installation", "headless-installation")]
-    [InlineData("platform missing", null, LogLevel.Error, "Failed to initialize Firebase with platform missing", null)]
-    [InlineData(null, "no id", LogLevel.Error, "Error fetching FID: no id", null)]
+    [InlineData(null, null, LogLevel.Information, "installation id: headless-installation", "headless-installation")]
+    [InlineData("platform missing", null, LogLevel.Error, "configuration: the in-memory configuration did not start: platform missing", null)]
+    [InlineData(null, "no id", LogLevel.Error, "installation id not read: no id", null)]
     public void The_installation_identifier_is_kept_and_logged(string? dependencyError, string? idError, LogLevel level, string line, string? id)
     {
         using var engine = new TestEngine();
