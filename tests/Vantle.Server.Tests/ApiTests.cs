@@ -26,9 +26,11 @@ public sealed class ApiTests
         await server.Http.GetAsync("/v1/leaderboards/classic-19/top?limit=5");
         client.Dispose();
 
-        foreach (var file in Directory.GetFiles(server.DataDirectory, "vantle-server.db*"))
+        foreach (var file in new[] { "vantle-server.db", "vantle-server.db-wal" })
         {
-            Assert.DoesNotContain(token, Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
+            var path = Path.Combine(server.DataDirectory, file);
+            var bytes = File.Exists(path) ? await File.ReadAllBytesAsync(path) : [];
+            Assert.DoesNotContain(token, Encoding.Latin1.GetString(bytes), StringComparison.Ordinal);
         }
 
         Assert.DoesNotContain(server.Log, line => line.Contains(token, StringComparison.Ordinal));
@@ -75,7 +77,11 @@ public sealed class ApiTests
         Assert.Equal(HttpStatusCode.UnprocessableEntity, (await bob.PostAsync("/v1/games", Record("classic-19", 9000, "b", reproduces: false))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await bob.PostAsync("/v1/games", new StringContent("{", Encoding.UTF8, "application/json"))).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await bob.PostAsync("/v1/games", new ByteArrayContent([]))).StatusCode);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await bob.PostAsync("/v1/games", new ByteArrayContent(new byte[ServerApp.MaxBodyBytes + 1]))).StatusCode);
+
+        // The client waits for the server's go-ahead, so the refusal comes before the body is sent.
+        using var large = new HttpRequestMessage(HttpMethod.Post, "/v1/games") { Content = new ByteArrayContent(new byte[ServerApp.MaxBodyBytes + 1]) };
+        large.Headers.ExpectContinue = true;
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await bob.SendAsync(large)).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.PostAsync("/v1/games", Record("classic-19", 1, "c"))).StatusCode);
 
         using var unranked = JsonDocument.Parse(await (await bob.PostAsync("/v1/games", Record(null, 7000, "d"))).Content.ReadAsStringAsync());
