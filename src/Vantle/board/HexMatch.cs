@@ -83,9 +83,13 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     /// <summary>A move sequence is playing (from the merge to the settle step).</summary>
     public bool IsMoveRunning => _runningMove is not null;
 
+    /// <summary>The seed of the launch, which the board's stream starts from (the installed generator's).</summary>
+    public static int LaunchSeed => EngineServices.Random is SeededRandom seeded ? seeded.Seed : 0;
+
     protected override void Awake()
     {
         base.Awake();
+        SpawnColorStrategy.Stream = new BoardStream(LaunchSeed);
         sideLength = hexTileHeight * 0.5f;
         mergeDuration = GameSettings.MergeAnim.Length;
         destroyDuration = GameSettings.DestroyAnim.Length;

@@ -19,8 +19,15 @@ public sealed class SeededRandom : IUniformRandom
 #pragma warning disable RS0030 // this is the one seeded generator the game uses
     private readonly Random _random;
 
-    public SeededRandom(int seed) => _random = new Random(seed);
+    public SeededRandom(int seed)
+    {
+        Seed = seed;
+        _random = new Random(seed);
+    }
 #pragma warning restore RS0030
+
+    /// <summary>The seed the generator was made with (the launch's): streams of their own start from it.</summary>
+    public int Seed { get; }
 
     public float Range(float min, float max)
     {

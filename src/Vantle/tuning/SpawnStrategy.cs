@@ -1,5 +1,3 @@
-using Vantle.Engine;
-
 /// <summary>
 /// Draws the colour index of every bubble that enters the board from a window of consecutive
 /// indices, with weights falling geometrically by the curve coefficient from the bottom of the
@@ -9,9 +7,26 @@ public sealed class SpawnStrategy
 {
     private int _minColorIndex;
     private float _curveCoefficient;
-    private readonly Dictionary<int, float> _baseLine = new();
+
+    // Weight p belongs to the colour index _minColorIndex + p; _weightCount of them.
+    private float[] _weights = [];
+    private int _weightCount;
     private readonly Dictionary<int, int> _selectedCount = new();
     private float _totalSelected;
+
+    /// <summary>A spawner drawing from a stream of its own (seed 0) until it is given one.</summary>
+    public SpawnStrategy()
+        : this(new BoardStream(0))
+    {
+    }
+
+    public SpawnStrategy(BoardStream stream)
+    {
+        Stream = stream ?? throw new ArgumentNullException(nameof(stream));
+    }
+
+    /// <summary>The stream every colour is drawn from (the board's own).</summary>
+    public BoardStream Stream { get; set; }
 
     public int MaxColorCount { get; private set; }
 
@@ -31,8 +46,20 @@ public sealed class SpawnStrategy
         }
     }
 
-    /// <summary>The weight table in enumeration order (ascending colour index).</summary>
-    public IReadOnlyDictionary<int, float> Weights => _baseLine;
+    /// <summary>The weight table by colour index, ascending (a copy: for inspection, not for play).</summary>
+    public IReadOnlyDictionary<int, float> Weights
+    {
+        get
+        {
+            var table = new Dictionary<int, float>(_weightCount);
+            for (var p = 0; p < _weightCount; p++)
+            {
+                table[_minColorIndex + p] = _weights[p];
+            }
+
+            return table;
+        }
+    }
 
     public float CurveCoefficient => _curveCoefficient;
 
@@ -51,21 +78,23 @@ public sealed class SpawnStrategy
 
     public int GetRandomColor()
     {
+        var weights = _weights;
+        var count = _weightCount;
         double sum = 0;
-        foreach (var weight in _baseLine.Values)
+        for (var p = 0; p < count; p++)
         {
-            sum += weight;
+            sum += weights[p];
         }
 
         var total = (float)sum;
-        var r = EngineServices.Random.Range(0f, total);
+        var r = Stream.Range(0f, total);
         var acc = 0f;
-        foreach (var (key, weight) in _baseLine)
+        for (var p = 0; p < count; p++)
         {
-            acc += weight;
+            acc += weights[p];
             if (r < acc)
             {
-                return key;
+                return _minColorIndex + p;
             }
         }
 
@@ -119,6 +148,29 @@ public sealed class SpawnStrategy
         }
     }
 
+    /// <summary>Takes over another spawner's window, weights and counters (not its stream); allocates nothing once sized.</summary>
+    public void CopyFrom(SpawnStrategy other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        _minColorIndex = other._minColorIndex;
+        MaxColorCount = other.MaxColorCount;
+        _curveCoefficient = other._curveCoefficient;
+        if (_weights.Length < other._weightCount)
+        {
+            _weights = new float[other._weights.Length];
+        }
+
+        Array.Copy(other._weights, _weights, other._weightCount);
+        _weightCount = other._weightCount;
+        _selectedCount.Clear();
+        foreach (var (key, value) in other._selectedCount)
+        {
+            _selectedCount[key] = value;
+        }
+
+        _totalSelected = other._totalSelected;
+    }
+
     private void ClearCounters()
     {
         _selectedCount.Clear();
@@ -127,12 +179,19 @@ public sealed class SpawnStrategy
 
     private void UpdateBaseline()
     {
-        _baseLine.Clear();
+        var count = Math.Max(0, MaxColorCount);
+        if (_weights.Length < count)
+        {
+            _weights = new float[count];
+        }
+
+        var weights = _weights;
+        _weightCount = count;
         var sum = 0f;
-        for (var p = 0; p < MaxColorCount; p++)
+        for (var p = 0; p < count; p++)
         {
             var w = 1f / (float)Math.Pow(_curveCoefficient, p);
-            _baseLine[_minColorIndex + p] = w;
+            weights[p] = w;
             sum += w;
         }
 
@@ -142,17 +201,17 @@ public sealed class SpawnStrategy
             // leave single precision (0.1 over 62 colours): the same weights, taken relative to
             // the top one, stay finite.
             sum = 0f;
-            for (var p = 0; p < MaxColorCount; p++)
+            for (var p = 0; p < count; p++)
             {
-                var w = (float)Math.Pow(_curveCoefficient, MaxColorCount - 1 - p);
-                _baseLine[_minColorIndex + p] = w;
+                var w = (float)Math.Pow(_curveCoefficient, count - 1 - p);
+                weights[p] = w;
                 sum += w;
             }
         }
 
-        for (var k = _minColorIndex; k < _minColorIndex + MaxColorCount; k++)
+        for (var p = 0; p < count; p++)
         {
-            _baseLine[k] = _baseLine[k] / sum;
+            weights[p] = weights[p] / sum;
         }
     }
 
