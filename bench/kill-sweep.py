@@ -13,7 +13,9 @@ same directory writes its state, and the sweep checks:
   - the best score never drops: not below the best of any earlier round, not below what was on
     disk at the kill, not below the score of the game restored.
 
-Usage: bench/kill-sweep.py [--rounds N] [--seed S] [--keep DIR]   (VANTLE_EXE: another build of the game)
+Usage: bench/kill-sweep.py [--rounds N] [--seed S] [--keep DIR] [--max-play-seconds S] [--signals KILL,HUP,TERM]
+(VANTLE_EXE: another build of the game). A game still running a while after its signal (one that
+ignores SIGHUP, say) fails its round: its session is killed and the sweep goes on.
 Needs the built game (dotnet build) and xvfb-run. Prints one line per round and a summary.
 """
 
@@ -33,8 +35,14 @@ import time
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 EXE = os.environ.get("VANTLE_EXE") or os.path.join(ROOT, "src", "Vantle.Desktop", "bin", os.environ.get("CONFIGURATION", "Debug"), "net10.0", "vantle")
 # -a searches for a free display upwards from -n: a random start keeps parallel runs apart.
-BASE = ["xvfb-run", "-a", "-n", str(random.SystemRandom().randrange(100, 30000)), "-s", "-screen 0 1280x1024x24", EXE, "--ping-host", "127.0.0.1"]
+# KILL_SWEEP_DISPLAY=none runs the executable as it is (a display of the caller's, or a stand-in game).
+DISPLAY_WRAPPER = [] if os.environ.get("KILL_SWEEP_DISPLAY") == "none" else \
+    ["xvfb-run", "-a", "-n", str(random.SystemRandom().randrange(100, 30000)), "-s", "-screen 0 1280x1024x24"]
+BASE = DISPLAY_WRAPPER + [EXE, "--ping-host", "127.0.0.1"]
 ENV = dict(os.environ, LIBGL_ALWAYS_SOFTWARE="1")
+# Seconds a killed run may take to end, and a restart to run its 30 frames, before the round fails.
+LIVE_TIMEOUT = float(os.environ.get("KILL_SWEEP_LIVE_TIMEOUT", "120"))
+RESTART_TIMEOUT = float(os.environ.get("KILL_SWEEP_RESTART_TIMEOUT", "120"))
 TEMP_NAME = re.compile(r"^\..+\.[0-9]+\.tmp$")
 BAD_LINE = re.compile(r"unreadable|refused|not valid JSON|is not a regular file|is over [0-9]+ bytes|not written|cannot be|failed")
 
@@ -89,10 +97,12 @@ def resumable(game):
     return game
 
 
-def run_live(data, script, seed, rng, debug):
+def run_live(data, script, seed, rng, debug, max_play, signals):
     """Starts the game, waits for its first frame, then ends it at a random moment; returns how."""
+    # A session of its own: a game that outlives its time (one that ignores SIGHUP, started under
+    # nohup) is ended with its whole group, the virtual display with it.
     proc = subprocess.Popen(BASE + ["--data-dir", data, "--seed", str(seed), "--script", script] + (["--debug"] if debug else []),
-                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=ENV, text=True)
+                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=ENV, text=True, start_new_session=True)
     pid = [None]
     started = threading.Event()
 
@@ -109,8 +119,10 @@ def run_live(data, script, seed, rng, debug):
     thread.start()
     started.wait(120)
     # A random moment of play: in a move, in a save, at a game over, between taps.
-    time.sleep(rng.uniform(0.0, 10.0))
-    how = rng.choices(["KILL", "HUP", "TERM"], weights=[8, 1, 1])[0]
+    time.sleep(rng.uniform(0.0, max_play))
+    weights = {"KILL": 8, "HUP": 1, "TERM": 1}
+    kinds = [k for k in weights if k in signals]
+    how = rng.choices(kinds, weights=[weights[k] for k in kinds])[0]
     if pid[0] is None:
         # Builds whose first log line does not name the process: the game is the wrapper's child.
         pid[0] = child_named(proc.pid, "vantle")
@@ -121,9 +133,25 @@ def run_live(data, script, seed, rng, debug):
             how = "ended"
     else:
         how = "ended"
-    code = proc.wait(120)
+    try:
+        code = proc.wait(LIVE_TIMEOUT)
+    except subprocess.TimeoutExpired:
+        end_group(proc)
+        code = "timeout"
     thread.join(10)
     return how, code
+
+
+def end_group(proc):
+    """Kills the process's whole session (the wrapper, the display, the game) and reaps it."""
+    try:
+        os.killpg(proc.pid, signal.SIGKILL)
+    except ProcessLookupError:
+        pass
+    try:
+        proc.wait(30)
+    except subprocess.TimeoutExpired:
+        pass
 
 
 def child_named(parent, name):
@@ -158,8 +186,16 @@ def restart(data, work):
     for _ in range(3):
         if os.path.exists(state):
             os.remove(state)
-        run = subprocess.run(BASE + ["--data-dir", data, "--frames", "30", "--state", state],
-                             capture_output=True, env=ENV, text=True, timeout=120)
+        proc = subprocess.Popen(BASE + ["--data-dir", data, "--frames", "30", "--state", state],
+                                stdout=subprocess.PIPE, stderr=subprocess.PIPE, env=ENV, text=True, start_new_session=True)
+        try:
+            out, err = proc.communicate(timeout=RESTART_TIMEOUT)
+            run = subprocess.CompletedProcess(proc.args, proc.returncode, out, err)
+        except subprocess.TimeoutExpired:
+            end_group(proc)
+            out, err = proc.communicate()
+            run = subprocess.CompletedProcess(proc.args, "timeout", out or "", (err or "") + "\nthe restart did not end in %d s" % RESTART_TIMEOUT)
+            break
         if not lost_the_display(run):
             break
     return run, (read_json(state) if os.path.exists(state) else None)
@@ -188,6 +224,8 @@ def main():
     parser.add_argument("--rounds", type=int, default=100)
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--keep", help="keep the data directory here")
+    parser.add_argument("--max-play-seconds", type=float, default=10.0, help="longest play before the signal")
+    parser.add_argument("--signals", default="KILL,HUP,TERM", help="the signals to end the game with, of KILL, HUP and TERM")
     parser.add_argument("--game-over-share", type=float, default=0.25,
                         help="share of rounds whose script ends the game through the debug console (0 for builds without one)")
     args = parser.parse_args()
@@ -214,10 +252,12 @@ def main():
     for round_number in range(1, args.rounds + 1):
         with open(script, "w", encoding="utf-8") as f:
             f.write(play_script(rng, args.game_over_share))
-        how, code = run_live(data, script, rng.randrange(1 << 30), rng, args.game_over_share > 0)
+        how, code = run_live(data, script, rng.randrange(1 << 30), rng, args.game_over_share > 0, args.max_play_seconds, args.signals.split(","))
         kills[how] += 1
         problems = []
-        if how in ("HUP", "TERM") and code != 0:
+        if code == "timeout":
+            problems.append("the game was still running %d s after SIG%s; its session was killed" % (LIVE_TIMEOUT, how))
+        elif how in ("HUP", "TERM") and code != 0:
             problems.append("ended by SIG" + how + " with exit " + str(code))
 
         try:
