@@ -131,16 +131,23 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         }
     }
 
-    /// <summary>Queues a finished game's record (the file as written to replays/) for the server; written and sent off the main thread.</summary>
-    public void SubmitRecord(byte[] record)
+    /// <summary>
+    /// Queues a finished game's record (the file as written to replays/) for the server; written
+    /// and sent off the main thread. The task ends once the record is in the queue on disk (false:
+    /// it could not be written, with a log line).
+    /// </summary>
+    public Task<bool> SubmitRecord(byte[] record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        _ = Task.Run(() =>
+        return Task.Run(() =>
         {
-            if (_outbox.Enqueue(record))
+            var queued = _outbox.Enqueue(record);
+            if (queued)
             {
                 _wake.Release();
             }
+
+            return queued;
         });
     }
 
