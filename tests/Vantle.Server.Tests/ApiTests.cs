@@ -97,6 +97,29 @@ public sealed class ApiTests
         Assert.Equal(2, mine.GetProperty("rank").GetInt32());
     }
 
+    [Fact]
+    public async Task A_replayed_game_ranks_and_the_same_game_with_its_score_raised_is_refused_and_appears_nowhere()
+    {
+        await using var server = await TestServer.StartAsync();
+        var (_, _, client) = await server.RegisterAsync("Ann");
+        var record = Records.Play(BoardSpec.OfSize(BoardSpec.Small, 2026));
+        var raised = GameRecord.Parse(record.ToJson(), out _)!;
+        raised.Score += 1000;
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await client.PostAsync("/v1/games", new ByteArrayContent(Records.Bytes(raised)))).StatusCode);
+        using (var none = JsonDocument.Parse(await server.Http.GetStringAsync("/v1/leaderboards/classic-19/top")))
+        {
+            Assert.Empty(none.RootElement.GetProperty("entries").EnumerateArray());
+        }
+
+        Assert.Equal(HttpStatusCode.Created, (await client.PostAsync("/v1/games", new ByteArrayContent(Records.Bytes(record)))).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await client.PostAsync("/v1/games", new ByteArrayContent(Records.Bytes(record)))).StatusCode);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await client.PostAsync("/v1/games", new ByteArrayContent(Records.Bytes(raised)))).StatusCode);
+        using var top = JsonDocument.Parse(await server.Http.GetStringAsync("/v1/leaderboards/classic-19/top"));
+        var line = Assert.Single(top.RootElement.GetProperty("entries").EnumerateArray());
+        Assert.Equal((record.Score, record.Moves), (line.GetProperty("score").GetInt64(), line.GetProperty("moves").GetInt32()));
+    }
+
     [Theory]
     [InlineData("/v1/leaderboards/classic-20/top", 404)]
     [InlineData("/v1/leaderboards/daily-2026-02-30/top", 404)]
