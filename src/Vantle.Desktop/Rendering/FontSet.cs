@@ -16,7 +16,7 @@ internal sealed class FontSet : IDisposable
     private static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private const string Glyphs =
-        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@";
+        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@\u00b7\u2013\u2014\u00d7";
 
     private readonly string? _path;
     private readonly IEngineLog _log;

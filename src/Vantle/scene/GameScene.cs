@@ -129,6 +129,7 @@ public sealed partial class GameScene
         game.BuildHud();
         game.BuildMenuOpener();
         game.BuildSocial(services);
+        game.BuildScreens();
         game.BuildShareAndLinks();
         game.BuildDebugTools(services);
         game.BuildAds(services);

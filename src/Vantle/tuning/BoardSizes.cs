@@ -5,8 +5,8 @@ public sealed record BoardSizeChoice(string Name, int Rings, string Key)
 {
     public int Cells => BoardSizes.CellCount(Rings);
 
-    /// <summary>"Small · 19 cells".</summary>
-    public string Caption => Name + " \u00b7 " + Cells.ToString(CultureInfo.InvariantCulture) + " cells";
+    /// <summary>"Small (19)": the name and the cells.</summary>
+    public string Caption => Name + " (" + Cells.ToString(CultureInfo.InvariantCulture) + ")";
 }
 
 /// <summary>

@@ -102,6 +102,14 @@ public static class Icons
 
     public const int Edit = 0xE3C9;
 
+    public const int BarChart = 0xE26B;
+
+    public const int Palette = 0xE40A;
+
+    public const int ChevronLeft = 0xE5CB;
+
+    public const int ChevronRight = 0xE5CC;
+
     /// <summary>Every icon above (the glyphs the renderer rasterises).</summary>
     public static readonly int[] All =
     [
@@ -152,6 +160,10 @@ public static class Icons
         Lock,
         CheckCircle,
         Edit,
+        BarChart,
+        Palette,
+        ChevronLeft,
+        ChevronRight,
     ];
 
     /// <summary>The icon's name in the font (for the state file and errors), or its code point in hex.</summary>
@@ -204,6 +216,10 @@ public static class Icons
         Lock => "lock",
         CheckCircle => "check_circle",
         Edit => "edit",
+        BarChart => "bar_chart",
+        Palette => "palette",
+        ChevronLeft => "chevron_left",
+        ChevronRight => "chevron_right",
         _ => codepoint.ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
     };
 }

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+namespace Vantle.Scenes;
+
+/// <summary>
+/// The settings and statistics screens, opened from the menu (layout numbers in canvas units of the
+/// 360x640 design, the games screens' card width).
+/// </summary>
+public sealed partial class GameScene
+{
+    private const int StatisticsLines = 4;
+    private const float StatisticsLineHeight = 46;
+
+    public SettingsPopup SettingsScreen { get; private set; } = null!;
+
+    public StatisticsPopup StatisticsScreen { get; private set; } = null!;
+
+    private void BuildScreens()
+    {
+        SettingsScreen = BuildSettingsScreen(PopupCanvas.Root);
+        StatisticsScreen = BuildStatisticsScreen(PopupCanvas.Root);
+        Register(SettingsPopup.ScreenName, SettingsScreen);
+        Register(StatisticsPopup.ScreenName, StatisticsScreen);
+        foreach (var (name, text, icon, popup) in (ReadOnlySpan<(string, string, int, string)>)
+                 [("MenuStatisticsButton", "Statistics", Icons.BarChart, StatisticsPopup.ScreenName), ("MenuSettingsButton", "Settings", Icons.Settings, SettingsPopup.ScreenName)])
+        {
+            var button = MenuButtons.AddButton(name, text, icon, ButtonStyle.Secondary);
+            var opens = popup;
+            button.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = opens);
+        }
+    }
+
+    private SettingsPopup BuildSettingsScreen(RectTransform parent)
+    {
+        var popup = AddPopup<SettingsPopup>(parent, "SettingsPopup");
+        popup.CloseFromOutside = true;
+        popup.Player = Player;
+        var card = ScreenCard(popup.Rect(), "Settings", 470, Icons.Settings, "Settings");
+        card.GameObject.AddComponent<FitInParent>();
+        var list = card.Rect.AddRect("SettingsList").Row(0, 0, 76, ScreenInset, ScreenInset);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
+
+        popup.NightMode = list.AddToggle("SettingsNightMode", "Night mode", Icons.DarkMode, Icons.LightMode);
+        popup.NightMode.Rect.SizeDelta = new Vector2(0, 50);
+
+        var palette = SettingRow(list, "SettingsPaletteRow", "Colours", Icons.Palette);
+        popup.Palette = palette.AddDropdown("SettingsPalette", PlayerSettings.Palettes.Select(PlayerSettings.PaletteCaption));
+        popup.Palette.Rect.At(new Vector2(1, 0.5f), new Vector2(160, 44), new Vector2(0, 0));
+        popup.Palette.FontSize = 15;
+
+        popup.Volume = list.AddSlider("SettingsVolume", "Volume", 0, 100, 10);
+        popup.Volume.Rect.SizeDelta = new Vector2(0, 60);
+        popup.Volume.ShowsValue = false;
+        popup.VolumeValue = popup.Volume.Rect.AddLabel("SettingsVolumeValue", "100%", 15, ThemeRole.TextMuted, TextAlign.Right);
+        popup.VolumeValue.Rect.At(new Vector2(1, 0), new Vector2(70, 20), new Vector2(-16, 8));
+
+        popup.ReducedMotion = list.AddToggle("SettingsReducedMotion", "Reduced motion", Icons.Pause, Icons.AutoAwesome);
+        popup.ReducedMotion.Rect.SizeDelta = new Vector2(0, 50);
+
+        var size = SettingRow(list, "SettingsBoardSizeRow", "Board", Icons.Hexagon);
+        popup.BoardSize = size.AddDropdown("SettingsBoardSize", BoardSizes.All.Select(s => s.Caption));
+        popup.BoardSize.Rect.At(new Vector2(1, 0.5f), new Vector2(160, 44), new Vector2(0, 0));
+        popup.BoardSize.FontSize = 15;
+
+        var hint = list.AddLabel("SettingsHint", "A new size starts with the next new game.", 13, ThemeRole.TextMuted);
+        hint.Rect.SizeDelta = new Vector2(0, 18);
+
+        var done = card.Rect.AddButton("SettingsDoneButton", "Done", Icons.Check);
+        done.Rect.At(new Vector2(0.5f, 1), new Vector2(240, 50), new Vector2(0, -ScreenInset));
+        done.IsDefault = true;
+        done.GameObject.AddComponent<ClosePopupButton>();
+        return popup;
+    }
+
+    /// <summary>A row with an icon and a caption on the left; the control goes on the right.</summary>
+    private static RectTransform SettingRow(RectTransform list, string name, string caption, int icon)
+    {
+        var row = list.AddRect(name);
+        row.SizeDelta = new Vector2(0, 48);
+        var mark = row.AddIcon(name + "Icon", icon, ThemeRole.Text);
+        mark.Rect.At(new Vector2(0, 0.5f), new Vector2(24, 24), new Vector2(14, 0));
+        var text = row.AddLabel(name + "Caption", caption, 17, ThemeRole.Text, TextAlign.Left);
+        text.Rect.At(new Vector2(0, 0.5f), new Vector2(110, 24), new Vector2(48, 0));
+        return row;
+    }
+
+    private StatisticsPopup BuildStatisticsScreen(RectTransform parent)
+    {
+        var popup = AddPopup<StatisticsPopup>(parent, "StatisticsPopup");
+        popup.CloseFromOutside = true;
+        popup.Keeper = Statistics;
+        const float linesTop = 290;
+        const float lineStep = StatisticsLineHeight + 6;
+        var height = linesTop + (StatisticsLines * lineStep) + 44 + ScreenInset;
+        var card = ScreenCard(popup.Rect(), "Statistics", height, Icons.BarChart, "Statistics");
+        card.GameObject.AddComponent<FitInParent>();
+
+        // The tabs: one per board size and the daily board.
+        const float tabInset = 14;
+        const float tabGap = 4;
+        var tabs = card.Rect.AddRect("StatisticsTabs").Row(0, 36, 68, tabInset, tabInset);
+        tabs.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = tabGap;
+            s.SizeToContent = false;
+        });
+        var tabCount = StatisticsPopup.TabKinds.Length;
+        var tabWidth = (ScreenWidth - (2 * tabInset) - ((tabCount - 1) * tabGap)) / tabCount;
+        popup.Tabs = new Button[tabCount];
+        for (var i = 0; i < tabCount; i++)
+        {
+            var caption = StatisticsPopup.TabCaptions[i];
+            var tab = tabs.AddButton("StatisticsTab" + caption, caption, Icons.None, ButtonStyle.Secondary);
+            tab.Rect.SizeDelta = new Vector2(tabWidth, 36);
+            tab.FontSize = 12;
+            popup.Tabs[i] = tab;
+        }
+
+        // The figures: four tiles over three.
+        Label Tile(RectTransform row, string name, string caption, float width)
+        {
+            var tile = row.AddPanel("Statistics" + name, ThemeRole.SurfaceRaised, cornerRadius: 14);
+            tile.Rect.SizeDelta = new Vector2(width, 0);
+            var value = tile.Rect.AddLabel("Statistics" + name + "Value", "-", 19);
+            value.Rect.Row(0, 24, 9, 4, 4);
+            var label = tile.Rect.AddLabel("Statistics" + name + "Caption", caption, 11, ThemeRole.TextMuted);
+            label.Rect.Row(1, 14, -9, 4, 4);
+            return value;
+        }
+
+        RectTransform TileRow(string name, float y)
+        {
+            var row = card.Rect.AddRect(name).Row(0, 60, y, ScreenInset, ScreenInset);
+            row.GameObject.AddComponent<StackLayout>(s =>
+            {
+                s.Horizontal = true;
+                s.Spacing = 8;
+                s.SizeToContent = false;
+            });
+            return row;
+        }
+
+        var inner = ScreenWidth - (2 * ScreenInset);
+        var four = (inner - (3 * 8)) / 4;
+        var three = (inner - (2 * 8)) / 3;
+        var first = TileRow("StatisticsFiguresTop", 116);
+        popup.Games = Tile(first, "Games", "Games", four);
+        popup.Best = Tile(first, "Best", "Best", four);
+        popup.Average = Tile(first, "Average", "Average", four);
+        popup.BestTile = Tile(first, "BestTile", "Best tile", four);
+        var second = TileRow("StatisticsFiguresBottom", 184);
+        popup.LongestChain = Tile(second, "LongestChain", "Longest chain", three);
+        popup.PlayTime = Tile(second, "PlayTime", "Play time", three);
+        popup.MovesPerGame = Tile(second, "MovesPerGame", "Moves a game", three);
+
+        Caption(card.Rect, "StatisticsHistoryCaption", "Recent games", 262);
+        var list = card.Rect.AddRect("StatisticsLines").Row(0, 0, linesTop, ScreenInset, ScreenInset);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 6);
+        popup.Lines = new StatisticsPopup.Line[StatisticsLines];
+        for (var i = 0; i < StatisticsLines; i++)
+        {
+            var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var line = list.AddPanel("StatisticsGame" + n, ThemeRole.SurfaceRaised, cornerRadius: 14);
+            line.Rect.SizeDelta = new Vector2(0, StatisticsLineHeight);
+            var watch = line.Rect.AddButton("StatisticsWatch" + n, "Watch", Icons.PlayArrow, ButtonStyle.Ghost);
+            watch.Rect.At(new Vector2(1, 0.5f), new Vector2(92, 36), new Vector2(-6, 0));
+            watch.FontSize = 14;
+            popup.Lines[i] = new StatisticsPopup.Line
+            {
+                Card = line,
+                Score = Text(line.Rect, "StatisticsScore" + n, 17, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(180, 20), new(14, -8)),
+                Detail = Text(line.Rect, "StatisticsDetail" + n, 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11)),
+                WatchButton = watch,
+            };
+            line.GameObject.SetActive(false);
+        }
+
+        popup.Empty = card.Rect.AddLabel("StatisticsEmpty", "Finished games show here.", 15, ThemeRole.TextMuted);
+        popup.Empty.Rect.Row(0, 28, linesTop + 40, 28, 28);
+
+        popup.PreviousPage = card.Rect.AddButton("StatisticsPreviousPage", string.Empty, Icons.ChevronLeft, ButtonStyle.Round);
+        popup.PreviousPage.Rect.At(new Vector2(0, 1), new Vector2(40, 40), new Vector2(ScreenInset, -ScreenInset));
+        popup.NextPage = card.Rect.AddButton("StatisticsNextPage", string.Empty, Icons.ChevronRight, ButtonStyle.Round);
+        popup.NextPage.Rect.At(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-ScreenInset, -ScreenInset));
+        popup.PageText = card.Rect.AddLabel("StatisticsPageText", string.Empty, 13, ThemeRole.TextMuted);
+        popup.PageText.Rect.At(new Vector2(0.5f, 1), new Vector2(160, 20), new Vector2(0, -ScreenInset - 10));
+        return popup;
+    }
+}
