@@ -23,10 +23,22 @@ public sealed partial class GameScene
         StatisticsScreen = BuildStatisticsScreen(PopupCanvas.Root);
         Register(SettingsPopup.ScreenName, SettingsScreen);
         Register(StatisticsPopup.ScreenName, StatisticsScreen);
+        // Side by side in one line of the menu, which is long already.
+        var row = MenuButtons.AddRect("MenuPlayerButtons");
+        row.SizeDelta = new Vector2(0, 44);
+        row.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 8;
+            s.SizeToContent = false;
+        });
+        var halfWidth = (PopupCardWidth - (2 * CardPadding) - 8) / 2;
         foreach (var (name, text, icon, popup) in (ReadOnlySpan<(string, string, int, string)>)
                  [("MenuStatisticsButton", "Statistics", Icons.BarChart, StatisticsPopup.ScreenName), ("MenuSettingsButton", "Settings", Icons.Settings, SettingsPopup.ScreenName)])
         {
-            var button = MenuButtons.AddButton(name, text, icon, ButtonStyle.Secondary);
+            var button = row.AddButton(name, text, icon, ButtonStyle.Secondary);
+            button.Rect.SizeDelta = new Vector2(halfWidth, 44);
+            button.FontSize = 16;
             var opens = popup;
             button.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = opens);
         }

@@ -127,6 +127,7 @@ public sealed partial class GameScene
         game.FollowPlayerSettings(services);
         game.BuildInterface();
         game.BuildHud();
+        game.BuildFeedback();
         game.BuildMenuOpener();
         game.BuildSocial(services);
         game.BuildScreens();

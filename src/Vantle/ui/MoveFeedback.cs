@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using R3;
+using Vantle.Core;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+/// <summary>
+/// What a move says back: a "+N" rising from the tapped cell, a short callout for a chain of
+/// <see cref="CalloutChain"/> or more, and a gentle pulse of the best card with "New best!" the
+/// first time a game passes the best it started with. The floaters come from a pool made once;
+/// every effect runs on the scene's tweens and, with reduced motion, only fades (nothing moves
+/// or swells).
+/// </summary>
+public sealed class MoveFeedback : Component
+{
+    public const int CalloutChain = 5;
+    public const float FloaterSeconds = 0.9f;
+    public const float FloaterRise = 46f;
+    public const float CalloutSeconds = 1.1f;
+
+    private readonly List<Floater> _floaters = new();
+    private readonly Dictionary<long, string> _gainTexts = new();
+    private int _nextFloater;
+    private long _bestAtStart;
+    private bool _bestAnnounced;
+    private Tween? _calloutTween;
+    private Tween? _calloutPop;
+    private Tween? _pulse;
+    private Tween? _pulseBack;
+
+    public HexMatch? Board { get; set; }
+
+    public OrthographicCamera? Camera { get; set; }
+
+    public Canvas? Canvas { get; set; }
+
+    public PlayerSettings? Player { get; set; }
+
+    /// <summary>The floaters' labels (made by the scene, inactive until used).</summary>
+    public IReadOnlyList<Label> FloaterLabels { get; set; } = [];
+
+    public Label? Callout { get; set; }
+
+    /// <summary>What swells when a new best is set (the best card).</summary>
+    public Transform? BestCard { get; set; }
+
+    public bool ReducedMotion => (Player ?? PlayerSettings.Instance)?.ReducedMotion.Value ?? false;
+
+    protected internal override void Start()
+    {
+        foreach (var label in FloaterLabels)
+        {
+            _floaters.Add(new Floater(label));
+            label.GameObject.SetActive(false);
+        }
+
+        Callout?.GameObject.SetActive(false);
+        var board = Board ?? HexMatch.Instance;
+        if (board is null)
+        {
+            return;
+        }
+
+        board.move.Subscribe(this, static (m, f) => f.OnMove(m)).AddTo(Disposables);
+        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ => OnGameStart()).AddTo(Disposables);
+        board.score.Subscribe(this, static (s, f) => f.OnScore(s)).AddTo(Disposables);
+        OnGameStart();
+    }
+
+    private void OnGameStart()
+    {
+        var board = Board ?? HexMatch.Instance;
+        _bestAtStart = board?.highscore.Value ?? 0;
+        _bestAnnounced = false;
+    }
+
+    private void OnScore(long score)
+    {
+        // A game's first pass over a best that existed: a first game sets no "new best" mid-game.
+        var board = Board ?? HexMatch.Instance;
+        if (_bestAnnounced || _bestAtStart <= 0 || score <= _bestAtStart || board is null || !board.IsBoardCreated)
+        {
+            return;
+        }
+
+        _bestAnnounced = true;
+        ShowCallout("New best!", ThemeRole.Positive);
+        if (BestCard is { } card && !ReducedMotion)
+        {
+            _pulse?.Kill();
+            _pulseBack?.Kill();
+            card.LocalScale = Vector2.One;
+            _pulse = Scene.Tweens.Play(Tween.ScaleTo(card, new Vector2(1.08f, 1.08f), 0.22f).SetEase(Ease.OutQuad));
+            _pulseBack = Scene.Tweens.Play(Tween.ScaleTo(card, Vector2.One, 0.5f).SetEase(Ease.InOutQuad).SetDelay(0.22f));
+        }
+    }
+
+    private void OnMove(HexMatch.MoveData? move)
+    {
+        var board = Board ?? HexMatch.Instance;
+        if (move is null || board is null || board.selectedCells.Count == 0)
+        {
+            return;
+        }
+
+        if (move.ScoreGained > 0)
+        {
+            ShowFloater(board.selectedCells[0], move.ScoreGained);
+        }
+
+        if (move.ChainLength >= CalloutChain)
+        {
+            ShowCallout(CalloutText(move.ChainLength), ThemeRole.Accent);
+        }
+    }
+
+    /// <summary>The words for a chain: "Great chain ×5", "Superb chain ×7", "Amazing chain ×10".</summary>
+    public static string CalloutText(int chain) =>
+        (chain >= 10 ? "Amazing chain \u00d7" : chain >= 7 ? "Superb chain \u00d7" : "Great chain \u00d7") + chain.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowFloater(HexCell cell, long gained)
+    {
+        if (_floaters.Count == 0 || Camera is not { } camera || Canvas is not { } canvas)
+        {
+            return;
+        }
+
+        var floater = _floaters[_nextFloater];
+        _nextFloater = (_nextFloater + 1) % _floaters.Count;
+        floater.Tween?.Kill();
+        if (!_gainTexts.TryGetValue(gained, out var text))
+        {
+            text = "+" + SocialFormat.Score(gained);
+            if (_gainTexts.Count < 256)
+            {
+                _gainTexts[gained] = text;
+            }
+        }
+
+        var label = floater.Label;
+        label.Text = text;
+        var scale = canvas.Scale > 0 ? canvas.Scale : 1f;
+        var start = camera.WorldToScreen(cell.Transform.WorldPosition) / scale;
+        label.Rect.AnchoredPosition = start;
+        label.Transform.LocalScale = Vector2.One;
+        label.GameObject.SetActive(true);
+        floater.Tween = Scene.Tweens.Play(new FloatTween(label, start, ReducedMotion ? 0f : FloaterRise, FloaterSeconds, Theme()));
+    }
+
+    private void ShowCallout(string text, ThemeRole role)
+    {
+        if (Callout is not { } callout)
+        {
+            return;
+        }
+
+        _calloutTween?.Kill();
+        _calloutPop?.Kill();
+        callout.Text = text;
+        callout.Role = role;
+        callout.GameObject.SetActive(true);
+        callout.Transform.LocalScale = Vector2.One;
+        if (!ReducedMotion)
+        {
+            callout.Transform.LocalScale = new Vector2(0.6f, 0.6f);
+            _calloutPop = Scene.Tweens.Play(Tween.ScaleTo(callout.Transform, Vector2.One, 0.28f).SetEase(Ease.OutBack));
+        }
+
+        _calloutTween = Scene.Tweens.Play(new FloatTween(callout, callout.Rect.AnchoredPosition, 0f, CalloutSeconds, Theme()));
+    }
+
+    private Theme Theme() => Scene.Interface.Theme;
+
+    private sealed class Floater(Label label)
+    {
+        public Label Label { get; } = label;
+
+        public Tween? Tween { get; set; }
+    }
+
+    /// <summary>
+    /// Rises by <c>rise</c> canvas units over its time and fades out in its last half, then hides
+    /// its label. Its colour is the label's role in the theme at its start, with the fading alpha.
+    /// </summary>
+    private sealed class FloatTween : Tween
+    {
+        private readonly Label _label;
+        private readonly Vector2 _start;
+        private readonly float _rise;
+        private readonly Theme _theme;
+
+        public FloatTween(Label label, Vector2 start, float rise, float duration, Theme theme)
+            : base(duration, label.GameObject)
+        {
+            _label = label;
+            _start = start;
+            _rise = rise;
+            _theme = theme;
+            SetEase(Ease.OutQuad);
+            OnComplete(Hide);
+        }
+
+        protected override void Apply(float t)
+        {
+            _label.Rect.AnchoredPosition = _start - new Vector2(0, _rise * Eased(t));
+            var alpha = t < 0.5f ? 1f : 1f - ((t - 0.5f) * 2f);
+            var color = _theme[_label.Role];
+            _label.Color = color with { A = (byte)(color.A * Math.Clamp(alpha, 0f, 1f)) };
+        }
+
+        private void Hide()
+        {
+            _label.Color = null;
+            _label.GameObject.SetActive(false);
+        }
+    }
+}
