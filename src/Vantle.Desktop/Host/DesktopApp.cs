@@ -123,6 +123,7 @@ internal static class DesktopApp
             StartupTrace.Mark("scene handed over");
             if (options.BoardSize is { } boardSize)
             {
+                game.Board.FixedBoardSize = boardSize;
                 game.Board.boardSize.Value = boardSize;
             }
 

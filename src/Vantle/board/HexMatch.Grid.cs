@@ -11,6 +11,7 @@ public sealed partial class HexMatch
         // A move still playing belongs to the board being removed: it is cancelled here so that
         // none of its later steps touches a cell of the old board.
         CancelRunningMove();
+        ChooseBoardSize(loadSaved);
 
         for (var i = rootObject.ChildCount - 1; i >= 0; i--)
         {

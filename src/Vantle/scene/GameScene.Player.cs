@@ -31,6 +31,11 @@ public sealed partial class GameScene
             b.ApplyPalette(string.Equals(name, PlayerSettings.ColorSafePalette, StringComparison.Ordinal) ? name : null);
         }).AddTo(player.Disposables);
 
+        // The first game is laid out on the player's size (a saved game resumes on its own); a size
+        // chosen later waits for the next new game.
+        board.boardSize.Value = player.BoardSize.Value;
+        player.BoardSize.Skip(1).Subscribe(board, static (rings, b) => b.NextGameSize = rings).AddTo(player.Disposables);
+
         Statistics = Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>
         {
             k.Book = services.Statistics ?? new StatisticsBook();

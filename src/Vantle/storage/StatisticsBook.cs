@@ -127,10 +127,10 @@ public sealed class StatisticsBook
 
     public IEnumerable<string> Kinds => _buckets.Keys;
 
-    /// <summary>The bucket key of a board size (rings around the middle cell): "small", "medium", "large", "huge", else "cells-N".</summary>
+    /// <summary>The bucket key of a board size (rings around the middle cell): "small", "medium", "large", "huge", else "rings-N".</summary>
     public static string SizeKey(int boardSize) => BoardSizes.Find(boardSize) is { } size
         ? size.Key
-        : "cells-" + BoardSizes.CellCount(boardSize).ToString(CultureInfo.InvariantCulture);
+        : "rings-" + boardSize.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The figures of a kind of game; an empty bucket when none has been finished.</summary>
     public StatisticsBucket Bucket(string kind)

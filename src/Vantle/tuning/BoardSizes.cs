@@ -25,7 +25,7 @@ public static class BoardSizes
     /// <summary>The size of a new player, and the size of every game before sizes could be chosen.</summary>
     public static BoardSizeChoice Default => Small;
 
-    /// <summary>Cells of a board of <paramref name="rings"/> rings: 3r(r-1)+1.</summary>
+    /// <summary>Cells of a hexagonal board of <paramref name="rings"/> rings, 3r(r-1)+1 (the players' sizes; larger boards are rounder).</summary>
     public static int CellCount(int rings) => rings < 1 ? 0 : (3 * rings * (rings - 1)) + 1;
 
     public static BoardSizeChoice? Find(int rings)
@@ -58,9 +58,12 @@ public static class BoardSizes
     /// <summary>
     /// The preference key of the best score of a size: the default size keeps the key every
     /// earlier version wrote ("meta_highScore"), so a returning player's best stays theirs; the
-    /// others add their cell count ("meta_highScore_37").
+    /// other players' sizes add their cell count ("meta_highScore_37"), other sizes their rings
+    /// ("meta_highScore_r10").
     /// </summary>
     public static string HighScoreKey(int rings) => rings == Default.Rings
         ? Constants.PrefHighScore
-        : Constants.PrefHighScore + "_" + CellCount(rings).ToString(CultureInfo.InvariantCulture);
+        : Find(rings) is { } size
+            ? Constants.PrefHighScore + "_" + size.Cells.ToString(CultureInfo.InvariantCulture)
+            : Constants.PrefHighScore + "_r" + rings.ToString(CultureInfo.InvariantCulture);
 }

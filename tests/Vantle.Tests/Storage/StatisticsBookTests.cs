@@ -40,7 +40,7 @@ public class StatisticsBookTests
     [InlineData(4, "medium")]
     [InlineData(5, "large")]
     [InlineData(6, "huge")]
-    [InlineData(10, "cells-271")]
+    [InlineData(10, "rings-10")]
     public void A_board_size_has_its_bucket(int rings, string key) => Assert.Equal(key, StatisticsBook.SizeKey(rings));
 
     [Fact]

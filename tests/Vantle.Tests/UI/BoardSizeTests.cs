@@ -81,4 +81,68 @@ public class BoardSizeTests
         Assert.Equal(1, f.Game.Statistics.Book.Bucket(StatisticsBook.Daily).Games);
         Assert.Equal(0, f.Game.Statistics.Book.Bucket("small").Games);
     }
+
+    private static Vantle.Scenes.GameScene Relaunch(BoardFixture f)
+    {
+        var game = Vantle.Scenes.GameScene.Build(new Vantle.Scenes.GameServices { RemoteConfig = f.Config });
+        game.Config.isReady = true;
+        f.Engine.FramesUntil(() => game.Board.IsBoardCreated);
+        return game;
+    }
+
+    [Fact]
+    public void A_size_chosen_during_a_game_starts_with_the_next_new_game_and_is_remembered()
+    {
+        using var f = new BoardFixture(beforeBuild: StoreBests);
+        var colours = f.Board.allCells.Select(c => c.colorIndex).ToList();
+
+        f.Game.Player.BoardSize.Value = BoardSizes.Huge.Rings;
+        Assert.Equal(19, f.Board.allCells.Count);
+        Assert.Equal(1784, f.Board.highscore.Value);
+        Assert.Equal(colours, f.Board.allCells.Select(c => c.colorIndex));
+
+        f.Board.RestartGame(false);
+        Assert.Equal(91, f.Board.allCells.Count);
+        Assert.Equal(9000, f.Board.highscore.Value);
+
+        // The next launch without a saved game lays out the remembered size.
+        f.Board.RestartGame(false);
+        File.Delete(f.Board.SavePath);
+        var next = Relaunch(f);
+        Assert.Equal(91, next.Board.allCells.Count);
+    }
+
+    [Fact]
+    public void A_saved_game_keeps_its_size_whatever_the_player_chose_since()
+    {
+        using var f = new BoardFixture();
+        f.Game.Player.BoardSize.Value = BoardSizes.Large.Rings;
+        f.Board.RestartGame(false);
+        f.Board.score.Value = 300;
+        f.Scene.SendApplicationQuit();
+        var colours = f.Board.allCells.Select(c => (c.GameObject.Name, c.colorIndex)).ToList();
+        f.Engine.Prefs.SetInt(Constants.PrefSettingsBoardSize, BoardSizes.Small.Rings);
+
+        var game = Relaunch(f);
+
+        Assert.Equal(61, game.Board.allCells.Count);
+        Assert.Equal(colours, game.Board.allCells.Select(c => (c.GameObject.Name, c.colorIndex)));
+        Assert.Equal((300L, 1), (game.Board.score.Value, game.Board.NumberOfLoad));
+
+        // Its next new game is the player's size.
+        game.Board.RestartGame(false);
+        Assert.Equal(19, game.Board.allCells.Count);
+    }
+
+    [Fact]
+    public void Automation_s_fixed_size_wins_over_the_player_s_and_the_saved_game_s()
+    {
+        using var f = new BoardFixture();
+        f.Game.Player.BoardSize.Value = BoardSizes.Medium.Rings;
+        f.Board.FixedBoardSize = 10;
+        f.Board.RestartGame(false);
+        Assert.Equal(291, f.Board.allCells.Count);
+        f.Board.RestartGame(true);
+        Assert.Equal(291, f.Board.allCells.Count);
+    }
 }
