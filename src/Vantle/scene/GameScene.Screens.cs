@@ -17,12 +17,24 @@ public sealed partial class GameScene
 
     public StatisticsPopup StatisticsScreen { get; private set; } = null!;
 
+    public NewGamePopup NewGameCard { get; private set; } = null!;
+
     private void BuildScreens()
     {
         SettingsScreen = BuildSettingsScreen(PopupCanvas.Root);
         StatisticsScreen = BuildStatisticsScreen(PopupCanvas.Root);
         Register(SettingsPopup.ScreenName, SettingsScreen);
         Register(StatisticsPopup.ScreenName, StatisticsScreen);
+        NewGameCard = BuildNewGameCard(PopupCanvas.Root);
+        Register(NewGamePopup.ScreenName, NewGameCard);
+
+        // A new game on a size of the player's choice: from the menu, and from the game-over card.
+        var fromMenu = MenuButtons.AddButton("MenuNewGameButton", "New game", Icons.Hexagon, ButtonStyle.Secondary);
+        fromMenu.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
+        var fromGameOver = GameOverButtons.AddButton("GameOverNewGameButton", "Board size", Icons.Hexagon, ButtonStyle.Ghost);
+        fromGameOver.Rect.SizeDelta = new Vector2(0, 40);
+        fromGameOver.FontSize = 15;
+        fromGameOver.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
         // Side by side in one line of the menu, which is long already.
         var row = MenuButtons.AddRect("MenuPlayerButtons");
         row.SizeDelta = new Vector2(0, 44);
@@ -42,6 +54,41 @@ public sealed partial class GameScene
             var opens = popup;
             button.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = opens);
         }
+    }
+
+    private NewGamePopup BuildNewGameCard(RectTransform parent)
+    {
+        var popup = AddPopup<NewGamePopup>(parent, "NewGamePopup");
+        popup.CloseFromOutside = true;
+        popup.Player = Player;
+        popup.Board = Board;
+        var card = AddCard(popup.Rect(), "NewGameCard", 8f);
+        var badge = card.AddIcon("NewGameIcon", Icons.Hexagon, ThemeRole.Accent);
+        badge.Rect.SizeDelta = new Vector2(0, 30);
+        AddText(card, "NewGameTitle", "New game", 26, 34);
+        AddText(card, "NewGameHint", "Pick a board. Each keeps its own best.", 14, 20, ThemeRole.TextMuted);
+        AddGap(card, "NewGameGap", 4);
+        popup.Sizes = new NewGamePopup.SizeOption[BoardSizes.All.Count];
+        for (var i = 0; i < BoardSizes.All.Count; i++)
+        {
+            var size = BoardSizes.All[i];
+            var button = card.AddButton("NewGame" + size.Name, string.Empty, Icons.None, ButtonStyle.Secondary);
+            button.Rect.SizeDelta = new Vector2(0, 50);
+            button.CornerRadius = 16;
+            var name = button.Rect.AddLabel("NewGame" + size.Name + "Name", size.Name, 18, ThemeRole.Text, TextAlign.Left);
+            name.Rect.Fill(18, 0, 110, 0);
+            var detail = button.Rect.AddLabel("NewGame" + size.Name + "Detail", string.Empty, 13, ThemeRole.TextMuted, TextAlign.Right);
+            detail.Rect.Fill(100, 0, 18, 0);
+            popup.Sizes[i] = new NewGamePopup.SizeOption { Button = button, Name = name, Detail = detail };
+        }
+
+        popup.Options = AddList(card, "NewGameOptions");
+        popup.Warning = AddText(card, "NewGameWarning", string.Empty, 13, 18, ThemeRole.TextMuted);
+        AddGap(card, "NewGameGap2", 2);
+        var start = card.AddButton("NewGameStartButton", "Start", Icons.PlayArrow);
+        start.IsDefault = true;
+        popup.StartButton = start;
+        return popup;
     }
 
     private SettingsPopup BuildSettingsScreen(RectTransform parent)

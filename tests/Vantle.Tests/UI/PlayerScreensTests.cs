@@ -135,4 +135,26 @@ public class PlayerScreensTests
         Assert.Equal("640", Control<Label>(f, "StatisticsScore1").Text);
         Assert.Equal("2", Control<Label>(f, "StatisticsGamesValue").Text);
     }
+
+    [Fact]
+    public void The_new_game_card_starts_a_game_on_the_size_picked_and_remembers_it()
+    {
+        using var f = new BoardFixture(beforeBuild: e => e.Prefs.SetString(Constants.PrefHighScore + "_37", "3412"));
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        Open(f, "MenuNewGameButton");
+        Assert.Contains(f.Game.NewGameCard, f.Game.Popups.ActivePopups);
+        Assert.Equal("37 cells \u00b7 best 3,412", Control<Label>(f, "NewGameMediumDetail").Text);
+        Assert.StartsWith("The game in progress", Control<Label>(f, "NewGameWarning").Text, StringComparison.Ordinal);
+
+        Control<Button>(f, "NewGameMedium").Click();
+        Assert.Equal(ButtonStyle.Primary, Control<Button>(f, "NewGameMedium").Style);
+        Assert.Equal(19, f.Board.allCells.Count);
+        Control<Button>(f, "NewGameStartButton").Click();
+        f.Engine.Frames(40);
+
+        Assert.Equal((37, 0L, 3412L), (f.Board.allCells.Count, f.Board.score.Value, f.Board.highscore.Value));
+        Assert.Equal(BoardSizes.Medium.Rings, f.Engine.Prefs.GetInt(Constants.PrefSettingsBoardSize));
+        Assert.DoesNotContain(f.Game.NewGameCard, f.Game.Popups.ActivePopups);
+    }
 }
