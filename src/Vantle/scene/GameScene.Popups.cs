@@ -161,8 +161,8 @@ public sealed partial class GameScene
         popup.ContinueButton = continueButton;
         // The switches and buttons other parts add: a little more compact than the main action.
         MenuButtons = AddList(card, "MenuButtons");
-        MenuButtons.GameObject.GetComponent<StackLayout>()!.ChildExtent = 44f;
-        MenuButtons.GameObject.GetComponent<StackLayout>()!.Spacing = 8f;
+        MenuButtons.GameObject.GetComponent<StackLayout>()!.ChildExtent = 40f;
+        MenuButtons.GameObject.GetComponent<StackLayout>()!.Spacing = 6f;
         return popup;
     }
 

@@ -37,7 +37,7 @@ public sealed partial class GameScene
         fromGameOver.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
         // Side by side in one line of the menu, which is long already.
         var row = MenuButtons.AddRect("MenuPlayerButtons");
-        row.SizeDelta = new Vector2(0, 44);
+        row.SizeDelta = new Vector2(0, 40);
         row.GameObject.AddComponent<StackLayout>(s =>
         {
             s.Horizontal = true;
@@ -49,7 +49,7 @@ public sealed partial class GameScene
                  [("MenuStatisticsButton", "Statistics", Icons.BarChart, StatisticsPopup.ScreenName), ("MenuSettingsButton", "Settings", Icons.Settings, SettingsPopup.ScreenName)])
         {
             var button = row.AddButton(name, text, icon, ButtonStyle.Secondary);
-            button.Rect.SizeDelta = new Vector2(halfWidth, 44);
+            button.Rect.SizeDelta = new Vector2(halfWidth, 40);
             button.FontSize = 16;
             var opens = popup;
             button.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = opens);
