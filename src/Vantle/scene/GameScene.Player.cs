@@ -36,6 +36,12 @@ public sealed partial class GameScene
         board.boardSize.Value = player.BoardSize.Value;
         player.BoardSize.Skip(1).Subscribe(board, static (rings, b) => b.NextGameSize = rings).AddTo(player.Disposables);
 
+        Scene.CreateObject("PaletteCues").AddComponent<PaletteCues>(c =>
+        {
+            c.Board = board;
+            c.Player = player;
+        });
+
         Statistics = Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>
         {
             k.Book = services.Statistics ?? new StatisticsBook();

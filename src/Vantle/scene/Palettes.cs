@@ -29,7 +29,7 @@ public static class Palettes
     /// <summary>
     /// A palette for colour-blind players: hues from a set chosen to stay apart under the common
     /// colour-vision deficiencies, alternated in lightness so that neighbours in the series also
-    /// differ in brightness.
+    /// differ in brightness; the board adds a shape to each disc besides (see PaletteCues).
     /// </summary>
     public static readonly BoardTheme ColorSafe = new("ColorSafe",
     [
@@ -44,7 +44,7 @@ public static class Palettes
         Color32.FromHex("332288"), // indigo
         Color32.FromHex("DDCC77"), // sand
         Color32.FromHex("882255"), // wine
-        Color32.FromHex("44AA99"), // teal
+        Color32.FromHex("117733"), // dark green
     ]);
 
     public static IReadOnlyList<BoardTheme> All { get; } = [Default, ColorSafe];

@@ -1,3 +1,4 @@
+using Vantle.Engine;
 using Vantle.Platform;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
@@ -112,5 +113,30 @@ public class PlayerSettingsTests
 
         f.Game.Player.Palette.Value = PlayerSettings.DefaultPalette;
         Assert.Equal(Palettes.Default.Colors[cell.colorIndex % Palettes.Default.Colors.Count], cell.containedBubble.bubble.Color);
+    }
+
+    [Fact]
+    public void Under_the_colour_blind_palette_each_disc_carries_the_mark_of_its_number_also_after_a_move()
+    {
+        using var f = new BoardFixture();
+        var cues = f.Scene.FindObjectOfType<PaletteCues>()!;
+        Assert.All(f.Board.allCells, c => Assert.Null(cues.CueOf(c.containedBubble)));
+
+        f.Game.Player.Palette.Value = PlayerSettings.ColorSafePalette;
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        f.Engine.Frames(2);
+        Assert.All(f.Board.allCells, c =>
+        {
+            var cue = cues.CueOf(c.containedBubble);
+            Assert.Equal(PaletteCues.ShapeOf(c.colorIndex) == CueShape.None, cue is null);
+            if (cue is not null)
+            {
+                Assert.Equal(PaletteCues.ShapeOf(c.colorIndex) == CueShape.Dot ? SpriteShape.Disc : PaletteCues.ShapeOf(c.colorIndex) == CueShape.Bar ? SpriteShape.RoundedRect : SpriteShape.Hex, cue.Shape);
+            }
+        });
+
+        f.Game.Player.Palette.Value = PlayerSettings.DefaultPalette;
+        Assert.All(f.Board.allCells, c => Assert.Null(cues.CueOf(c.containedBubble)));
     }
 }
