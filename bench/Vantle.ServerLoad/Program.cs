@@ -237,8 +237,18 @@ internal static class Fill
                 await bests.CompleteAsync();
             }
 
-            await using var analyze = new NpgsqlCommand("VACUUM ANALYZE bests", db);
-            await analyze.ExecuteNonQueryAsync();
+            // The rank histogram, rebuilt from the bests as the schema's step builds it.
+            foreach (var sql in new[]
+            {
+                "TRUNCATE score_counts, score_blocks",
+                "INSERT INTO score_counts (leaderboard, score, n) SELECT leaderboard, score, count(*) FROM bests GROUP BY leaderboard, score",
+                "INSERT INTO score_blocks (leaderboard, block, n) SELECT leaderboard, score >> 8, count(*) FROM bests GROUP BY leaderboard, score >> 8",
+                "VACUUM ANALYZE",
+            })
+            {
+                await using var command = new NpgsqlCommand(sql, db);
+                await command.ExecuteNonQueryAsync();
+            }
         }
 
         Console.WriteLine("filled " + scores + " bests in " + filled.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s");
@@ -250,7 +260,15 @@ internal static class Fill
         {
             await using (var db = await source.OpenConnectionAsync())
             {
-                await using var place = new NpgsqlCommand("INSERT INTO bests (leaderboard, player_id, score, moves, undo, at) VALUES ('classic-19', $1, $2, 50, 0, 0) ON CONFLICT (leaderboard, player_id) DO UPDATE SET score = excluded.score", db);
+                // Moved as a submission moves it: out of its old score's counts, into the new one's.
+                await using var place = new NpgsqlCommand("""
+                    WITH old AS (SELECT score FROM bests WHERE leaderboard = 'classic-19' AND player_id = $1),
+                    moved AS (SELECT $2::bigint AS score, 1 AS d UNION ALL SELECT score, -1 FROM old),
+                    c AS (INSERT INTO score_counts SELECT 'classic-19', score, sum(d) FROM moved GROUP BY score ON CONFLICT (leaderboard, score) DO UPDATE SET n = score_counts.n + excluded.n),
+                    b AS (INSERT INTO score_blocks SELECT 'classic-19', score >> 8, sum(d) FROM moved GROUP BY score >> 8 ON CONFLICT (leaderboard, block) DO UPDATE SET n = score_blocks.n + excluded.n)
+                    INSERT INTO bests (leaderboard, player_id, score, moves, undo, at) VALUES ('classic-19', $1, $2, 50, 0, 0)
+                    ON CONFLICT (leaderboard, player_id) DO UPDATE SET score = excluded.score
+                    """, db);
                 place.Parameters.AddWithValue(probe);
                 place.Parameters.AddWithValue(score);
                 await place.ExecuteNonQueryAsync();
@@ -258,9 +276,45 @@ internal static class Fill
 
             await Time(http, where, "v1/leaderboards/classic-19/around-me?limit=1", 100);
             await Time(http, where + " (10 around)", "v1/leaderboards/classic-19/around-me?limit=10", 100);
+            await TimeQuery(source, where + ", the count alone", """
+                SELECT (SELECT coalesce(sum(n), 0) FROM score_blocks WHERE leaderboard = 'classic-19' AND block > ($1 >> 8))
+                     + (SELECT coalesce(sum(n), 0) FROM score_counts WHERE leaderboard = 'classic-19' AND score > $1 AND score < ((($1 >> 8) + 1) << 8))
+                """, score);
         }
 
+        await TimeQuery(source, "top-100, the query alone", "SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id WHERE b.leaderboard = 'classic-19' ORDER BY b.score DESC, b.at, b.player_id LIMIT 100", null);
+        await TimeQuery(source, "rank by counting the index", "SELECT count(*) FROM bests WHERE leaderboard = 'classic-19' AND score > $1", 25_000L);
         return 0;
+    }
+
+    private static async Task TimeQuery(NpgsqlDataSource source, string what, string sql, long? score)
+    {
+        await using var db = await source.OpenConnectionAsync();
+        var latencies = new List<double>();
+        for (var i = 0; i < 105; i++)
+        {
+            await using var command = new NpgsqlCommand(sql, db);
+            if (score is { } s)
+            {
+                command.Parameters.AddWithValue(s);
+            }
+
+            var started = Stopwatch.GetTimestamp();
+            await using (var reader = await command.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                }
+            }
+
+            if (i >= 5)
+            {
+                latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        }
+
+        latencies.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what,-28} p50 {latencies[50],6:0.00} ms  p99 {latencies[99],6:0.00} ms  (database round trip)"));
     }
 
     private static async Task Time(HttpClient http, string what, string path, int times)

@@ -61,8 +61,8 @@ public sealed class StoreTests
         var store = test.Store;
 
         // Scores with runs of ties, some made earlier than others, so ranks are shared and the
-        // order within a tie is by time.
-        var scores = new[] { 50, 40, 40, 40, 30, 30, 20, 10, 10, 10, 10, 5, 40, 30, 1 };
+        // order within a tie is by time; spread over several blocks of the rank histogram.
+        var scores = new[] { 50, 40, 40, 40, 30, 30, 20, 10, 10, 10, 10, 5, 40, 30, 1 }.Select(s => s * 37).ToArray();
         for (var i = 0; i < scores.Length; i++)
         {
             var id = "p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
@@ -70,9 +70,13 @@ public sealed class StoreTests
             await store.SubmitGameAsync(Game(id, "g" + id, scores[i], at: 100 - (i % 4)), None);
         }
 
+        // A best raised moves the player in the counts: p14 from the bottom to share the top score.
+        await store.SubmitGameAsync(Game("p14", "again", 2, at: 200), None);
+        await store.SubmitGameAsync(Game("p14", "up", 30 * 37, at: 300), None);
+
         var all = await store.TopAsync("classic-19", 100, None);
         Assert.Equal(scores.Length, all.Count);
-        Assert.Equal([1L, 2, 2, 2, 2, 6, 6, 6, 9, 10, 10, 10, 10, 14, 15], all.Select(e => e.Rank));
+        Assert.Equal([1L, 2, 2, 2, 2, 6, 6, 6, 6, 10, 11, 11, 11, 11, 15], all.Select(e => e.Rank));
         foreach (var limit in new[] { 1, 4, 5, 100 })
         {
             for (var at = 0; at < all.Count; at++)

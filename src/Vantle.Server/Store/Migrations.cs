@@ -56,9 +56,49 @@ internal static class Migrations
                 PRIMARY KEY (player_id, achievement))
             """,
         ]),
+
+        // A rank counted over the bests index costs a scan of everyone above the player (tens of
+        // milliseconds at a million). Counts of bests per score, and per block of 256 scores, make
+        // it a sum over the blocks above and the scores above within the player's block.
+        new(2, "score histogram for ranks",
+        [
+            """
+            CREATE TABLE score_counts (
+                leaderboard text NOT NULL,
+                score bigint NOT NULL,
+                n bigint NOT NULL,
+                PRIMARY KEY (leaderboard, score))
+            """,
+            """
+            CREATE TABLE score_blocks (
+                leaderboard text NOT NULL,
+                block bigint NOT NULL,
+                n bigint NOT NULL,
+                PRIMARY KEY (leaderboard, block))
+            """,
+            Histogram.FillCounts,
+            Histogram.FillBlocks,
+        ]),
     ];
 
     public static int Latest => Steps[^1].Version;
+
+    /// <summary>The histogram's statements, also used to rebuild it after a bulk load.</summary>
+    public static class Histogram
+    {
+        /// <summary>Scores per block: 2^8.</summary>
+        public const int BlockShift = 8;
+
+        public const string FillCounts = "INSERT INTO score_counts (leaderboard, score, n) SELECT leaderboard, score, count(*) FROM bests GROUP BY leaderboard, score";
+
+        public const string FillBlocks = "INSERT INTO score_blocks (leaderboard, block, n) SELECT leaderboard, score >> 8, count(*) FROM bests GROUP BY leaderboard, score >> 8";
+
+        /// <summary>Bests above a score: whole blocks above its block, then the scores above it within its block.</summary>
+        public const string Better = """
+            (SELECT coalesce(sum(n), 0) FROM score_blocks WHERE leaderboard = @board AND block > (@score >> 8))
+            + (SELECT coalesce(sum(n), 0) FROM score_counts WHERE leaderboard = @board AND score > @score AND score < (((@score >> 8) + 1) << 8))
+            """;
+    }
 
     /// <summary>The statement for one database: its names of a binary column and an identity key.</summary>
     public static string For(string statement, bool postgres) => statement

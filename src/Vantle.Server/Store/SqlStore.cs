@@ -145,6 +145,11 @@ public sealed class SqlStore : IServerStore
     public async Task<SubmitOutcome> SubmitGameAsync(GameSubmission game, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(game);
+        if (_postgres)
+        {
+            return await SubmitInOneStatementAsync(game, cancel).ConfigureAwait(false);
+        }
+
         var stored = await WriteAsync(async connection =>
         {
             await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
@@ -186,8 +191,17 @@ public sealed class SqlStore : IServerStore
                 Add(upsert, "@moves", game.Moves);
                 Add(upsert, "@undo", game.Undo ? 1 : 0);
                 Add(upsert, "@at", game.At);
+                var before = await BestAsync(connection, transaction, board, game.PlayerId, cancel).ConfigureAwait(false);
                 await upsert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
                 best = await BestAsync(connection, transaction, board, game.PlayerId, cancel).ConfigureAwait(false);
+                if (best is not null && best.Score != before?.Score)
+                {
+                    await CountAsync(connection, transaction, board, best.Score, 1, cancel).ConfigureAwait(false);
+                    if (before is not null)
+                    {
+                        await CountAsync(connection, transaction, board, before.Score, -1, cancel).ConfigureAwait(false);
+                    }
+                }
             }
 
             await transaction.CommitAsync(cancel).ConfigureAwait(false);
@@ -202,6 +216,74 @@ public sealed class SqlStore : IServerStore
         await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         var better = await CountBetterAsync(connection, stored.Best.Leaderboard, stored.Best.Score, cancel).ConfigureAwait(false);
         return new SubmitOutcome(false, stored.Best, better + 1);
+    }
+
+    /// <summary>
+    /// PostgreSQL: the game, the best and the rank in one statement, one round trip, atomic as a
+    /// statement is. The rank counts the better scores in the statement's snapshot, which holds the
+    /// player's old best at most, never above the new one, so it is not counted.
+    /// </summary>
+    private async Task<SubmitOutcome> SubmitInOneStatementAsync(GameSubmission game, CancellationToken cancel)
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var command = Command(connection, null, """
+            WITH game AS (
+                INSERT INTO games (record_hash, player_id, leaderboard, score, moves, undo, at, record)
+                VALUES (@hash, @player, @board, @score, @moves, @undo, @at, @record)
+                ON CONFLICT (record_hash) DO NOTHING
+                RETURNING id),
+            old AS (
+                SELECT score, moves, undo, at FROM bests WHERE leaderboard = @board AND player_id = @player),
+            raised AS (
+                INSERT INTO bests (leaderboard, player_id, score, moves, undo, at)
+                SELECT @board, @player, @score, @moves, @undo, @at WHERE @board IS NOT NULL AND EXISTS (SELECT 1 FROM game)
+                ON CONFLICT (leaderboard, player_id) DO UPDATE
+                SET score = excluded.score, moves = excluded.moves, undo = excluded.undo, at = excluded.at
+                WHERE excluded.score > bests.score
+                RETURNING score, moves, undo, at),
+            best AS (
+                SELECT score, moves, undo, at FROM raised
+                UNION ALL
+                SELECT score, moves, undo, at FROM old WHERE NOT EXISTS (SELECT 1 FROM raised)),
+            moved AS (
+                SELECT score, 1 AS d FROM raised
+                UNION ALL
+                SELECT old.score, -1 FROM old WHERE EXISTS (SELECT 1 FROM raised)),
+            counted AS (
+                INSERT INTO score_counts (leaderboard, score, n)
+                SELECT @board, score, sum(d) FROM moved GROUP BY score
+                ON CONFLICT (leaderboard, score) DO UPDATE SET n = score_counts.n + excluded.n),
+            blocked AS (
+                INSERT INTO score_blocks (leaderboard, block, n)
+                SELECT @board, score >> 8, sum(d) FROM moved GROUP BY score >> 8
+                ON CONFLICT (leaderboard, block) DO UPDATE SET n = score_blocks.n + excluded.n)
+            SELECT (SELECT count(*) FROM game), best.score, best.moves, best.undo, best.at,
+                   (SELECT coalesce(sum(n), 0) FROM score_blocks WHERE leaderboard = @board AND block > (best.score >> 8))
+                   + (SELECT coalesce(sum(n), 0) FROM score_counts WHERE leaderboard = @board AND score > best.score AND score < (((best.score >> 8) + 1) << 8))
+            FROM (SELECT 1) one LEFT JOIN best ON true
+            """);
+        Add(command, "@hash", game.RecordHash);
+        Add(command, "@player", game.PlayerId);
+        Add(command, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
+        Add(command, "@score", game.Score);
+        Add(command, "@moves", game.Moves);
+        Add(command, "@undo", game.Undo ? 1 : 0);
+        Add(command, "@at", game.At);
+        Add(command, "@record", game.Record);
+        await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        await reader.ReadAsync(cancel).ConfigureAwait(false);
+        if (reader.GetInt64(0) == 0)
+        {
+            return new SubmitOutcome(true, null, null);
+        }
+
+        if (game.Leaderboard is not { } board || reader.IsDBNull(1))
+        {
+            return new SubmitOutcome(false, null, null);
+        }
+
+        var best = new PlayerBest(board, reader.GetInt64(1), reader.GetInt32(2), reader.GetInt32(3) != 0, reader.GetInt64(4));
+        return new SubmitOutcome(false, best, reader.GetInt64(5) + 1);
     }
 
     public async Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string leaderboard, int limit, CancellationToken cancel)
@@ -277,10 +359,8 @@ public sealed class SqlStore : IServerStore
 
         // Ranks: 1 + the number of better scores. The first row's comes from the database, with
         // the number of rows of its score that lie before the window; the rest follow on.
-        await using var counts = Command(connection, null, """
-            SELECT (SELECT count(*) FROM bests WHERE leaderboard = @board AND score > @score),
-                   (SELECT count(*) FROM bests WHERE leaderboard = @board AND score = @score)
-            """);
+        await using var counts = Command(connection, null, "SELECT " + Migrations.Histogram.Better
+            + ", (SELECT coalesce(sum(n), 0) FROM score_counts WHERE leaderboard = @board AND score = @score)");
         Add(counts, "@board", leaderboard);
         Add(counts, "@score", window[0].Score);
         long higher;
@@ -436,9 +516,24 @@ public sealed class SqlStore : IServerStore
         return await reader.ReadAsync(cancel).ConfigureAwait(false) ? new PlayerBest(leaderboard, reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2) != 0, reader.GetInt64(3)) : null;
     }
 
+    /// <summary>Moves one best into (+1) or out of (-1) a score's count and its block's.</summary>
+    private static async Task CountAsync(DbConnection connection, DbTransaction transaction, string leaderboard, long score, int delta, CancellationToken cancel)
+    {
+        await using var command = Command(connection, transaction, """
+            INSERT INTO score_counts (leaderboard, score, n) VALUES (@board, @score, @d)
+            ON CONFLICT (leaderboard, score) DO UPDATE SET n = score_counts.n + excluded.n;
+            INSERT INTO score_blocks (leaderboard, block, n) VALUES (@board, @score >> 8, @d)
+            ON CONFLICT (leaderboard, block) DO UPDATE SET n = score_blocks.n + excluded.n
+            """);
+        Add(command, "@board", leaderboard);
+        Add(command, "@score", score);
+        Add(command, "@d", (long)delta);
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
     private static async Task<long> CountBetterAsync(DbConnection connection, string leaderboard, long score, CancellationToken cancel)
     {
-        await using var command = Command(connection, null, "SELECT count(*) FROM bests WHERE leaderboard = @board AND score > @score");
+        await using var command = Command(connection, null, "SELECT " + Migrations.Histogram.Better);
         Add(command, "@board", leaderboard);
         Add(command, "@score", score);
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
