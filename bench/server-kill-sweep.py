@@ -8,7 +8,7 @@ kills one of the two with SIGKILL at a random moment and starts it again on the 
 At the end it checks that the server holds every game exactly once (no finished game lost, none
 stored twice) and that the queue is empty with nothing set aside.
 
-Usage: bench/server-kill-sweep.py [--games N] [--rounds N] [--seed S] [--keep DIR]
+Usage: bench/server-kill-sweep.py [--games N] [--rounds N] [--seed S] [--pace-ms MS] [--keep DIR]
 Needs the built solution (dotnet build Vantle.sln). Binds only 127.0.0.1.
 """
 
@@ -41,6 +41,7 @@ def main():
     parser.add_argument("--games", type=int, default=60)
     parser.add_argument("--rounds", type=int, default=40)
     parser.add_argument("--seed", type=int, default=1)
+    parser.add_argument("--pace-ms", type=int, default=100, help="pause between two games of the client")
     parser.add_argument("--keep")
     args = parser.parse_args()
     chance = random.Random(args.seed)
@@ -74,7 +75,7 @@ def main():
     def start_client():
         return subprocess.Popen(
             ["dotnet", CLIENT, "sweep-client", "--server", url, "--data", client_data,
-             "--games", str(args.games), "--seed", str(args.seed * 100000)],
+             "--games", str(args.games), "--seed", str(args.seed * 100000), "--pace-ms", str(args.pace_ms)],
             stdout=client_log, stderr=client_log)
 
     kills = {"server": 0, "client": 0}
@@ -82,7 +83,7 @@ def main():
     client = start_client()
     done = False
     for round_number in range(args.rounds):
-        time.sleep(chance.uniform(0.2, 2.5))
+        time.sleep(chance.uniform(0.1, 1.5))
         if client.poll() == 0:
             done = True
             break

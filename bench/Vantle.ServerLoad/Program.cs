@@ -25,7 +25,7 @@ if (options.Server is null || !Uri.TryCreate(options.Server, UriKind.Absolute, o
 if (args.Length > 0 && args[0] == "sweep-client")
 {
     var data = Array.IndexOf(args, "--data") is var at and >= 0 ? args[at + 1] : throw new ArgumentException("--data DIR");
-    return SweepClient.Run(server, data, options.Games, Array.IndexOf(args, "--seed") is var s and >= 0 ? int.Parse(args[s + 1], CultureInfo.InvariantCulture) : 1, options.BoardSize);
+    return SweepClient.Run(server, data, options.Games, Array.IndexOf(args, "--seed") is var s and >= 0 ? int.Parse(args[s + 1], CultureInfo.InvariantCulture) : 1, options.BoardSize, Array.IndexOf(args, "--pace-ms") is var p and >= 0 ? int.Parse(args[p + 1], CultureInfo.InvariantCulture) : 100);
 }
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })

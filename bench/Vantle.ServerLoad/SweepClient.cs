@@ -10,7 +10,7 @@ using Vantle.Platform;
 /// </summary>
 internal static class SweepClient
 {
-    public static int Run(Uri server, string dataDirectory, int games, int seed, int boardSize)
+    public static int Run(Uri server, string dataDirectory, int games, int seed, int boardSize, int pace)
     {
         Directory.CreateDirectory(dataDirectory);
         var log = new StandardErrorLog();
@@ -35,12 +35,20 @@ internal static class SweepClient
                 });
             }
 
-            if (played < games && online.SubmitRecord(Bot.Play(boardSize, seed + played)).GetAwaiter().GetResult())
+            if (played < games)
             {
-                // A game has ended and its record is in the queue on disk. A kill before this line
-                // plays the same game again: the same record, which the server knows by its content.
+                // A game ends: its record is written to replays/ as the game writes it, and the
+                // service queues it from there. A kill before the count is written plays the same
+                // game again: the same record, which the server knows by its content.
+                var replays = Path.Combine(dataDirectory, ReplayFeed.ReplaysDirectoryName);
+                Directory.CreateDirectory(replays);
+                var number = Directory.GetFiles(replays, "replay-*.json").Length + 1;
+                AtomicFile.WriteAllBytes(Path.Combine(replays, "replay-" + number.ToString("D6", CultureInfo.InvariantCulture) + ".json"), Bot.Play(boardSize, seed + played));
                 played++;
                 AtomicFile.WriteAllText(playedPath, played.ToString(CultureInfo.InvariantCulture));
+
+                // The next game takes a while, as a player's does.
+                Thread.Sleep(pace);
             }
 
             mainThread.WaitForWork(TimeSpan.FromMilliseconds(20));

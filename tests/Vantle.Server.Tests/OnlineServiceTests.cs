@@ -87,6 +87,42 @@ public sealed class OnlineServiceTests
         Assert.Empty(Directory.Exists(Path.Combine(service.Outbox.DirectoryPath, GamesOutbox.RefusedDirectoryName)) ? Directory.GetFiles(Path.Combine(service.Outbox.DirectoryPath, GamesOutbox.RefusedDirectoryName)) : []);
     }
 
+    [Fact]
+    public async Task The_records_the_game_writes_are_sent_once_also_those_written_before_a_restart()
+    {
+        await using var server = await TestServer.StartAsync();
+        var data = Path.Combine(server.DataDirectory, "game");
+        var replays = Path.Combine(data, ReplayFeed.ReplaysDirectoryName);
+        Directory.CreateDirectory(replays);
+        AtomicFile.WriteAllBytes(Path.Combine(replays, "replay-000001.json"), Records.Classic(501));
+        AtomicFile.WriteAllBytes(Path.Combine(replays, "replay-000002.json"), Records.Classic(502));
+        var network = new Switchable();
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        for (var launch = 0; launch < 2; launch++)
+        {
+            var mainThread = new MainThreadQueue();
+            using var service = Open(server, data, new LinesLog(), mainThread, clock, network);
+            service.Activate();
+            service.Authenticate(_ => { });
+            if (launch == 0)
+            {
+                Pump(mainThread, () => network.Sent.Count == 2);
+
+                // A game ends while the service runs: its record appears in the folder.
+                AtomicFile.WriteAllBytes(Path.Combine(replays, "replay-000003.json"), Records.Classic(503));
+            }
+
+            Pump(mainThread, () => network.Sent.Count >= 3 && service.Outbox.Waiting().Count == 0);
+        }
+
+        Assert.Equal(new[] { 501, 502, 503 }.Select(s => System.Text.Encoding.UTF8.GetString(Records.Classic(s))), network.Sent);
+        Assert.Equal([201, 201, 201], network.Statuses);
+
+        // Every record is past the mark: a later launch queues none of them again.
+        using var feed = new ReplayFeed(data, new GamesOutbox(data, new LinesLog()), () => { }, new LinesLog());
+        Assert.Equal(0, feed.Scan());
+    }
+
     private static OnlineGamesService Open(TestServer server, string data, IEngineLog log, MainThreadQueue mainThread, TimeProvider clock, Switchable network)
     {
         var local = new LocalGamesService(() => GamesStore.Open(data, log), "Ann", new LocalSignInOptions(), log, mainThread, clock);

@@ -9,7 +9,8 @@ namespace Vantle.Platform;
 /// stays on this machine (statistics, achievements as they unlock, the leaderboard when the server
 /// cannot be reached). The first sign-in registers the player and keeps their token in
 /// <see cref="GamesServerCredential"/>; finished games go through <see cref="GamesOutbox"/>, sent
-/// in order by one sender on the thread pool, again and again with a growing pause while the
+/// (fed from the records the game writes to replays/, see <see cref="ReplayFeed"/>) in order by one
+/// sender on the thread pool, again and again with a growing pause while the
 /// server cannot be reached, until it has answered for each. The server ranks only what it has
 /// replayed, so a bare score (<see cref="ReportScore"/>) stays local.
 /// Every HTTP call and file of the service runs off the main thread; every answer is posted to the
@@ -38,6 +39,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private readonly OnlinePlayer _user = new();
     private readonly HashSet<string> _achievementsOnServer = new(StringComparer.Ordinal);
     private volatile GamesServerCredential? _credential;
+    private readonly ReplayFeed _feed;
     private Task? _sender;
     private int _signingIn;
 
@@ -56,6 +58,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
         _outbox = new GamesOutbox(dataDirectory, log);
+        _feed = new ReplayFeed(dataDirectory, _outbox, WakeSender, log);
     }
 
     public IGamesUser LocalUser => _user;
@@ -78,6 +81,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         {
             _log.Info("games service: online at " + _client.Server.GetLeftPart(UriPartial.Authority) + ", queue in " + _outbox.DirectoryPath);
             _sender = Task.Run(() => SendLoopAsync(_closing.Token));
+            _feed.Start();
         }
     }
 
@@ -272,6 +276,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         {
         }
 
+        _feed.Dispose();
         _client.Dispose();
         _wake.Dispose();
         _closing.Dispose();
@@ -279,6 +284,18 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     }
 
     public override string ToString() => "online games service at " + _client.Server.GetLeftPart(UriPartial.Authority);
+
+    private void WakeSender()
+    {
+        try
+        {
+            _wake.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed meanwhile: the record waits in the queue for the next launch.
+        }
+    }
 
     private static LeaderboardRow Row(ServerEntry e) => new((int)Math.Min(e.Rank, int.MaxValue), e.Name, e.Score, e.At, e.Me, e.Me);
 
