@@ -156,27 +156,10 @@ public sealed partial class GameScene
         var card = ScreenCard(popup.Rect(), "Statistics", height, Icons.BarChart, "Statistics");
         card.GameObject.AddComponent<FitInParent>();
 
-        // The tabs: one per board size and the daily board.
-        const float tabInset = 14;
-        const float tabGap = 4;
-        var tabs = card.Rect.AddRect("StatisticsTabs").Row(0, 36, 68, tabInset, tabInset);
-        tabs.GameObject.AddComponent<StackLayout>(s =>
-        {
-            s.Horizontal = true;
-            s.Spacing = tabGap;
-            s.SizeToContent = false;
-        });
-        var tabCount = StatisticsPopup.TabKinds.Length;
-        var tabWidth = (ScreenWidth - (2 * tabInset) - ((tabCount - 1) * tabGap)) / tabCount;
-        popup.Tabs = new Button[tabCount];
-        for (var i = 0; i < tabCount; i++)
-        {
-            var caption = StatisticsPopup.TabCaptions[i];
-            var tab = tabs.AddButton("StatisticsTab" + caption, caption, Icons.None, ButtonStyle.Secondary);
-            tab.Rect.SizeDelta = new Vector2(tabWidth, 36);
-            tab.FontSize = 12;
-            popup.Tabs[i] = tab;
-        }
+        // Which figures: one choice per board size and the daily board.
+        popup.Kind = card.Rect.AddDropdown("StatisticsKind", StatisticsPopup.KindCaptions);
+        popup.Kind.Rect.Row(0, 40, 66, ScreenInset, ScreenInset);
+        popup.Kind.FontSize = 16;
 
         // The figures: four tiles over three.
         Label Tile(RectTransform row, string name, string caption, float width)
@@ -185,7 +168,7 @@ public sealed partial class GameScene
             tile.Rect.SizeDelta = new Vector2(width, 0);
             var value = tile.Rect.AddLabel("Statistics" + name + "Value", "-", 19);
             value.Rect.Row(0, 24, 9, 4, 4);
-            var label = tile.Rect.AddLabel("Statistics" + name + "Caption", caption, 11, ThemeRole.TextMuted);
+            var label = tile.Rect.AddLabel("Statistics" + name + "Caption", caption, 12, ThemeRole.TextMuted);
             label.Rect.Row(1, 14, -9, 4, 4);
             return value;
         }
@@ -231,7 +214,7 @@ public sealed partial class GameScene
             {
                 Card = line,
                 Score = Text(line.Rect, "StatisticsScore" + n, 17, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(180, 20), new(14, -8)),
-                Detail = Text(line.Rect, "StatisticsDetail" + n, 11, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11)),
+                Detail = Text(line.Rect, "StatisticsDetail" + n, 12, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11)),
                 WatchButton = watch,
             };
             line.GameObject.SetActive(false);

@@ -12,16 +12,22 @@ public sealed class StatisticsPopup : PopupBase
 {
     public const string ScreenName = "Statistics";
 
-    /// <summary>The tabs' kinds, in the order of <see cref="Tabs"/>.</summary>
+    /// <summary>The kinds of game the screen shows, in the order of its choice.</summary>
     public static readonly string[] TabKinds = ["small", "medium", "large", "huge", StatisticsBook.Daily];
 
     public static readonly string[] TabCaptions = ["Small", "Medium", "Large", "Huge", "Daily"];
+
+    /// <summary>The choice's options: "Small board (19 cells)" … "Daily board".</summary>
+    public static readonly string[] KindCaptions =
+    [
+        "Small board (19 cells)", "Medium board (37 cells)", "Large board (61 cells)", "Huge board (91 cells)", "Daily board",
+    ];
 
     private int _page;
     private int _shownVersion = -1;
 
     public StatisticsKeeper? Keeper;
-    public Button[] Tabs = [];
+    public Dropdown? Kind;
     public Label? Games;
     public Label? Best;
     public Label? Average;
@@ -65,11 +71,7 @@ public sealed class StatisticsPopup : PopupBase
 
     protected internal override void Start()
     {
-        for (var i = 0; i < Tabs.Length; i++)
-        {
-            var index = i;
-            Tabs[i].OnClick.Subscribe(_ => ShowTab(index)).AddTo(Disposables);
-        }
+        Kind?.Selected.Subscribe(this, static (i, p) => p.ShowTab(i)).AddTo(Disposables);
 
         PreviousPage?.OnClick.Subscribe(_ => ShowPage(_page - 1)).AddTo(Disposables);
         NextPage?.OnClick.Subscribe(_ => ShowPage(_page + 1)).AddTo(Disposables);
@@ -96,10 +98,8 @@ public sealed class StatisticsPopup : PopupBase
         var keeper = Keeper ?? StatisticsKeeper.Instance;
         var kind = keeper?.CurrentKind;
         var tab = Array.IndexOf(TabKinds, kind);
-        Tab = tab < 0 ? 0 : tab;
         _page = 0;
-        _shownVersion = -1;
-        Refresh();
+        ShowTab(tab < 0 ? 0 : tab);
     }
 
     public void ShowTab(int index)
@@ -110,6 +110,11 @@ public sealed class StatisticsPopup : PopupBase
         }
 
         Tab = index;
+        if (Kind is { } kind && kind.Selected.Value != index)
+        {
+            kind.Select(index);
+        }
+
         _shownVersion = -1;
         Refresh();
     }
@@ -141,10 +146,6 @@ public sealed class StatisticsPopup : PopupBase
         }
 
         _shownVersion = book.Version;
-        for (var i = 0; i < Tabs.Length; i++)
-        {
-            Tabs[i].Style = i == Tab ? ButtonStyle.Primary : ButtonStyle.Secondary;
-        }
 
         var kind = TabKinds[Tab];
         var bucket = book.Bucket(kind);

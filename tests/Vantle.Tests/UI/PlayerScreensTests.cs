@@ -104,9 +104,9 @@ public class PlayerScreensTests
              Control<Label>(f, "StatisticsBestTileValue").Text, Control<Label>(f, "StatisticsLongestChainValue").Text, Control<Label>(f, "StatisticsPlayTimeValue").Text,
              Control<Label>(f, "StatisticsMovesPerGameValue").Text));
 
-        Control<Button>(f, "StatisticsTabDaily").Click();
+        Control<Dropdown>(f, "StatisticsKind").Select(4);
         Assert.Equal(("5", "3,416"), (Control<Label>(f, "StatisticsGamesValue").Text, Control<Label>(f, "StatisticsBestValue").Text));
-        Control<Button>(f, "StatisticsTabMedium").Click();
+        Control<Dropdown>(f, "StatisticsKind").Select(1);
         Assert.Equal(("0", "-"), (Control<Label>(f, "StatisticsGamesValue").Text, Control<Label>(f, "StatisticsBestValue").Text));
 
         Assert.Equal("3,416", Control<Label>(f, "StatisticsScore1").Text);
