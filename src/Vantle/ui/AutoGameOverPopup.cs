@@ -5,6 +5,7 @@ using Vantle.Engine;
 /// <summary>
 /// A stand-alone no-moves notice outside the popup list: it grows in when shown, waits for a held
 /// touch to end, hides on the next touch or click and then opens "GameOver". It hides once per showing.
+/// Not placed in the game's scene, which uses the <see cref="NoMovesPopup"/> variant of the notice.
 /// </summary>
 public sealed class AutoGameOverPopup : Component
 {
