@@ -25,9 +25,6 @@ public sealed partial class GameScene
 
     public const float BottomBand = HudMargin + BarButton + 12f;
 
-    /// <summary>Seen around the board's own width, so its edge never meets a card or a button.</summary>
-    public const float BoardMargin = 1.04f;
-
     /// <summary>The screen rectangle the board is fitted into (the banner raises its bottom edge).</summary>
     public RectTransform BoardArea { get; private set; } = null!;
 
@@ -85,19 +82,8 @@ public sealed partial class GameScene
             s.ReferenceArea = BoardArea;
             s.GameContainer = board.Transform;
             s.GameSize = new Vector2(2 * HexMatch.CameraSizeFor(5));
+            s.Board = board;
         });
-
-        // Every new board (another size from the debug panel) is fitted afresh at its own size.
-        var scaler = AreaScaler;
-        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ =>
-        {
-            var size = BoardExtent(board);
-            if (size != scaler.GameSize)
-            {
-                scaler.GameSize = size;
-                scaler.Refit();
-            }
-        }).AddTo(scaler.Disposables);
     }
 
     /// <summary>
@@ -142,20 +128,6 @@ public sealed partial class GameScene
         });
         button.GameObject.AddComponent<ButtonSound>();
         NightMode.IsNightModeOn.Subscribe(button, static (on, b) => b.Text = on ? "Day mode" : "Night mode").AddTo(button.Disposables);
-    }
-
-    /// <summary>The width and height the laid-out board covers at scale 1, with a margin.</summary>
-    public static Vector2 BoardExtent(HexMatch board)
-    {
-        ArgumentNullException.ThrowIfNull(board);
-        var half = Vector2.Zero;
-        foreach (var cell in board.allCells)
-        {
-            half = Vector2.Max(half, Vector2.Abs(cell.Transform.LocalPosition));
-        }
-
-        var tile = board.sideLength;
-        return new Vector2(half.X + tile, half.Y + (tile * 0.87f)) * (2f * BoardMargin);
     }
 
     /// <summary>A card with a small caption and a large value label (its object carries the viewer).</summary>

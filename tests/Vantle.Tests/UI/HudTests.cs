@@ -249,7 +249,6 @@ public class HudTests
         var screen = new Vector2(w, h);
         f.Game.Camera.ViewportSize = screen;
         f.Scene.Interface.ScreenSize = screen;
-        f.Game.Camera.MinimumHalfWidth = (f.Board.rad + f.Board.sideLength) * 1.06f;
         f.Engine.Frames(2);
 
         var area = f.Game.BoardArea.ScreenRect;
