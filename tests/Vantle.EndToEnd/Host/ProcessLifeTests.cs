@@ -81,7 +81,7 @@ public sealed class ProcessLifeTests : IDisposable
 
         using (var game = GameProcess.Start(["--data-dir", "D", "--script", "last.txt"], _dir))
         {
-            game.WaitForLine(l => l == "[info] event : game_over");
+            game.WaitForEvent("game_over");
             game.Signal(9);
             game.WaitForExit();
         }
@@ -101,7 +101,7 @@ public sealed class ProcessLifeTests : IDisposable
     public void A_signal_to_quit_ends_the_run_like_closing_the_window_with_the_game_saved(int signal)
     {
         using var game = GameProcess.Start(["--data-dir", "D", "--seed", "4"], _dir);
-        game.WaitForLine(l => l == "[info] event : game_start");
+        game.WaitForEvent("game_start");
 
         game.Signal(signal);
         var run = game.WaitForExit();
@@ -141,7 +141,7 @@ public sealed class ProcessLifeTests : IDisposable
     public void A_second_game_on_the_same_data_directory_exits_with_code_2_while_the_first_plays_on()
     {
         using var first = GameProcess.Start(["--data-dir", "D", "--seed", "4"], _dir);
-        first.WaitForLine(l => l == "[info] event : game_start");
+        first.WaitForEvent("game_start");
 
         var second = GameProcess.RunWithoutDisplay(["--data-dir", "D", "--frames", "5"], _dir);
 

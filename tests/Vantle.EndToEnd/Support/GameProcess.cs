@@ -191,6 +191,9 @@ public static class GameProcess
         }
 
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // The software renderer starts a thread per processor in every game; with games side by
+        // side that buries the machine. Two each draw these small windows as fast (and the same).
+        start.Environment["LP_NUM_THREADS"] = "2";
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
@@ -345,6 +348,16 @@ public sealed class LiveGame : IDisposable
                 return line;
             }
         }
+    }
+
+    /// <summary>
+    /// Reads lines until the analytics event of that name is logged, with or without its
+    /// parameters (which follow on the same line, its line breaks written as \n).
+    /// </summary>
+    public string WaitForEvent(string name)
+    {
+        var line = "[info] event : " + name;
+        return WaitForLine(l => l == line || l.StartsWith(line + "\\n", StringComparison.Ordinal));
     }
 
     /// <summary>Reads lines until the window is open (true) or the run has ended without one (false).</summary>

@@ -50,10 +50,10 @@ public sealed class ClickWindowTests : IDisposable
         var (tap, _) = StateFile.Read(Path.Combine(Dir, "before.json")).FirstMove();
 
         using var game = GameProcess.Start(["--data-dir", "live", "--seed", "3", "--frames", "900", "--state", "after.json"], Dir);
-        game.WaitForLine(l => l == "[info] event : game_start");
+        game.WaitForEvent("game_start");
         var window = XDoTool(game.GamePid, "search", "--sync", "--pid", game.GamePid.ToString(CultureInfo.InvariantCulture), "--name", "Vantle").Trim().Split('\n')[^1];
         XDoTool(game.GamePid, "mousemove", "--sync", "--window", window, ((int)tap.X).ToString(CultureInfo.InvariantCulture), ((int)tap.Y).ToString(CultureInfo.InvariantCulture), "click", "--repeat", "5", "--delay", "100", "1");
-        game.WaitForLine(l => l == "[info] event : max_chain_reached");
+        game.WaitForEvent("max_chain_reached");
         game.Signal(15);
         var run = game.WaitForExit();
 
