@@ -17,7 +17,7 @@ internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCod
 /// The command line of the game (the automation contract of scripted runs and bug reports):
 /// vantle [--data-dir DIR] [--seed N] [--window WxH] [--fullscreen] [--debug] [--verbose] [--remote-config URL]
 /// [--ping-host HOST] [--frames N] [--screenshot FILE] [--state FILE] [--script FILE] [--bench] [--board-size S]
-/// [--version] [--help].
+/// [--verify-replay FILE] [--version] [--help].
 /// </summary>
 internal static class CommandLine
 {
@@ -69,6 +69,7 @@ internal static class CommandLine
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input, one command a line: wait N, tap CELL, hover CELL, click X Y, press CONTROL, key NAME, type TEXT, console ACTION, screenshot FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
+        var verifyReplay = new Option<string?>("--verify-replay") { HelpName = "FILE", Description = "Play a game record on the board alone (no window), print its score and moves; exit 0 when they are what it claims, 1 when not, 2 when the file cannot be used" };
         var boardSize = new Option<string?>("--board-size") { HelpName = "S", Description = "Board size, 1 to 12 rings as the debug panel counts them (3: 19 cells, 6: 91, 10: 291), for automation", CustomParser = r => Checked(r, text => IntProblem(text, "The board size (--board-size)", MinBoardSize, MaxBoardSize)) };
 
         pingHost.Validators.Add(r =>
@@ -79,7 +80,7 @@ internal static class CommandLine
                 r.AddError("The host to ping (--ping-host) must be a host name or an IP address; '" + host + "' is neither.");
             }
         });
-        foreach (var pathOption in new[] { dataDir, screenshot, state, script })
+        foreach (var pathOption in new[] { dataDir, screenshot, state, script, verifyReplay })
         {
             pathOption.Validators.Add(r =>
             {
@@ -94,7 +95,7 @@ internal static class CommandLine
         // names the program as it was started instead (a command's name cannot hold a space).
         var root = new Command(CommandName, "Vantle: merge equal numbers on a hex board.")
         {
-            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, gamesServer, pingHost, frames, screenshot, state, script, bench, boardSize,
+            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, gamesServer, pingHost, frames, screenshot, state, script, bench, boardSize, verifyReplay,
             new HelpOption(),
             new VersionOption { Action = new PrintVersionAction() },
         };
@@ -124,6 +125,11 @@ internal static class CommandLine
             return new ParseOutcome(null, code);
         }
 
+        if (result.GetValue(verifyReplay) is { } record)
+        {
+            return new ParseOutcome(null, VerifyReplay(record, output(), error()));
+        }
+
         var options = new LaunchOptions
         {
             DataDirectory = result.GetValue(dataDir),
@@ -143,6 +149,25 @@ internal static class CommandLine
             BoardSize = ReadInt(result.GetValue(boardSize)),
         };
         return new ParseOutcome(options, 0);
+    }
+
+    /// <summary>Plays a game record on the board model and prints what it reaches; the exit code says whether that is its claim.</summary>
+    internal static int VerifyReplay(string path, TextWriter output, TextWriter error)
+    {
+        var outcome = Replayer.VerifyFile(path);
+        if (outcome.Verdict == ReplayVerdict.Unusable)
+        {
+            error.WriteLine(ProgramName + ": " + path + " cannot be used as a game record: " + outcome.Problem);
+            return (int)ReplayVerdict.Unusable;
+        }
+
+        output.WriteLine("score " + outcome.Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", moves " + outcome.Moves.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (outcome.Verdict == ReplayVerdict.Mismatch)
+        {
+            error.WriteLine(ProgramName + ": " + path + " does not verify: " + outcome.Problem);
+        }
+
+        return (int)outcome.Verdict;
     }
 
     /// <summary>

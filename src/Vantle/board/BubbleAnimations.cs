@@ -26,7 +26,7 @@ public sealed class CreateAnimation : BubbleStateBehaviour
         if (cell.newColorIndex == -1)
         {
             var board = BoardOf(cell);
-            cell.colorIndex = board is null ? cell.colorIndex : board.SpawnColorStrategy.GetRandomColor();
+            cell.colorIndex = board is null ? cell.colorIndex : board.DrawRefill(cell);
         }
         else
         {

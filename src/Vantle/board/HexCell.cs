@@ -19,9 +19,11 @@ public sealed class HexCell : Component, ITapHandler
     /// <summary>The board that owns the cell (its colours and tap entry).</summary>
     public HexMatch? Board { get; set; }
 
+    /// <summary>Gives the cell a colour index outside a move (a debug paint, a test): the board's model takes it too.</summary>
     public void SetColor(int index)
     {
         colorIndex = index;
+        (Board ?? HexMatch.Instance)?.SetCellNumber(this, index);
         UpdateColor();
     }
 

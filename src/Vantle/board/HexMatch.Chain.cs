@@ -7,8 +7,8 @@ public sealed partial class HexMatch
 {
     private const int NeighbourCount = 6;
 
-    private readonly List<Vector2> _neighbours = new(NeighbourCount);
     private int[] _searchQueue = [];
+    private MoveResult? _lastMove;
 
     // Cells by offset coordinate; built with the layout.
     private HexCell?[,] _cellGrid = new HexCell?[0, 0];
@@ -16,11 +16,6 @@ public sealed partial class HexMatch
     // The layout index of each cell's six neighbours in search order (-1 off the board), six per
     // cell; built with the layout so that a search reads no coordinates.
     private int[] _neighbourIndex = [];
-
-    // For each cell, its neighbours that come before it in layout order: cell i's are
-    // _earlierNeighbours[_earlierNeighbourStart[i] .. _earlierNeighbourStart[i + 1]).
-    private int[] _earlierNeighbourStart = [0];
-    private int[] _earlierNeighbours = [];
 
     /// <summary>A tap on a cell: passed on only while a game runs, unpaused, not held off and not busy.</summary>
     public void CellSelected(HexCell? cell)
@@ -33,6 +28,10 @@ public sealed partial class HexMatch
         UpdateBunch(cell);
     }
 
+    /// <summary>
+    /// The chain search from a cell: the board model finds the group (and merges it when it is long
+    /// enough); the cells take the group's highlight, parents and ranges from its answer.
+    /// </summary>
     public void UpdateBunch(HexCell tapped)
     {
         ArgumentNullException.ThrowIfNull(tapped);
@@ -42,37 +41,22 @@ public sealed partial class HexMatch
         _currentColorIndex = tapped.colorIndex;
         tapped.isHighlighted = true;
 
-        var colour = _currentColorIndex;
-        var queue = SearchQueue();
-        var tail = 0;
-        if (LayoutIndexAt(tapped.axialCoordinate) is var startIndex and >= 0)
+        var index = tapped.LayoutIndex;
+        _lastMove = (uint)index < (uint)allCells.Count && ReferenceEquals(allCells[index], tapped) ? _model.Tap(index) : null;
+        if (_lastMove is { } result)
         {
-            queue[tail++] = startIndex;
-        }
-
-        var neighbourIndex = _neighbourIndex;
-        for (var head = 0; head < tail; head++)
-        {
-            var h = queue[head];
-            var headCell = allCells[h];
-            var first = h * NeighbourCount;
-            for (var k = first; k < first + NeighbourCount; k++)
+            // The group in the search's order: each cell one step further than the cell it was
+            // reached from (the tapped cell keeps the range it had).
+            var chain = result.Chain;
+            var parents = result.ChainParent;
+            for (var i = 1; i < chain.Length; i++)
             {
-                var n = neighbourIndex[k];
-                if (n < 0)
-                {
-                    continue;
-                }
-
-                var candidate = allCells[n];
-                if (!candidate.isHighlighted && candidate.colorIndex == colour)
-                {
-                    candidate.parent = headCell;
-                    candidate.range = headCell.range + 1;
-                    candidate.isHighlighted = true;
-                    selectedCells.Add(candidate);
-                    queue[tail++] = n;
-                }
+                var candidate = allCells[chain[i]];
+                var headCell = allCells[parents[i]];
+                candidate.parent = headCell;
+                candidate.range = headCell.range + 1;
+                candidate.isHighlighted = true;
+                selectedCells.Add(candidate);
             }
         }
 
@@ -98,10 +82,12 @@ public sealed partial class HexMatch
         }
     }
 
+    /// <summary>Releases a chain the model did not merge, or plays the merge it made.</summary>
     public void CheckLengthAndCollapse()
     {
-        var count = selectedCells.Count;
-        if (count < minSelectedTiles.Value)
+        var result = _lastMove;
+        _lastMove = null;
+        if (result is null || !result.Merged)
         {
             ResetAllCells();
             userInputEnabled = true;
@@ -115,50 +101,77 @@ public sealed partial class HexMatch
             cell.containedBubble.isDirty = true;
         }
 
-        var c = tapped.colorIndex;
-        var steps = _roundFunc((float)Math.Log(count, pointSize.Value));
-        var next = (int)Math.Min((long)c + steps, MAX_COLOR_INDEX);
-        var nextNumber = HexHelper.IndexToNumber(next);
-
-        if (_discardLowerColors && nextNumber > _maxReached)
+        // Cells re-rolled by discarding low colours take their new colour with the move.
+        var rerolled = result.Rerolled;
+        var rerolledColors = result.RerolledColor;
+        for (var i = 0; i < rerolled.Length; i++)
         {
-            var cap = Math.Max(_discardMilestone, SpawnColorStrategy.MaxColorCount);
-            var k = next - cap;
-            if (k >= 0)
-            {
-                SpawnColorStrategy.MinColorIndex = (_discardInterval == 0 ? 0 : k / _discardInterval) + 1;
-                ClearDiscardedColors(SpawnColorStrategy.MinColorIndex);
-            }
+            var cell = allCells[rerolled[i]];
+            cell.newColorIndex = rerolledColors[i];
+            cell.containedBubble.isDirty = true;
         }
 
-        var gained = ScoreFor(c, count, next);
-        move.OnNext(new MoveData(count, HexHelper.IndexToNumber(c), nextNumber, gained));
+        _maxReached = result.MaxReachedBeforeMerge;
+        move.OnNext(new MoveData(result.ChainLength, result.Previous, result.Next, result.ScoreGained));
 
-        _maxReached = Math.Max(_maxReached, nextNumber);
-        _maxChain = Math.Max(_maxChain, count);
-        score.Value = SaturatingAdd(score.Value, gained);
-        tapped.newColorIndex = next;
+        _maxReached = result.MaxReached;
+        _maxChain = result.MaxChain;
+        score.Value = result.Score;
+        _record?.Add(RecordEntry.TapOn(result.Tapped, GameFrame));
+
+        // The refilled cells wait for their colours (applied as each is refilled), the tapped cell for the merged one.
+        var refilled = result.Refilled;
+        var refilledColors = result.RefilledColor;
+        for (var i = 0; i < refilled.Length; i++)
+        {
+            allCells[refilled[i]].newColorIndex = refilledColors[i];
+        }
+
+        tapped.newColorIndex = result.NextIndex;
         DropBubbles();
     }
 
-    /// <summary>Re-rolls every cell below the spawner's new minimum; the move sequence recolours them.</summary>
+    /// <summary>
+    /// Re-rolls every cell below a colour level now, outside a move (the model draws them); the cells
+    /// take the new colours with the next move sequence.
+    /// </summary>
     public void ClearDiscardedColors(int minColorLevel)
     {
         foreach (var cell in allCells)
         {
-            if (cell.colorIndex >= minColorLevel)
+            if (_model.NumberAt(cell.LayoutIndex) >= minColorLevel)
             {
                 continue;
             }
 
-            cell.newColorIndex = SpawnColorStrategy.GetRandomColor();
+            var colour = SpawnColorStrategy.GetRandomColor();
+            _model.SetNumber(cell.LayoutIndex, colour);
+            cell.newColorIndex = colour;
             cell.containedBubble.isDirty = true;
-            var number = HexHelper.IndexToNumber(cell.newColorIndex);
+            var number = HexHelper.IndexToNumber(colour);
             if (number > _maxReached)
             {
                 _maxReached = number;
             }
         }
+    }
+
+    /// <summary>Sets a cell's colour index on the board (model and view) outside a move: a debug paint, a test.</summary>
+    internal void SetCellNumber(HexCell cell, int colorIndex)
+    {
+        var index = cell.LayoutIndex;
+        if ((uint)index < (uint)allCells.Count && ReferenceEquals(allCells[index], cell) && _model.CellCount == allCells.Count)
+        {
+            _model.SetNumber(index, colorIndex);
+        }
+    }
+
+    /// <summary>A refill with no colour waiting draws one from the spawner (the model's number follows).</summary>
+    internal int DrawRefill(HexCell cell)
+    {
+        var colour = SpawnColorStrategy.GetRandomColor();
+        SetCellNumber(cell, colour);
+        return colour;
     }
 
     /// <summary>The chain search from the cell under the first touch (not wired to input).</summary>
@@ -231,58 +244,6 @@ public sealed partial class HexMatch
             _cellGrid[(int)cell.offsetCoordinate.X, (int)cell.offsetCoordinate.Y] = cell;
         }
 
-        _neighbourIndex = new int[allCells.Count * NeighbourCount];
-        for (var i = 0; i < allCells.Count; i++)
-        {
-            _neighbours.Clear();
-            HexHelper.AddNeighbors(allCells[i].axialCoordinate, _neighbours);
-            for (var k = 0; k < NeighbourCount; k++)
-            {
-                _neighbourIndex[(i * NeighbourCount) + k] = LayoutIndexAt(_neighbours[k]);
-            }
-        }
-
-        // Every pair of neighbours once, under the later of its two cells: counted, then filled.
-        var count = allCells.Count;
-        _earlierNeighbourStart = new int[count + 1];
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var filled = pass == 1 ? (int[])_earlierNeighbourStart.Clone() : null;
-            for (var i = 0; i < count; i++)
-            {
-                for (var k = i * NeighbourCount; k < (i + 1) * NeighbourCount; k++)
-                {
-                    var n = _neighbourIndex[k];
-                    if (n < 0 || n == i || (n > i && ListsAsNeighbour(n, i)))
-                    {
-                        continue;
-                    }
-
-                    var later = Math.Max(i, n);
-                    if (filled is null)
-                    {
-                        _earlierNeighbourStart[later + 1]++;
-                    }
-                    else
-                    {
-                        _earlierNeighbours[filled[later]++] = Math.Min(i, n);
-                    }
-                }
-            }
-
-            if (filled is null)
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    _earlierNeighbourStart[i + 1] += _earlierNeighbourStart[i];
-                }
-
-                _earlierNeighbours = new int[_earlierNeighbourStart[count]];
-            }
-        }
+        _neighbourIndex = _model.Shape.Neighbours;
     }
-
-    /// <summary>Whether cell <paramref name="cell"/> has <paramref name="other"/> among its neighbours.</summary>
-    private bool ListsAsNeighbour(int cell, int other) =>
-        Array.IndexOf(_neighbourIndex, other, cell * NeighbourCount, NeighbourCount) >= 0;
 }

@@ -88,40 +88,42 @@ public sealed partial class HexMatch
     {
         _cachedCells.Clear();
 
-        var x = levelDimensions.X;
-        var y = levelDimensions.Y;
         var s = sideLength;
         LayOut(levelDimensions, s, out botLeft, out topRight, out rad, out mid);
 
-        ReadGameTuning();
-
-        var maxIndex = 0;
-        for (var i = 0; i < y; i++)
+        // The next game of the run goes on with the launch's stream where the last one left it.
+        if (_modelDrawsFromRun)
         {
-            for (var j = 0; j < x; j++)
-            {
-                if (!IsOnBoard(i, j, s, mid, rad, out var axial, out var d))
-                {
-                    continue;
-                }
+            _runDraws = _model.Stream.Draws;
+        }
 
-                var obj = Scene.Instantiate(GameSettings.HexCellTemplate, rootObject);
-                obj.Transform.LocalPosition = d;
-                var offset = new Vector2(i, j);
-                var name = GetCellNameByOffset(offset);
-                obj.Name = name;
-                var cell = obj.GetComponent<HexCell>() ?? throw new InvalidOperationException("the cell template has no HexCell");
-                cell.Board = this;
-                cell.axialCoordinate = axial;
-                cell.offsetCoordinate = offset;
-                cell.LayoutIndex = allCells.Count;
-                allCells.Add(cell);
-                _cachedCells.Add(name, cell);
-                allBubbles.Add(cell.containedBubble);
-                cell.colorIndex = SpawnColorStrategy.GetRandomColor();
-                cell.UpdateColor();
-                maxIndex = Math.Max(maxIndex, cell.colorIndex);
-            }
+        var spec = ReadGameTuning() with { Seed = _runSeed, SeedDraws = _runDraws };
+        _model.Start(spec);
+        _modelDrawsFromRun = true;
+        StartRecord(spec, null);
+
+        var shape = _model.Shape;
+        var numbers = _model.Numbers;
+        var maxIndex = 0;
+        for (var k = 0; k < shape.CellCount; k++)
+        {
+            var axial = shape.Axial[k];
+            var offset = shape.Offsets[k];
+            var name = shape.Names[k];
+            var obj = Scene.Instantiate(GameSettings.HexCellTemplate, rootObject);
+            obj.Transform.LocalPosition = HexHelper.axialToScreen(axial, s) - mid;
+            obj.Name = name;
+            var cell = obj.GetComponent<HexCell>() ?? throw new InvalidOperationException("the cell template has no HexCell");
+            cell.Board = this;
+            cell.axialCoordinate = axial;
+            cell.offsetCoordinate = offset;
+            cell.LayoutIndex = k;
+            allCells.Add(cell);
+            _cachedCells.Add(name, cell);
+            allBubbles.Add(cell.containedBubble);
+            cell.colorIndex = numbers[k];
+            cell.UpdateColor();
+            maxIndex = Math.Max(maxIndex, cell.colorIndex);
         }
 
         RebuildCellIndex();
@@ -139,7 +141,7 @@ public sealed partial class HexMatch
         {
             for (var j = 0; j < n; j++)
             {
-                if (IsOnBoard(i, j, sideLength, middle, radius, out _, out _))
+                if (BoardShape.IsOnBoard(i, j, sideLength, middle, radius, out _, out _))
                 {
                     names.Add(GetCellNameByOffset(new Vector2(i, j)));
                 }
@@ -150,27 +152,37 @@ public sealed partial class HexMatch
     }
 
     /// <summary>The corners, radius and centre of a board of the given dimensions in cells.</summary>
-    private static void LayOut(Vector2 dimensions, float s, out Vector2 bottomLeft, out Vector2 topRightCorner, out float radius, out Vector2 middle)
+    private static void LayOut(Vector2 dimensions, float s, out Vector2 bottomLeft, out Vector2 topRightCorner, out float radius, out Vector2 middle) =>
+        BoardShape.LayOut(dimensions, s, out bottomLeft, out topRightCorner, out radius, out middle);
+
+    /// <summary>A new record for the game laid out from a spec (with its start when it did not begin from the spec).</summary>
+    private void StartRecord(BoardSpec spec, RecordStart? start)
     {
-        var x = dimensions.X;
-        var m = (dimensions.Y - 1) * 0.5f;
-        var c = (x - 1) * 0.5f;
-        var f = MathF.Floor(m * 0.5f);
-        bottomLeft = HexHelper.axialToScreen(new Vector2(-f, m), s);
-        topRightCorner = HexHelper.axialToScreen(new Vector2(x - 1 - f, m), s);
-        radius = MathF.Ceiling((topRightCorner.Y - bottomLeft.Y) * 0.5f);
-        middle = HexHelper.axialToScreen(new Vector2(c - f, m), s);
+        _record = new GameRecord(spec, start);
+        _recordFrameBase = Scene.FrameCount;
     }
 
-    /// <summary>Whether the cell at offset (i, j) lies inside the board's circle; its axial coordinate and offset from the centre.</summary>
-    private static bool IsOnBoard(int i, int j, float s, Vector2 middle, float radius, out Vector2 axial, out Vector2 fromMiddle)
+    /// <summary>The debug panel changed the minimum chain or the logarithm base in play: the model and the record follow.</summary>
+    private void OnRulesChanged()
     {
-        axial = new Vector2(i - MathF.Floor(j * 0.5f), j);
-        fromMiddle = HexHelper.axialToScreen(axial, s) - middle;
-        return MathF.Sqrt((fromMiddle.X * fromMiddle.X) + (fromMiddle.Y * fromMiddle.Y)) <= radius;
+        if (!_isBoardCreated)
+        {
+            return;
+        }
+
+        var minChain = Math.Max(1, minSelectedTiles.Value);
+        var logBase = Math.Max(2, pointSize.Value);
+        if (_model.Spec.MinChain == minChain && _model.Spec.LogBase == logBase)
+        {
+            return;
+        }
+
+        _model.SetRules(minChain, logBase);
+        _record?.Add(RecordEntry.RulesAt(minChain, logBase, GameFrame));
     }
 
-    private void ReadGameTuning()
+    /// <summary>The rules of the next game: the configuration read once, with the scene's board size, chain and base.</summary>
+    private BoardSpec ReadGameTuning()
     {
         var config = ConfigOrDefault();
         var curve = config.GetFloatValue(Constants.ConfigFloatDifficultyCurve, 2f);
@@ -186,7 +198,7 @@ public sealed partial class HexMatch
             colorCount = 6;
         }
 
-        var themeName = PaletteOverride ?? config.GetStringValue(Constants.ConfigColorThemeName, "Default");
+        var themeName = config.GetStringValue(Constants.ConfigColorThemeName, "Default");
         _themeColors = GameSettings.Themes[0];
         foreach (var theme in GameSettings.Themes)
         {
@@ -197,10 +209,11 @@ public sealed partial class HexMatch
             }
         }
 
-        _roundFunc = config.GetStringValue(Constants.ConfigStrRoundMethod, "Floor") switch
+        var round = BoardSpec.ParseRound(config.GetStringValue(Constants.ConfigStrRoundMethod, "Floor"));
+        _roundFunc = round switch
         {
-            "Round" => RoundToInt,
-            "Ceil" => CeilToInt,
+            RoundMethod.Round => RoundToInt,
+            RoundMethod.Ceil => CeilToInt,
             _ => FloorToInt,
         };
 
@@ -208,6 +221,17 @@ public sealed partial class HexMatch
         _discardMilestone = config.GetIntValue(Constants.ConfigIntDiscardMilestone, 8);
         _discardInterval = config.GetIntValue(Constants.ConfigIntDiscardInterval, 1);
 
-        SpawnColorStrategy.Init(colorCount, curve);
+        return new BoardSpec
+        {
+            BoardSize = Math.Clamp(boardSize.Value, 1, BoardSpec.MaxBoardSize),
+            MinChain = Math.Max(1, minSelectedTiles.Value),
+            LogBase = Math.Max(2, pointSize.Value),
+            Round = round,
+            ColorCount = Math.Clamp(colorCount, 1, TuningRanges.MaxColorCount),
+            Curve = float.IsFinite(curve) ? curve : TuningRanges.DefaultCurve,
+            DiscardLowerColors = _discardLowerColors,
+            DiscardMilestone = Math.Max(0, _discardMilestone),
+            DiscardInterval = Math.Max(0, _discardInterval),
+        };
     }
 }

@@ -69,11 +69,18 @@ public sealed partial class HexMatch
         };
         foreach (var cell in _cachedCells.Values)
         {
-            model.HexList!.Add(new HexData { CellName = GetCellNameByOffset(cell.offsetCoordinate), CellColor = cell.colorIndex });
+            model.HexList!.Add(new HexData { CellName = GetCellNameByOffset(cell.offsetCoordinate), CellColor = _model.NumberAt(cell.LayoutIndex) });
         }
 
         model.RandomState = SpawnColorStrategy.GetState();
         model.NumberOfLoad = _numberOfLoad;
+        model.Stream = new SavedStream { Seed = _model.Stream.Seed, Draws = _model.Stream.Draws };
+        if (_record is { } record)
+        {
+            record.Claim(_model);
+            model.Record = new SavedRecord { Value = record };
+        }
+
         try
         {
             model.FlushToFile(null);
@@ -129,12 +136,14 @@ public sealed partial class HexMatch
         {
             var cell = _cachedCells[entry.CellName];
             cell.colorIndex = entry.CellColor;
+            _model.SetNumber(cell.LayoutIndex, entry.CellColor);
             cell.UpdateColor();
             maxIndex = Math.Max(maxIndex, entry.CellColor);
         }
 
         _maxReached = _maxReachedSound = HexHelper.IndexToNumber(maxIndex);
         _numberOfLoad = model.NumberOfLoad;
+        ResumeStreamAndRecord(model);
         ShowCrownOnCells();
         return true;
     }

@@ -8,8 +8,6 @@ public sealed partial class HexMatch
 {
     private Sequence? _runningMove;
     private bool _finishingMoveAtOnce;
-    private bool[] _visited = [];
-    private int[] _colours = [];
 
     // The running move's cells and step callbacks; kept for the next move once its sequence has ended.
     private MoveSteps? _moveSteps;
@@ -98,6 +96,7 @@ public sealed partial class HexMatch
         if (IsGameFinished())
         {
             isGameOver.Value = true;
+            WriteFinishedRecord();
         }
 
         if (GameSettings.SavePerMove >= 1 && moveCount.Value % GameSettings.SavePerMove == 0)
@@ -109,96 +108,7 @@ public sealed partial class HexMatch
     }
 
     /// <summary>True when no group of same-coloured neighbours reaches the minimum chain length.</summary>
-    public bool IsGameFinished()
-    {
-        var cells = CollectionsMarshal.AsSpan(allCells);
-        var count = cells.Length;
-        var min = minSelectedTiles.Value;
-        if (count > 0 && min <= 1)
-        {
-            return false;
-        }
-
-        if (_colours.Length < count)
-        {
-            _colours = new int[count];
-        }
-
-        var colours = _colours;
-        if (min == 2)
-        {
-            // A group of two is a pair of neighbours: each cell is held against the neighbours
-            // before it in layout order, every pair once, as the colours are read.
-            var starts = _earlierNeighbourStart;
-            var earlier = _earlierNeighbours;
-            for (var i = 0; i < count; i++)
-            {
-                var colour = colours[i] = cells[i].colorIndex;
-                for (var k = starts[i]; k < starts[i + 1]; k++)
-                {
-                    if (colours[earlier[k]] == colour)
-                    {
-                        return false;
-                    }
-                }
-            }
-
-            return true;
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            colours[i] = cells[i].colorIndex;
-        }
-
-        return !HasGroupOf(min, colours, count);
-    }
-
-    /// <summary>Whether some group of neighbours of one colour has at least <paramref name="min"/> cells.</summary>
-    private bool HasGroupOf(int min, int[] colours, int count)
-    {
-        if (_visited.Length < count)
-        {
-            _visited = new bool[count];
-        }
-
-        var visited = _visited;
-        Array.Clear(visited, 0, count);
-        var queue = SearchQueue();
-        var neighbourIndex = _neighbourIndex;
-        for (var s = 0; s < count; s++)
-        {
-            if (visited[s])
-            {
-                continue;
-            }
-
-            // The group of the first cell not yet counted, stopping as soon as it is long enough.
-            var colour = colours[s];
-            visited[s] = true;
-            queue[0] = s;
-            var size = 1;
-            for (var head = 0; head < size; head++)
-            {
-                var first = queue[head] * NeighbourCount;
-                for (var k = first; k < first + NeighbourCount; k++)
-                {
-                    var n = neighbourIndex[k];
-                    if (n >= 0 && !visited[n] && colours[n] == colour)
-                    {
-                        visited[n] = true;
-                        queue[size++] = n;
-                        if (size >= min)
-                        {
-                            return true;
-                        }
-                    }
-                }
-            }
-        }
-
-        return false;
-    }
+    public bool IsGameFinished() => _model.IsFinished();
 
     /// <summary>The hex under the first touch, as an axial point.</summary>
     public System.Numerics.Vector2 FindCubicHexTile()

@@ -28,7 +28,8 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     public readonly ReactiveProperty<MoveData?> move = new(null);
     public readonly ReactiveProperty<int> boardSize = new(3);
     public readonly ReactiveProperty<int> pointSize = new(2);
-    public readonly SpawnStrategy SpawnColorStrategy = new();
+    /// <summary>The random colour spawner: the board model's, drawing from the board's own stream.</summary>
+    public SpawnStrategy SpawnColorStrategy => _model.Spawner;
     public readonly ReactiveProperty<int> minSelectedTiles = new(2);
     public float sideLength;
     /// <summary>The tile height the scene gives the board; the layout of a board size depends on it.</summary>
@@ -66,6 +67,20 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     private int _discardInterval = 1;
     private bool _discardLowerColors;
 
+    // The rules and numbers of the game: the cells are its view. One model for the board's life,
+    // laid out anew for every game (its buffers kept).
+    private readonly BoardModel _model = new(new BoardSpec { BoardSize = 1, Seed = LaunchSeed });
+
+    // The launch's stream goes on from game to game of a run: the numbers it had drawn when the
+    // board last left it (a resumed game draws from the stream it was saved with).
+    private readonly int _runSeed = LaunchSeed;
+    private long _runDraws;
+    private bool _modelDrawsFromRun;
+
+    // The record of the game in play, and the scene frame its frame 0 fell on.
+    private GameRecord? _record;
+    private long _recordFrameBase;
+
     /// <summary>The configuration the board reads its per-game tuning from (the scene's wrapper by default).</summary>
     public RemoteConfigWrapper? Config { get; set; }
 
@@ -80,6 +95,15 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
     public bool IsBoardCreated => _isBoardCreated;
 
+    /// <summary>The game's rules and numbers; the cells show them, a move behind while it animates.</summary>
+    public BoardModel Model => _model;
+
+    /// <summary>The record of the game in play (null before the first start).</summary>
+    public GameRecord? Record => _record;
+
+    /// <summary>The game's frame: scene frames since the game started, carried across launches by its record.</summary>
+    public long GameFrame => Scene.FrameCount - _recordFrameBase;
+
     /// <summary>A move sequence is playing (from the merge to the settle step).</summary>
     public bool IsMoveRunning => _runningMove is not null;
 
@@ -89,7 +113,6 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
     protected override void Awake()
     {
         base.Awake();
-        SpawnColorStrategy.Stream = new BoardStream(LaunchSeed);
         sideLength = hexTileHeight * 0.5f;
         mergeDuration = GameSettings.MergeAnim.Length;
         destroyDuration = GameSettings.DestroyAnim.Length;
@@ -102,6 +125,12 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
         score.Subscribe(s =>
         {
+            // A score set from outside the rules (the debug tools, a test) is the game's score.
+            if (s != _model.Score)
+            {
+                _model.SetScore(s);
+            }
+
             if (s > highscore.Value)
             {
                 SetHighScore(s);
@@ -110,6 +139,9 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
         highscore.Value = ReadStoredHighScore();
         FollowSizeBests();
+
+        minSelectedTiles.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);
+        pointSize.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);
 
         isGameOver.Subscribe(_ => StartInputHoldOff()).AddTo(Disposables);
         _lastGameResult = new GameResult();

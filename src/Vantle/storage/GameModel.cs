@@ -19,8 +19,11 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
 {
     public const int Version = 2;
 
-    /// <summary>The largest board saves a few tens of kilobytes; a file larger than this is not read.</summary>
-    public const long MaxFileBytes = 4L * 1024 * 1024;
+    /// <summary>
+    /// The largest board saves a few tens of kilobytes, and the game's record about 30 bytes a move;
+    /// a file larger than this is not read.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     private static string? _defaultSavePath;
     private static string? _defaultSaveRoot;
@@ -66,6 +69,13 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
         }
     }
 
+    /// <summary>The board's stream as the game left it (absent in files of older builds, whose games start a fresh one).</summary>
+    public SavedStream? Stream { get; set; }
+
+    /// <summary>The game's record so far (absent in files of older builds).</summary>
+    [JsonConverter(typeof(SavedRecordConverter))]
+    public SavedRecord? Record { get; set; }
+
     /// <summary>The text that was read carried a cell list (a missing one keeps the empty default).</summary>
     [JsonIgnore]
     public bool HasHexList { get; private set; }
@@ -98,6 +108,46 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     {
         var path = string.IsNullOrEmpty(fileName) ? DefaultSavePath : Path.Combine(EngineServices.Paths.PersistentDataPath, fileName);
         AtomicFile.WriteAllText(path, ToJson());
+    }
+}
+
+/// <summary>The board's stream in the saved game: its seed and the numbers drawn since.</summary>
+public sealed class SavedStream
+{
+    public int Seed { get; set; }
+
+    public long Draws { get; set; }
+}
+
+/// <summary>The game's record in the saved game: written from the record, read back as JSON to be checked before use.</summary>
+public sealed class SavedRecord
+{
+    public GameRecord? Value { get; init; }
+
+    public JsonElement Read { get; init; }
+}
+
+/// <summary>Writes a record in the replay format and reads one back whole, unchecked.</summary>
+public sealed class SavedRecordConverter : JsonConverter<SavedRecord>
+{
+    public override SavedRecord? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        reader.TokenType == JsonTokenType.Null ? null : new SavedRecord { Read = JsonElement.ParseValue(ref reader) };
+
+    public override void Write(Utf8JsonWriter writer, SavedRecord value, JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (value?.Value is { } record)
+        {
+            record.Write(writer);
+        }
+        else if (value is not null && value.Read.ValueKind != JsonValueKind.Undefined)
+        {
+            value.Read.WriteTo(writer);
+        }
+        else
+        {
+            writer.WriteNullValue();
+        }
     }
 }
 

@@ -96,7 +96,7 @@ public class BotGameTests
         {
             foreach (var cell in f.Board.allCells)
             {
-                cell.colorIndex = random.Next(0, 14);
+                cell.SetColor(random.Next(0, 14));
             }
 
             Assert.Equal(FindGroup(f.Board.allCells, min) is null, f.Board.IsGameFinished());

@@ -138,6 +138,9 @@ public sealed class BoardModel
         SetProgress(score, moves, maxReached, maxChain);
     }
 
+    /// <summary>Sets the score outside a move.</summary>
+    public void SetScore(long score) => Score = score;
+
     /// <summary>Changes the rules of the game in play (the debug panel's minimum chain and logarithm base).</summary>
     public void SetRules(int minChain, int logBase)
     {
