@@ -86,24 +86,19 @@ public class IdleFrameBenchmark
 }
 
 /// <summary>
-/// One move from the tap to the merge decision and the laid-out sequence, and the end-of-game test.
-/// Each move is undone at once (its sequence killed, its marks cleared); a frame stepped before
-/// every batch of moves drops the killed sequences from the tween list as a game's frames do, so
-/// that the list and the heap stay as small as in play. The batches are short: there are more of
-/// them than a short job runs.
+/// One move on the board model alone (no scene): the tap, the group search, the merge, the refill
+/// draws, and the end-of-game test after it, on the debug panel's sizes 3, 6 and 10 (19, 91 and
+/// 291 cells). Every move starts from the same snapshot (a copy of the numbers, the stream and the
+/// spawner back into the board), so each one finds the same group of five down the middle column
+/// and draws the same refills, which leave no group: the end-of-game test that ends every move
+/// scans the whole board, its longest case.
 /// </summary>
 [MemoryDiagnoser]
-[InvocationCount(MovesPerBatch)]
-[WarmupCount(5)]
-[IterationCount(30)]
 public class MoveBenchmark
 {
-    private const int MovesPerBatch = 256;
-    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1);
-
-    private GameScene _game = null!;
-    private HexCell _tapped = null!;
-    private HexCell[] _chain = [];
+    private BoardModel _board = null!;
+    private BoardSnapshot _start = null!;
+    private int _tapped;
 
     // 3, 6 and 10 give 19, 91 and 291 cells.
     [Params(3, 6, 10)]
@@ -112,97 +107,66 @@ public class MoveBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _game = BenchBoard.Start(BoardSize);
-        var board = _game.Board;
-        PaintDistinct(board);
-
-        // A chain of five down the middle column, tapped at its end.
-        var n = (2 * BoardSize) - 1;
-        var column = n / 2;
-        _chain = board.allCells.Where(c => (int)c.offsetCoordinate.Y == column).Take(5).ToArray();
-        _tapped = _chain[0];
-        var before = board.moveCount.Value;
-        if (Move() == before)
+        // A seed whose five refills leave the board without a group.
+        for (var seed = 1; seed < 10_000; seed++)
         {
-            throw new InvalidOperationException("the benchmark tap made no move");
-        }
-
-        WarmUp();
-
-        // The end-of-game test then scans a board without a group, its longest case.
-        PaintDistinct(board);
-    }
-
-    /// <summary>Not measured: one frame, which removes the moves' killed sequences from the tween list.</summary>
-    [IterationSetup(Target = nameof(Move))]
-    public void StepFrame() => _game.Scene.Tick(1f / 60f);
-
-    [Benchmark]
-    public long Move()
-    {
-        var board = _game.Board;
-        foreach (var cell in _chain)
-        {
-            cell.colorIndex = 3;
-        }
-
-        board.CellSelected(_tapped);
-        var moved = board.moveCount.Value;
-        board.ResetMoveForBenchmark();
-        return moved;
-    }
-
-    [Benchmark]
-    public bool IsGameFinished() => _game.Board.IsGameFinished();
-
-    /// <summary>
-    /// A batch is too short for the runtime to have optimised the code of a move by the measured
-    /// batches (it waits for a pause in compiling first): moves are played in batches for a while
-    /// beforehand.
-    /// </summary>
-    private void WarmUp()
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUpTime)
-        {
-            StepFrame();
-            for (var i = 0; i < MovesPerBatch; i++)
+            _board = new BoardModel(BoardSpec.OfSize(BoardSize, seed));
+            var shape = _board.Shape;
+            for (var k = 0; k < shape.CellCount; k++)
             {
-                Move();
-                IsGameFinished();
+                _board.SetNumber(k, 20 + (k % 40));
+            }
+
+            var column = shape.Dimension / 2;
+            var chain = Enumerable.Range(0, shape.CellCount).Where(k => (int)shape.Offsets[k].Y == column).Take(5).ToArray();
+            foreach (var k in chain)
+            {
+                _board.SetNumber(k, 3);
+            }
+
+            _tapped = chain[0];
+            _start = _board.Snapshot();
+            if (MoveAndEndTest() && _board.LastMove.ChainLength == 5)
+            {
+                return;
             }
         }
+
+        throw new InvalidOperationException("no seed leaves the benchmark board without a group");
     }
 
-    /// <summary>Colours no two neighbours share.</summary>
-    private static void PaintDistinct(HexMatch board)
+    [Benchmark]
+    public bool MoveAndEndTest()
     {
-        foreach (var cell in board.allCells)
-        {
-            cell.SetColor(20 + (cell.LayoutIndex % 40));
-        }
+        _board.Restore(_start);
+        return _board.Tap(_tapped).IsGameOver;
     }
+
+    [Benchmark]
+    public bool EndTestOnly() => _board.IsFinished();
 }
 
 /// <summary>
-/// Whole games played by a bot: a random legal tap, frames of 1/60 s stepped until the move has
-/// settled, again until the game is over. No window. Reported per game (a thousand per run).
+/// Whole games played by a bot on the board model alone: a random cell of a random group that
+/// merges, until no group is left, on the 19-cell board; a new seed per game. Reported per game
+/// (a thousand per invocation).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class BotGamesBenchmark
 {
     private const int Games = 1000;
-    private const float Step = 1f / 60f;
 
-    private GameScene _game = null!;
-    private Random _random = null!;
+    private readonly int[] _taps = new int[BoardShape.For(BoardSpec.Small).CellCount];
+    private readonly int[] _group = new int[BoardShape.For(BoardSpec.Small).CellCount];
+    private BoardModel _board = null!;
+    private BoardStream _pick = null!;
+    private int _game;
 
     [GlobalSetup]
     public void Setup()
     {
-        _game = BenchBoard.Start(3);
-        _random = new Random(7);
+        _board = new BoardModel(BoardSpec.OfSize(BoardSpec.Small, 0));
+        _pick = new BoardStream(7);
     }
 
     [Benchmark(OperationsPerInvoke = Games)]
@@ -211,56 +175,23 @@ public class BotGamesBenchmark
         var moves = 0L;
         for (var g = 0; g < Games; g++)
         {
-            moves += PlayOne();
+            moves += PlayOne(++_game);
         }
 
         return moves;
     }
 
-    private int PlayOne()
+    private int PlayOne(int seed)
     {
-        var board = _game.Board;
-        board.RestartGame(false);
-        Settle();
-        var moves = 0;
-        while (!board.isGameOver.Value)
+        var board = _board;
+        board.Start(board.Spec with { Seed = seed });
+        while (!board.IsGameOver)
         {
-            board.CellSelected(PickLegal(board));
-            moves++;
-            Settle();
+            var groups = board.LegalTaps(_taps);
+            var size = board.FindGroup(_taps[_pick.Next(0, groups)], _group);
+            board.Tap(_group[_pick.Next(0, size)]);
         }
 
-        return moves;
-    }
-
-    private void Settle()
-    {
-        var board = _game.Board;
-        do
-        {
-            _game.Scene.Tick(Step);
-        }
-        while (board.IsMoveRunning || board.delayedInput.Value || !board.IsBoardCreated);
-    }
-
-    /// <summary>A random cell that has a neighbour of its colour (the board is not over, so one exists).</summary>
-    private HexCell PickLegal(HexMatch board)
-    {
-        var cells = board.allCells;
-        var start = _random.Next(cells.Count);
-        for (var i = 0; i < cells.Count; i++)
-        {
-            var cell = cells[(start + i) % cells.Count];
-            foreach (var n in HexHelper.getNeighbors(cell.axialCoordinate))
-            {
-                var other = board.GetCellFromOffset(HexHelper.axialToOffset(n));
-                if (other is not null && other.colorIndex == cell.colorIndex)
-                {
-                    return cell;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("no legal tap on a board that is not over");
+        return board.Moves;
     }
 }

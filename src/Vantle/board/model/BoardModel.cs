@@ -263,6 +263,7 @@ public sealed class BoardModel
         into.Moves = Moves;
         into.MaxReached = MaxReached;
         into.MaxChain = MaxChain;
+        into.IsGameOver = IsGameOver;
         into.Stream.CopyFrom(Stream);
         into.Spawner.CopyFrom(Spawner);
     }
@@ -282,7 +283,7 @@ public sealed class BoardModel
         Stream.CopyFrom(snapshot.Stream);
         Spawner.CopyFrom(snapshot.Spawner);
         _result.Clear();
-        IsGameOver = !HasMove();
+        IsGameOver = snapshot.IsGameOver;
     }
 
     /// <summary>A copy of the board with a copy of its stream (it draws what this one would).</summary>
@@ -549,6 +550,8 @@ public sealed class BoardSnapshot
     public long MaxReached { get; internal set; }
 
     public int MaxChain { get; internal set; }
+
+    public bool IsGameOver { get; internal set; }
 
     public BoardStream Stream { get; } = new(0);
 
