@@ -101,7 +101,28 @@ public sealed partial class GameScene
         popup.SaveNameButton = card.Rect.AddButton("LeaderboardSaveNameButton", string.Empty, Icons.Check, ButtonStyle.Primary);
         popup.SaveNameButton.Rect.At(new(1, 0), new(40, 36), new(-ScreenInset, 54));
         popup.Statistics = StatisticsStrip(card.Rect, "Leaderboard");
-        Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
+        popup.Caption = Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
+
+        // With the online service: the boards in the caption's place, the chosen one filled.
+        var boards = card.Rect.AddRect("LeaderboardBoards").Row(0, 28, 160, ScreenInset, ScreenInset);
+        boards.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 6;
+            s.SizeToContent = false;
+        });
+        var labels = (ReadOnlySpan<string>)["19", "37", "61", "91", "Daily"];
+        popup.BoardButtons = new Button[labels.Length];
+        var chipWidth = (ScreenWidth - (2 * ScreenInset) - ((labels.Length - 1) * 6) - 16) / (labels.Length + 0.5f);
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var chip = boards.AddButton("LeaderboardBoard" + labels[i], labels[i], Icons.None, ButtonStyle.Secondary);
+            chip.Rect.SizeDelta = new Vector2(i == labels.Length - 1 ? chipWidth * 1.5f : chipWidth, 28);
+            chip.FontSize = 13;
+            chip.GameObject.AddComponent<ButtonSound>();
+            chip.GameObject.SetActive(false);
+            popup.BoardButtons[i] = chip;
+        }
 
         var list = card.Rect.AddRect("LeaderboardLines").Row(0, 0, 196, ScreenInset, ScreenInset);
         list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 6);
@@ -191,10 +212,11 @@ public sealed partial class GameScene
         return label;
     }
 
-    private static void Caption(RectTransform card, string name, string text, float y)
+    private static Label Caption(RectTransform card, string name, string text, float y)
     {
         var label = card.AddLabel(name, text, 12, ThemeRole.TextMuted, TextAlign.Left);
         label.Rect.At(Vector2.Zero, new(200, 16), new(ScreenInset + 4, y));
+        return label;
     }
 
     /// <summary>Four tiles side by side: games played, best tile, longest chain, average score.</summary>

@@ -39,6 +39,20 @@ public sealed class LeaderboardPopup : PopupBase
     public StatisticsView Statistics = null!;
     public Line[] Lines = [];
 
+    /// <summary>The boards' buttons (the four sizes, then the day's board), shown with an online service in place of <see cref="Caption"/>.</summary>
+    public Button[] BoardButtons = [];
+    public Label? Caption;
+
+    /// <summary>The server's leaderboards the buttons choose, in their order; the last is the day's board.</summary>
+    public static readonly string[] ClassicBoards = ["classic-19", "classic-37", "classic-61", "classic-91"];
+
+    private string _board = string.Empty;
+
+    /// <summary>The server's leaderboard on show (online), or empty.</summary>
+    public string Board => _board;
+
+    private bool IsOnline => Service is OnlineGamesService;
+
     /// <summary>The card, whose height follows the lines shown: <see cref="BaseHeight"/> plus <see cref="LineStep"/> a line, two at least.</summary>
     public Panel? Card;
     public float BaseHeight;
@@ -55,12 +69,54 @@ public sealed class LeaderboardPopup : PopupBase
         RenameButton.OnClick.Subscribe(_ => BeginRename()).AddTo(Disposables);
         NameField.Submitted.Subscribe(Rename).AddTo(Disposables);
         SaveNameButton.OnClick.Subscribe(_ => Rename(NameField.Text)).AddTo(Disposables);
+        for (var i = 0; i < BoardButtons.Length; i++)
+        {
+            var index = i;
+            BoardButtons[i].OnClick.Subscribe(_ => ChooseBoard(index)).AddTo(Disposables);
+        }
+    }
+
+    /// <summary>Shows one board's leaderboard: a size by its index, or the day's board after them.</summary>
+    public void ChooseBoard(int index)
+    {
+        _board = index < ClassicBoards.Length
+            ? ClassicBoards[index]
+            : "daily-" + DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        MarkBoard();
+        Load();
+    }
+
+    private void MarkBoard()
+    {
+        var online = IsOnline;
+        Caption?.GameObject.SetActive(!online);
+        for (var i = 0; i < BoardButtons.Length; i++)
+        {
+            var button = BoardButtons[i];
+            button.GameObject.SetActive(online);
+            var chosen = i < ClassicBoards.Length ? _board == ClassicBoards[i] : _board.StartsWith("daily-", StringComparison.Ordinal);
+            button.Style = chosen ? ButtonStyle.Primary : ButtonStyle.Secondary;
+        }
+    }
+
+    /// <summary>The board the screen opens on: the one asked for when it names a server board, else the size being played.</summary>
+    private string OpeningBoard()
+    {
+        if (LeaderboardId.StartsWith("classic-", StringComparison.Ordinal) || LeaderboardId.StartsWith("daily-", StringComparison.Ordinal))
+        {
+            return LeaderboardId;
+        }
+
+        var playing = HexMatch.Instance is { } board ? "classic-" + BoardShape.For(board.boardSize.Value).CellCount.ToString(CultureInfo.InvariantCulture) : ClassicBoards[0];
+        return Array.IndexOf(ClassicBoards, playing) >= 0 ? playing : ClassicBoards[0];
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         EndRename();
+        _board = IsOnline ? OpeningBoard() : string.Empty;
+        MarkBoard();
         Load();
     }
 
@@ -113,7 +169,7 @@ public sealed class LeaderboardPopup : PopupBase
     {
         var load = ++_loads;
         Subtitle.Text = "Loading...";
-        Service.LoadLeaderboardPage(LeaderboardId, 64, page =>
+        Service.LoadLeaderboardPage(_board.Length > 0 ? _board : LeaderboardId, 64, page =>
         {
             // A later load supersedes this one.
             if (load == _loads && !IsDestroyed)
@@ -144,14 +200,43 @@ public sealed class LeaderboardPopup : PopupBase
         ShowRows(RowsToShow(page.Rows, Lines.Length));
     }
 
-    /// <summary>The first rows that fit; when the player's best is further down it takes the last line.</summary>
+    /// <summary>
+    /// The first rows that fit; when the player's best is further down, the top gives way to it:
+    /// with five lines or more the player comes with the one above and the one below them (the
+    /// world's top, then the player's place among their neighbours), with fewer it takes the last line.
+    /// </summary>
     public static IReadOnlyList<LeaderboardRow> RowsToShow(IReadOnlyList<LeaderboardRow> rows, int lines)
     {
         ArgumentNullException.ThrowIfNull(rows);
         var shown = rows.Take(lines).ToList();
-        if (lines > 0 && !shown.Any(r => r.IsLocalBest) && rows.FirstOrDefault(r => r.IsLocalBest) is { } best)
+        var best = -1;
+        for (var i = 0; i < rows.Count; i++)
         {
-            shown[^1] = best;
+            if (rows[i].IsLocalBest)
+            {
+                best = i;
+                break;
+            }
+        }
+
+        if (lines <= 0 || best < lines)
+        {
+            return shown;
+        }
+
+        if (lines < 5)
+        {
+            shown[^1] = rows[best];
+            return shown;
+        }
+
+        // The neighbours: one above and one below, or two above at the very bottom.
+        var last = Math.Min(rows.Count - 1, best + 1);
+        var first = Math.Max(lines - 3, last - 2);
+        shown = rows.Take(lines - 3).ToList();
+        for (var i = first; i <= last && shown.Count < lines; i++)
+        {
+            shown.Add(rows[i]);
         }
 
         return shown;

@@ -220,11 +220,15 @@ public sealed class SocialScreenTests
         { [1, 2, 3, 4, -5], 3, [1, 2, -5] },
         { [1, 2, 3, 4], 3, [1, 2, 3] },
         { [], 3, [] },
+        { [1, 2, 3, 4, 5, 6, -7, 8, 9], 5, [1, 2, 6, -7, 8] },
+        { [1, 2, 3, 4, 5, 6, -7], 5, [1, 2, 5, 6, -7] },
+        { [1, 2, 3, 4, 5, -6], 5, [1, 2, 4, 5, -6] },
+        { [1, 2, 3, 4, -5, 6], 5, [1, 2, 3, 4, -5] },
     };
 
     [Theory]
     [MemberData(nameof(Shown))]
-    public void The_players_best_keeps_the_last_line_when_it_ranks_below_the_lines(int[] ranks, int lines, int[] expected)
+    public void The_players_best_and_its_neighbours_take_the_last_lines_when_it_ranks_below_the_lines(int[] ranks, int lines, int[] expected)
     {
         var rows = ranks.Select(r => new LeaderboardRow(Math.Abs(r), "p", 0, DateTimeOffset.UnixEpoch, r < 0, r < 0)).ToList();
         Assert.Equal(expected, LeaderboardPopup.RowsToShow(rows, lines).Select(r => r.IsLocalBest ? -r.Rank : r.Rank));
