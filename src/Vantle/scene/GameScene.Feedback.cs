@@ -9,25 +9,36 @@ public sealed partial class GameScene
 {
     private const int FloaterCount = 6;
 
+    /// <summary>Above the HUD (whose controls dim while input is held) and below the popups.</summary>
+    public const int FeedbackCanvasOrder = 5;
+
     public MoveFeedback Feedback { get; private set; } = null!;
 
     private void BuildFeedback()
     {
-        var layer = HudCanvas.Root.AddRect("Feedback").Fill();
+        var canvas = Canvas.Create(Scene, "FeedbackCanvas", FeedbackCanvasOrder);
+        var layer = canvas.Root.AddRect("Feedback").Fill();
         var floaters = new Label[FloaterCount];
         for (var i = 0; i < FloaterCount; i++)
         {
-            var label = layer.AddLabel("ScoreFloater" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), string.Empty, 24, ThemeRole.OnBackground);
-            label.Rect.AnchorMin = Vector2.Zero;
-            label.Rect.AnchorMax = Vector2.Zero;
-            label.Rect.Pivot = new Vector2(0.5f, 1f);
-            label.Rect.SizeDelta = new Vector2(140, 30);
+            var name = "ScoreFloater" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var pill = layer.AddPanel(name, ThemeRole.Surface, cornerRadius: 14f, elevation: 3f);
+            pill.BlocksPointer = false;
+            pill.Rect.AnchorMin = Vector2.Zero;
+            pill.Rect.AnchorMax = Vector2.Zero;
+            pill.Rect.Pivot = new Vector2(0.5f, 1f);
+            pill.Rect.SizeDelta = new Vector2(72, 28);
+            var label = pill.Rect.AddLabel(name + "Text", string.Empty, 17, ThemeRole.Text);
+            label.Rect.Fill(6, 0, 6, 0);
             floaters[i] = label;
         }
 
-        var callout = BoardArea.AddLabel("ChainCallout", string.Empty, 24, ThemeRole.Accent);
-        callout.Rect.At(new Vector2(0.5f, 0f), new Vector2(300, 34), new Vector2(0, 4));
-        callout.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        var calloutPill = layer.AddPanel("ChainCallout", ThemeRole.Accent, cornerRadius: 19f, elevation: 6f);
+        calloutPill.BlocksPointer = false;
+        calloutPill.Rect.At(new Vector2(0.5f, 0f), new Vector2(236, 38), new Vector2(0, TopBand + 22));
+        calloutPill.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        var callout = calloutPill.Rect.AddLabel("ChainCalloutText", string.Empty, 19, ThemeRole.OnAccent);
+        callout.Rect.Fill(12, 0, 12, 0);
 
         Transform? best = null;
         foreach (var child in HudCanvas.Root.Transform.Children)
@@ -40,7 +51,6 @@ public sealed partial class GameScene
 
         var board = Board;
         var camera = Camera;
-        var canvas = HudCanvas;
         var player = Player;
         Feedback = Scene.CreateObject("MoveFeedback").AddComponent<MoveFeedback>(f =>
         {

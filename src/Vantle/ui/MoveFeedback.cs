@@ -37,9 +37,10 @@ public sealed class MoveFeedback : Component
 
     public PlayerSettings? Player { get; set; }
 
-    /// <summary>The floaters' labels (made by the scene, inactive until used).</summary>
+    /// <summary>The floaters' texts (made by the scene, each on a pill: its parent), inactive until used.</summary>
     public IReadOnlyList<Label> FloaterLabels { get; set; } = [];
 
+    /// <summary>The callout's text, on a pill (its parent) of the callout's colour.</summary>
     public Label? Callout { get; set; }
 
     /// <summary>What swells when a new best is set (the best card).</summary>
@@ -51,11 +52,15 @@ public sealed class MoveFeedback : Component
     {
         foreach (var label in FloaterLabels)
         {
-            _floaters.Add(new Floater(label));
-            label.GameObject.SetActive(false);
+            var floater = new Floater(label, PillOf(label));
+            _floaters.Add(floater);
+            floater.Pill.GameObject.SetActive(false);
         }
 
-        Callout?.GameObject.SetActive(false);
+        if (Callout is { } callout)
+        {
+            PillOf(callout).GameObject.SetActive(false);
+        }
         var board = Board ?? HexMatch.Instance;
         if (board is null)
         {
@@ -142,10 +147,11 @@ public sealed class MoveFeedback : Component
         label.Text = text;
         var scale = canvas.Scale > 0 ? canvas.Scale : 1f;
         var start = camera.WorldToScreen(cell.Transform.WorldPosition) / scale;
-        label.Rect.AnchoredPosition = start;
-        label.Transform.LocalScale = Vector2.One;
-        label.GameObject.SetActive(true);
-        floater.Tween = Scene.Tweens.Play(new FloatTween(label, start, ReducedMotion ? 0f : FloaterRise, FloaterSeconds, Theme()));
+        var pill = floater.Pill;
+        pill.Rect.AnchoredPosition = start;
+        pill.Transform.LocalScale = Vector2.One;
+        pill.GameObject.SetActive(true);
+        floater.Tween = Scene.Tweens.Play(new FloatTween(pill, label, start, ReducedMotion ? 0f : FloaterRise, FloaterSeconds, Theme()));
     }
 
     private void ShowCallout(string text, ThemeRole role)
@@ -157,42 +163,56 @@ public sealed class MoveFeedback : Component
 
         _calloutTween?.Kill();
         _calloutPop?.Kill();
+        var pill = PillOf(callout);
         callout.Text = text;
-        callout.Role = role;
-        callout.GameObject.SetActive(true);
-        callout.Transform.LocalScale = Vector2.One;
+        pill.Role = role;
+        pill.GameObject.SetActive(true);
+        pill.Transform.LocalScale = Vector2.One;
         if (!ReducedMotion)
         {
-            callout.Transform.LocalScale = new Vector2(0.6f, 0.6f);
-            _calloutPop = Scene.Tweens.Play(Tween.ScaleTo(callout.Transform, Vector2.One, 0.28f).SetEase(Ease.OutBack));
+            pill.Transform.LocalScale = new Vector2(0.6f, 0.6f);
+            _calloutPop = Scene.Tweens.Play(Tween.ScaleTo(pill.Transform, Vector2.One, 0.28f).SetEase(Ease.OutBack));
         }
 
-        _calloutTween = Scene.Tweens.Play(new FloatTween(callout, callout.Rect.AnchoredPosition, 0f, CalloutSeconds, Theme()));
+        _calloutTween = Scene.Tweens.Play(new FloatTween(pill, callout, pill.Rect.AnchoredPosition, 0f, CalloutSeconds, Theme()));
     }
 
     private Theme Theme() => Scene.Interface.Theme;
 
-    private sealed class Floater(Label label)
+    /// <summary>The pill a feedback text sits on (its parent's panel).</summary>
+    public static Panel PillOf(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        return label.Transform.Parent?.SceneObject.GetComponent<Panel>()
+            ?? throw new InvalidOperationException("the feedback text " + label.GameObject.Name + " is not on a pill");
+    }
+
+    private sealed class Floater(Label label, Panel pill)
     {
         public Label Label { get; } = label;
+
+        public Panel Pill { get; } = pill;
 
         public Tween? Tween { get; set; }
     }
 
     /// <summary>
     /// Rises by <c>rise</c> canvas units over its time and fades out in its last half, then hides
-    /// its label. Its colour is the label's role in the theme at its start, with the fading alpha.
+    /// its pill. The colours are the pill's and the text's roles in the theme at its start, with the
+    /// fading alpha.
     /// </summary>
     private sealed class FloatTween : Tween
     {
+        private readonly Panel _pill;
         private readonly Label _label;
         private readonly Vector2 _start;
         private readonly float _rise;
         private readonly Theme _theme;
 
-        public FloatTween(Label label, Vector2 start, float rise, float duration, Theme theme)
-            : base(duration, label.GameObject)
+        public FloatTween(Panel pill, Label label, Vector2 start, float rise, float duration, Theme theme)
+            : base(duration, pill.GameObject)
         {
+            _pill = pill;
             _label = label;
             _start = start;
             _rise = rise;
@@ -203,16 +223,19 @@ public sealed class MoveFeedback : Component
 
         protected override void Apply(float t)
         {
-            _label.Rect.AnchoredPosition = _start - new Vector2(0, _rise * Eased(t));
-            var alpha = t < 0.5f ? 1f : 1f - ((t - 0.5f) * 2f);
-            var color = _theme[_label.Role];
-            _label.Color = color with { A = (byte)(color.A * Math.Clamp(alpha, 0f, 1f)) };
+            _pill.Rect.AnchoredPosition = _start - new Vector2(0, _rise * Eased(t));
+            var alpha = Math.Clamp(t < 0.5f ? 1f : 1f - ((t - 0.5f) * 2f), 0f, 1f);
+            _pill.Color = Faded(_theme[_pill.Role], alpha);
+            _label.Color = Faded(_theme[_label.Role], alpha);
         }
+
+        private static Color32 Faded(Color32 color, float alpha) => color with { A = (byte)(color.A * alpha) };
 
         private void Hide()
         {
+            _pill.Color = null;
             _label.Color = null;
-            _label.GameObject.SetActive(false);
+            _pill.GameObject.SetActive(false);
         }
     }
 }
