@@ -26,7 +26,7 @@ internal static class IdleScreen
     private const float CardHeight = 76f;
     private const float CardGap = 12f;
     private const float BarButton = 56f;
-    private const float BarGap = 24f;
+    private const float BarGap = 12f;
     private const float TopBand = HudMargin + CardHeight + 12f;
     private const float BottomBand = HudMargin + BarButton + 12f;
     private const float AreaInset = 8f;
@@ -66,7 +66,7 @@ internal static class IdleScreen
             k,
             new Card(scoreCard, Caption(scoreCard, k), Value(scoreCard, k), null),
             new Card(bestCard, Caption(bestCard, k), Value(bestCard, k), new Box(bestCard.X + (12f * k), bestCard.Y + (10f * k), 18f * k, 18f * k)),
-            [Button(-step), Button(0), Button(step)],
+            [Button(-2 * step), Button(-step), Button(0), Button(step), Button(2 * step)],
             banner,
             new Box(cardRow.X + (14f * k), banner.Center.Y - (16f * k), 32f * k, 32f * k),
             Band(0.1f, 0.52f),

@@ -125,7 +125,7 @@ internal static unsafe class Reference
         var title = Utf8("Go for long chains");
         var text = Utf8("A group of four equal numbers climbs two steps at once.");
         var ad = Utf8("Ad");
-        int[] buttonIcons = [Icons.Refresh, Icons.VolumeUp, Icons.Menu];
+        int[] buttonIcons = [Icons.Refresh, Icons.Undo, Icons.Lightbulb, Icons.VolumeUp, Icons.Menu];
 
         // A line wider than its box is drawn smaller until it fits, as the game's labels are.
         var titlePixels = Fit(screen.BannerTitle, title, 16f * k, scale);
@@ -176,7 +176,7 @@ internal static unsafe class Reference
                 Raylib.DrawCircleV(button.Center, button.Width * 0.5f, Surface);
 
                 // The sound button's icon fills the button less its inset of 14 of 56; the others take 0.52 of it.
-                Icon(buttonIcons[i], button.Center, button.Width * (i == 1 ? 0.5f : 0.52f), Text, scale);
+                Icon(buttonIcons[i], button.Center, button.Width * (i == 3 ? 0.5f : 0.52f), Text, scale);
             }
 
             var banner = screen.Banner;

@@ -17,7 +17,7 @@ internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCod
 /// The command line of the game (the automation contract of scripted runs and bug reports):
 /// vantle [--data-dir DIR] [--seed N] [--window WxH] [--fullscreen] [--debug] [--verbose] [--remote-config URL]
 /// [--ping-host HOST] [--frames N] [--screenshot FILE] [--state FILE] [--script FILE] [--bench] [--board-size S]
-/// [--verify-replay FILE] [--version] [--help].
+/// [--verify-replay FILE] [--daily [YYYY-MM-DD]] [--replay FILE] [--version] [--help].
 /// </summary>
 internal static class CommandLine
 {
@@ -70,6 +70,8 @@ internal static class CommandLine
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input, one command a line: wait N, tap CELL, hover CELL, click X Y, press CONTROL, key NAME, type TEXT, console ACTION, screenshot FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
         var verifyReplay = new Option<string?>("--verify-replay") { HelpName = "FILE", Description = "Play a game record on the board alone (no window), print its score and moves; exit 0 when they are what it claims, 1 when not, 2 when the file cannot be used" };
+        var daily = new Option<string?>("--daily") { HelpName = "YYYY-MM-DD", Arity = ArgumentArity.ZeroOrOne, Description = "Play the daily board of a UTC date (default: today's)", CustomParser = r => Checked(r, DailyProblem, allowEmpty: true) };
+        var replay = new Option<string?>("--replay") { HelpName = "FILE", Description = "Watch a game's record in the window" };
         var boardSize = new Option<string?>("--board-size") { HelpName = "S", Description = "Board size, 1 to 12 rings as the debug panel counts them (3: 19 cells, 6: 91, 10: 291), for automation", CustomParser = r => Checked(r, text => IntProblem(text, "The board size (--board-size)", MinBoardSize, MaxBoardSize)) };
 
         pingHost.Validators.Add(r =>
@@ -80,7 +82,7 @@ internal static class CommandLine
                 r.AddError("The host to ping (--ping-host) must be a host name or an IP address; '" + host + "' is neither.");
             }
         });
-        foreach (var pathOption in new[] { dataDir, screenshot, state, script, verifyReplay })
+        foreach (var pathOption in new[] { dataDir, screenshot, state, script, verifyReplay, replay })
         {
             pathOption.Validators.Add(r =>
             {
@@ -95,7 +97,7 @@ internal static class CommandLine
         // names the program as it was started instead (a command's name cannot hold a space).
         var root = new Command(CommandName, "Vantle: merge equal numbers on a hex board.")
         {
-            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, gamesServer, pingHost, frames, screenshot, state, script, bench, boardSize, verifyReplay,
+            dataDir, seed, window, fullscreen, debug, verbose, remoteConfig, gamesServer, pingHost, frames, screenshot, state, script, bench, boardSize, verifyReplay, daily, replay,
             new HelpOption(),
             new VersionOption { Action = new PrintVersionAction() },
         };
@@ -147,7 +149,15 @@ internal static class CommandLine
             ScriptPath = result.GetValue(script),
             Bench = result.GetValue(bench),
             BoardSize = ReadInt(result.GetValue(boardSize)),
+            Daily = result.GetResult(daily) is null ? null : DailyChoice.Of(ReadDate(result.GetValue(daily))),
+            ReplayPath = result.GetValue(replay),
         };
+        if (options.Daily is not null && options.ReplayPath is not null)
+        {
+            error().WriteLine(ProgramName + ": --daily and --replay cannot be given together.");
+            return new ParseOutcome(null, UsageError);
+        }
+
         return new ParseOutcome(options, 0);
     }
 
@@ -219,8 +229,13 @@ internal static class CommandLine
         host.Length is > 0 and <= 253 && Uri.CheckHostName(host) != UriHostNameType.Unknown;
 
     /// <summary>The option's one value when <paramref name="problem"/> finds nothing wrong with it; else its error.</summary>
-    private static string? Checked(System.CommandLine.Parsing.ArgumentResult result, Func<string, string?> problem)
+    private static string? Checked(System.CommandLine.Parsing.ArgumentResult result, Func<string, string?> problem, bool allowEmpty = false)
     {
+        if (allowEmpty && result.Tokens.Count == 0)
+        {
+            return null;
+        }
+
         var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
         if (problem(text) is { } message)
         {
@@ -263,6 +278,13 @@ internal static class CommandLine
         ReadUrl(text) is { } url && GamesServerClient.IsAllowed(url)
             ? null
             : "The games server (--games-server) must be an absolute https URL, or http on this machine (localhost, 127.0.0.1, ::1); '" + text + "' is not.";
+
+    private static DateOnly? ReadDate(string? text) => DailyBoard.TryParse(text, out var date) ? date : null;
+
+    private static string? DailyProblem(string text) =>
+        ReadDate(text) is null
+            ? "The daily board's date (--daily) must be a UTC date written YYYY-MM-DD, " + DailyBoard.Format(DailyBoard.FirstDay) + " (day #1) or later; '" + text + "' is not."
+            : null;
 
     private static int? ReadInt(string? text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;

@@ -47,6 +47,18 @@ internal sealed record LaunchOptions
     /// <summary>The board's size for this run, as the debug panel would set it; null keeps the scene's.</summary>
     public int? BoardSize { get; init; }
 
+    /// <summary>The daily board was asked for (its date, or today's); null plays the ordinary game.</summary>
+    public DailyChoice? Daily { get; init; }
+
+    /// <summary>A game record to watch in the window.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Scripted and counted runs step the clocks by exactly one 60th of a second per frame.</summary>
     public bool FixedStep => Frames is not null || ScriptPath is not null;
+}
+
+/// <summary>The daily board asked for on the command line: a given UTC date, or null for today's.</summary>
+internal sealed record DailyChoice(DateOnly? Date)
+{
+    public static DailyChoice Of(DateOnly? date) => new(date);
 }

@@ -127,6 +127,22 @@ internal static class DesktopApp
                 game.Board.boardSize.Value = boardSize;
             }
 
+            if (options.Daily is { } daily)
+            {
+                game.StartInDaily(daily.Date);
+            }
+
+            if (options.ReplayPath is { } replay)
+            {
+                if (ReplayViewer.ReadRecord(replay, out var replayProblem) is null)
+                {
+                    Console.Error.WriteLine(CommandLine.ProgramName + ": the game record " + replay + " cannot be played: " + replayProblem);
+                    return CommandLine.UsageError;
+                }
+
+                game.StartInReplay(Path.GetFullPath(replay));
+            }
+
             if (script?.FindUnknownCell(HexMatch.CellNamesFor(game.Board.boardSize.Value, game.Board.sideLength), "a board of size " + game.Board.boardSize.Value) is { } unknownCell)
             {
                 Console.Error.WriteLine(CommandLine.ProgramName + ": " + unknownCell);

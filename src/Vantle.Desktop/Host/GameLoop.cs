@@ -148,7 +148,7 @@ internal sealed class GameLoop
                 }
 
                 // What the window and the console left is the interface's (focus, Enter, Escape).
-                QueueKeys(scene.Input, _script is null && _window.ShiftHeld);
+                QueueKeys(scene.Input, _script is null && _window.ShiftHeld, _script is null && _window.ControlHeld);
                 for (var i = 0; i < _typed.Count; i++)
                 {
                     scene.Input.QueueText(_typed[i]);
@@ -238,11 +238,11 @@ internal sealed class GameLoop
         _window.ReadText(_typed);
     }
 
-    private void QueueKeys(InputState input, bool shift)
+    private void QueueKeys(InputState input, bool shift, bool control)
     {
         for (var i = 0; i < _keys.Count; i++)
         {
-            if (InterfaceKeys.TryMap(_keys[i], shift, out var key))
+            if (InterfaceKeys.TryMap(_keys[i], shift, control, out var key))
             {
                 input.QueueKey(key);
             }

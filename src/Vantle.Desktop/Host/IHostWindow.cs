@@ -37,6 +37,9 @@ internal interface IHostWindow
     /// <summary>A shift key is held (Shift+Tab moves the focus back).</summary>
     bool ShiftHeld => false;
 
+    /// <summary>A control key is held (Ctrl+Z takes a move back).</summary>
+    bool ControlHeld => false;
+
     /// <summary>Adds the keys pressed since the previous frame.</summary>
     void ReadKeys(List<KeyboardKey> keys);
 

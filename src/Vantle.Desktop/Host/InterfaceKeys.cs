@@ -6,7 +6,9 @@ namespace Vantle.Desktop.Host;
 /// <summary>Which keyboard keys the interface hears, and as what.</summary>
 internal static class InterfaceKeys
 {
-    public static bool TryMap(KeyboardKey key, bool shift, out InterfaceKey mapped)
+    public static bool TryMap(KeyboardKey key, bool shift, out InterfaceKey mapped) => TryMap(key, shift, control: false, out mapped);
+
+    public static bool TryMap(KeyboardKey key, bool shift, bool control, out InterfaceKey mapped)
     {
         switch (key)
         {
@@ -38,6 +40,13 @@ internal static class InterfaceKeys
                 return true;
             case KeyboardKey.Backspace:
                 mapped = InterfaceKey.Backspace;
+                return true;
+            case KeyboardKey.U:
+            case KeyboardKey.Z when control:
+                mapped = InterfaceKey.Undo;
+                return true;
+            case KeyboardKey.H when !control:
+                mapped = InterfaceKey.Hint;
                 return true;
             default:
                 mapped = default;

@@ -186,6 +186,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
+    public bool ControlHeld => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
     public void ReadKeys(List<KeyboardKey> keys)
     {
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())

@@ -20,7 +20,10 @@ internal sealed record GameStateDocument(
     bool Paused,
     int Frames,
     IReadOnlyList<string> Popups,
-    IReadOnlyList<ControlState> Controls);
+    IReadOnlyList<ControlState> Controls,
+    string? Hint = null,
+    int UndosLeft = 0,
+    bool UndoUsed = false);
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(GameStateDocument))]
@@ -58,7 +61,10 @@ internal static class GameStateFile
             board.isPaused.Value,
             frames,
             CapturePopups(board.Scene.FindObjectOfType<PopupController>()),
-            CaptureControls(board.Scene.Interface));
+            CaptureControls(board.Scene.Interface),
+            board.Scene.FindObjectOfType<HintController>()?.HintedCell?.GameObject.Name,
+            board.undosLeft.Value,
+            board.UndoUsed);
     }
 
     /// <summary>The names of the open popups in the order they were opened (the last is on top).</summary>

@@ -42,6 +42,7 @@ public sealed partial class HexMatch
         tapped.isHighlighted = true;
 
         var index = tapped.LayoutIndex;
+        NoteBoardBeforeTap();
         _lastMove = (uint)index < (uint)allCells.Count && ReferenceEquals(allCells[index], tapped) ? _model.Tap(index) : null;
         if (_lastMove is { } result)
         {
@@ -95,6 +96,7 @@ public sealed partial class HexMatch
         }
 
         userInputEnabled = false;
+        KeepUndoPoint();
         var tapped = selectedCells[0];
         foreach (var cell in selectedCells)
         {

@@ -34,6 +34,7 @@ public sealed partial class HexMatch
     {
         score.Value = 0;
         _isBoardCreated = false;
+        ResetUndo();
         _maxReached = _maxReachedSound = 0;
         _maxChain = 0;
 
@@ -49,7 +50,7 @@ public sealed partial class HexMatch
 
         // A refused file is deleted by the restart below; where the delete fails (a directory
         // that refuses it) the fresh start must not read the same file again, for ever.
-        if (!_refusingSavedGame && File.Exists(SavePath))
+        if (!_refusingSavedGame && SaveFileName is not null && File.Exists(SavePath))
         {
             if (!Load())
             {
@@ -75,6 +76,7 @@ public sealed partial class HexMatch
         }
 
         start.Session = SessionHelper.Session;
+        NoteBoardChanged();
         isGameOver.OnNext(false);
         userInputEnabled = true;
         MessageBroker.Default.Publish(start);
@@ -97,9 +99,12 @@ public sealed partial class HexMatch
             _runDraws = _model.Stream.Draws;
         }
 
-        var spec = ReadGameTuning() with { Seed = _runSeed, SeedDraws = _runDraws };
+        // The daily board, a demo and a replay are laid out from their own spec (seed and rules);
+        // the run's stream is left where it stands for the player's own next game.
+        var tuned = ReadGameTuning();
+        var spec = ModeSpec ?? tuned with { Seed = _runSeed, SeedDraws = _runDraws };
         _model.Start(spec);
-        _modelDrawsFromRun = true;
+        _modelDrawsFromRun = ModeSpec is null;
         StartRecord(spec, null);
 
         var shape = _model.Shape;
@@ -220,7 +225,6 @@ public sealed partial class HexMatch
         _discardLowerColors = config.GetBooleanValue(Constants.ConfigBoolDiscardLowerColors, false);
         _discardMilestone = config.GetIntValue(Constants.ConfigIntDiscardMilestone, 8);
         _discardInterval = config.GetIntValue(Constants.ConfigIntDiscardInterval, 1);
-
         return new BoardSpec
         {
             BoardSize = Math.Clamp(boardSize.Value, 1, BoardSpec.MaxBoardSize),

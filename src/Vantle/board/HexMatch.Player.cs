@@ -70,6 +70,13 @@ public sealed partial class HexMatch
     /// </summary>
     private void ChooseBoardSize(bool loadSaved)
     {
+        if (ModeSpec is { } spec)
+        {
+            // The daily board, a demo and a replay are of their spec's size.
+            boardSize.Value = spec.BoardSize;
+            return;
+        }
+
         if (FixedBoardSize is { } fixedSize)
         {
             boardSize.Value = fixedSize;

@@ -106,7 +106,8 @@ public sealed partial class HexMatch
     /// <summary>Writes the finished game's record to the replays folder (atomically), keeping the newest <see cref="KeptReplays"/>.</summary>
     private void WriteFinishedRecord()
     {
-        if (_record is not { } record)
+        LastReplayFile = null;
+        if (_record is not { } record || IsExhibition)
         {
             return;
         }
@@ -119,6 +120,7 @@ public sealed partial class HexMatch
             var numbers = ReplayNumbers(directory);
             var next = numbers.Count == 0 ? 1 : numbers[^1] + 1;
             AtomicFile.WriteAllText(Path.Combine(directory, ReplayName(next)), record.ToJson());
+            LastReplayFile = ReplayName(next);
             numbers.Add(next);
             for (var i = 0; i < numbers.Count - KeptReplays; i++)
             {
@@ -130,6 +132,9 @@ public sealed partial class HexMatch
             EngineServices.Log.Error("game record not written to " + directory + ": " + e.Message);
         }
     }
+
+    /// <summary>The file name, in <see cref="ReplaysDirectory"/>, of the last finished game's record; null when none was written.</summary>
+    public string? LastReplayFile { get; private set; }
 
     private static string ReplayName(long number) => ReplayPrefix + number.ToString("D6", CultureInfo.InvariantCulture) + ReplaySuffix;
 

@@ -10,7 +10,7 @@ public sealed partial class HexMatch
         {
             if (string.IsNullOrEmpty(_savePath))
             {
-                _savePath = EngineServices.Paths.PersistentDataPath + "/" + "saved.json";
+                _savePath = EngineServices.Paths.PersistentDataPath + "/" + (SaveFileName ?? "saved.json");
             }
 
             return _savePath;
@@ -23,8 +23,14 @@ public sealed partial class HexMatch
     /// </summary>
     public void SetHighScore(long value)
     {
+        if (BestScoreKey is not { } key)
+        {
+            // A demo or a replay sets no best.
+            return;
+        }
+
         highscore.Value = value;
-        EngineServices.Prefs.SetString(BoardSizes.HighScoreKey(boardSize.Value), value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        EngineServices.Prefs.SetString(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         EngineServices.Prefs.SaveInBackground();
     }
 
@@ -53,6 +59,11 @@ public sealed partial class HexMatch
 
     private void Save()
     {
+        if (SaveFileName is null)
+        {
+            return;
+        }
+
         if (!_isBoardCreated)
         {
             EngineServices.Log.Error("board not ready to save");
@@ -81,9 +92,11 @@ public sealed partial class HexMatch
             model.Record = new SavedRecord { Value = record };
         }
 
+        model.DailyDate = DailyDate is { } day ? DailyBoard.Format(day) : null;
+        SaveUndo(model);
         try
         {
-            model.FlushToFile(null);
+            model.FlushToFile(SaveFileName);
         }
         catch (Exception e)
         {
@@ -144,6 +157,7 @@ public sealed partial class HexMatch
         _maxReached = _maxReachedSound = HexHelper.IndexToNumber(maxIndex);
         _numberOfLoad = model.NumberOfLoad;
         ResumeStreamAndRecord(model);
+        LoadUndo(model);
         ShowCrownOnCells();
         return true;
     }
@@ -199,6 +213,11 @@ public sealed partial class HexMatch
             return "is of a finished game";
         }
 
+        if (WhyNotThisDay(model) is { } otherDay)
+        {
+            return otherDay;
+        }
+
         if (model.RandomState is null)
         {
             return "it has no spawner state";
@@ -251,6 +270,12 @@ public sealed partial class HexMatch
 
     private void DeleteSavedGame()
     {
+        if (SaveFileName is null)
+        {
+            // A demo or a replay has no saved game: the player's own file is not its to delete.
+            return;
+        }
+
         try
         {
             if (File.Exists(SavePath))

@@ -95,8 +95,8 @@ public sealed partial class HexMatch
         ShowCrownOnCells();
         if (IsGameFinished())
         {
-            isGameOver.Value = true;
             WriteFinishedRecord();
+            isGameOver.Value = true;
         }
 
         if (GameSettings.SavePerMove >= 1 && moveCount.Value % GameSettings.SavePerMove == 0)
@@ -104,6 +104,9 @@ public sealed partial class HexMatch
             Save();
         }
 
+        RefreshCanUndo();
+        CountDailyMove();
+        NoteBoardChanged();
         MessageBroker.Default.Publish(new SettleComplete { MoveCount = moveCount.Value });
     }
 
@@ -177,11 +180,20 @@ public sealed partial class HexMatch
 
     private void OnGameOver()
     {
+        if (IsExhibition)
+        {
+            // A demo or a replay ends without a result: nothing is counted, shown or sent.
+            return;
+        }
+
         _lastGameResult.Score = score.Value;
         _lastGameResult.GameTime = gameTime.Value;
         _lastGameResult.MaxReached = _maxReached;
         _lastGameResult.MaxChain = _maxChain;
         _lastGameResult.NumberOfSession = _numberOfLoad;
+        _lastGameResult.Moves = moveCount.Value;
+        _lastGameResult.UndoUsed = UndoUsed;
+        _lastGameResult.DailyDate = Mode == BoardMode.Daily && DailyDate is { } day ? DailyBoard.Format(day) : null;
         MessageBroker.Default.Publish(_lastGameResult);
 
         // The reaction also runs once at creation, when no game has been played: no sound then.

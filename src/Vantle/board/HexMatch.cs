@@ -143,7 +143,11 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
         minSelectedTiles.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);
         pointSize.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);
 
-        isGameOver.Subscribe(_ => StartInputHoldOff()).AddTo(Disposables);
+        isGameOver.Subscribe(_ =>
+        {
+            StartInputHoldOff();
+            RefreshCanUndo();
+        }).AddTo(Disposables);
         _lastGameResult = new GameResult();
         isGameOver.Where(static over => over).Subscribe(_ => OnGameOver()).AddTo(Disposables);
         isReady = true;
@@ -226,7 +230,12 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
     private long ReadStoredHighScore()
     {
-        var key = BoardSizes.HighScoreKey(boardSize.Value);
+        if (BestScoreKey is not { } key)
+        {
+            // A demo or a replay shows the best of the player's own game of its size.
+            key = BoardSizes.HighScoreKey(boardSize.Value);
+        }
+
         var text = EngineServices.Prefs.GetString(key, "0");
         var value = long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         if (value <= 0)
@@ -274,6 +283,15 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
         public int MaxChain;
         public int NumberOfSession;
         public float GameTime;
+
+        /// <summary>Merges made in the game.</summary>
+        public int Moves;
+
+        /// <summary>A move of the game was taken back (its record, statistics and leaderboard entry say so).</summary>
+        public bool UndoUsed;
+
+        /// <summary>The UTC day ("yyyy-MM-dd") of a daily board; null for the player's own game.</summary>
+        public string? DailyDate;
     }
 
     /// <summary>The record of one merge.</summary>

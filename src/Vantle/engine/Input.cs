@@ -21,6 +21,9 @@ public sealed class InputState
 
     public bool PrimaryHeld { get; set; }
 
+    /// <summary>A tap, a key or a typed character was delivered this frame (set before the updates run).</summary>
+    public bool ReceivedInput { get; private set; }
+
     /// <summary>Touches on the screen (the held primary button counts as one on the desktop).</summary>
     public int TouchCount => PrimaryHeld ? 1 : 0;
 
@@ -36,6 +39,7 @@ public sealed class InputState
     internal void Dispatch(Scene scene)
     {
         var ui = scene.Interface;
+        ReceivedInput = _taps.Count > 0 || _keys.Count > 0 || _typed.Count > 0;
         ui.BeginFrame(this);
         var camera = scene.MainCamera;
         for (var t = 0; t < _taps.Count; t++)

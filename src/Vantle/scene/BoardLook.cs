@@ -45,6 +45,12 @@ public static class BoardLook
     /// <summary>A tile of the group a tap would merge, in the night look: a dimmer amber, apart from every disc colour.</summary>
     public static readonly Color32 NightHighlight = Color32.FromHex("C8924C");
 
+    /// <summary>The rim of the tap the hint lights, in the day look: a teal apart from the cursor and the amber group.</summary>
+    public static readonly Color32 DayHint = Color32.FromHex("1E9E86");
+
+    /// <summary>The rim of the hinted tap in the night look.</summary>
+    public static readonly Color32 NightHint = Color32.FromHex("3FD1B3");
+
     /// <summary>The keyboard cursor's hex: over the lit tiles, under the discs.</summary>
     public const int CursorOrder = 2;
 

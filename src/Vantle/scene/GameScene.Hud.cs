@@ -18,7 +18,10 @@ public sealed partial class GameScene
     public const float CardHeight = 76f;
     public const float CardGap = 12f;
     public const float BarButton = 56f;
-    public const float BarGap = 24f;
+    public const float BarGap = 12f;
+
+    /// <summary>From one bar button's centre to the next.</summary>
+    public const float BarStep = BarButton + BarGap;
 
     /// <summary>Canvas units kept above and below the board's rectangle.</summary>
     public const float TopBand = HudMargin + CardHeight + 12f;
@@ -53,9 +56,10 @@ public sealed partial class GameScene
             i.Shape = ImageShape.Disc;
             i.Role = ThemeRole.Accent;
         });
-        hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 14, BarButton + 14), new Vector2(-(BarButton + BarGap), 0f));
-        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -(BarButton + BarGap));
+        hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 10, BarButton + 10), new Vector2(-2 * BarStep, 0f));
+        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -2 * BarStep);
         restart.GameObject.AddComponent<RestartButton>();
+        BuildPlayButtons();
         HudBar.GameObject.AddComponent<ChangeWithGameState>(c =>
         {
             c.Container = hint.GameObject;
@@ -65,7 +69,7 @@ public sealed partial class GameScene
         });
         hint.GameObject.SetActive(false);
 
-        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f);
+        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f, BarStep);
         var soundIcon = IconOn(sound, "SoundIcon");
         sound.GameObject.AddComponent<SoundToggleButton>(t =>
         {

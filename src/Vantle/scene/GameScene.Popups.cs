@@ -90,11 +90,11 @@ public sealed partial class GameScene
         }
     }
 
-    /// <summary>The menu's button, the third of the HUD's bar (restart, sound, menu).</summary>
+    /// <summary>The menu's button, the last of the HUD's bar (restart, undo, hint, sound, menu).</summary>
     private void BuildMenuOpener()
     {
         var opener = HudBar.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
-        opener.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(BarButton + BarGap, 0));
+        opener.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(2 * BarStep, 0));
         opener.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = MenuName);
         opener.GameObject.AddComponent<ButtonSound>();
     }

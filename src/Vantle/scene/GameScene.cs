@@ -132,6 +132,9 @@ public sealed partial class GameScene
         game.BuildSocial(services);
         game.BuildScreens();
         game.BuildShareAndLinks();
+        game.BuildDaily();
+        game.BuildDemo();
+        game.BuildReplay();
         game.BuildDebugTools(services);
         game.BuildAds(services);
         game.AddButtonSounds();

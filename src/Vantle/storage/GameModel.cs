@@ -80,6 +80,15 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     [JsonIgnore]
     public bool HasHexList { get; private set; }
 
+    /// <summary>Moves the game may still take back; absent in files of games before undo (all three left).</summary>
+    public int? UndosLeft { get; set; }
+
+    /// <summary>A move of this game was taken back.</summary>
+    public bool UndoUsed { get; set; }
+
+    /// <summary>The UTC day ("yyyy-MM-dd") of a saved daily board; null for the player's own game.</summary>
+    public string? DailyDate { get; set; }
+
     public bool IsValid() => DataVersion == Version;
 
     public void OnSerializing() => DataVersion = Version;

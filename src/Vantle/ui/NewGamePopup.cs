@@ -76,6 +76,12 @@ public sealed class NewGamePopup : PopupBase
         ClosePopup();
         if (board is not null)
         {
+            // A new game is always one of the player's own (the daily board is kept as it is).
+            if (board.Mode != BoardMode.Classic)
+            {
+                board.SetMode(BoardMode.Classic);
+            }
+
             board.NextGameSize = size.Rings;
             BrimbleLogger.LogEvent(_Sources.Scripts.Log.LogConstants.RestartClick, board.GetEventParams());
             board.RestartGame(false);

@@ -115,7 +115,7 @@ public sealed class PopupController : Component
     /// The game is over and it was a game: before the first game is laid out the board's game-over
     /// flag is set only because nothing has started, and no result belongs on the screen.
     /// </summary>
-    private bool GameHasEnded() => TheBoard is { } board && board.isGameOver.Value && board.IsBoardCreated;
+    private bool GameHasEnded() => TheBoard is { } board && board.isGameOver.Value && board.IsBoardCreated && !board.IsExhibition;
 
     private void OnRegister(RegisterPopup registration)
     {

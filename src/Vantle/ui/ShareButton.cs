@@ -13,6 +13,9 @@ public sealed class ShareButton : Component
     {
         BrimbleLogger.LogEvent(LogConstants.ShareClick, HexMatch.Instance?.GetEventParams() ?? new());
         ScreenShotObject?.SetActive(true);
-        NativeShare.Instance.ShareScreenshotWithText(ShareText, EngineServices.ProductName, () => ScreenShotObject?.SetActive(false));
+        var text = HexMatch.Instance is { Mode: BoardMode.Daily, DailyDate: { } day } board
+            ? DailyBoard.ShareText(day, board.score.Value, board.moveCount.Value)
+            : ShareText;
+        NativeShare.Instance.ShareScreenshotWithText(text, EngineServices.ProductName, () => ScreenShotObject?.SetActive(false));
     }
 }

@@ -30,7 +30,7 @@ public class GameLoopTests
         using var state = JsonDocument.Parse(File.ReadAllText(statePath));
         var root = state.RootElement;
         Assert.Equal(
-            ["cells", "score", "highScore", "moveCount", "gameOver", "paused", "frames", "popups", "controls"],
+            ["cells", "score", "highScore", "moveCount", "gameOver", "paused", "frames", "popups", "controls", "hint", "undosLeft", "undoUsed"],
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(game.Board.allCells.Select(c => c.GameObject.Name), root.GetProperty("cells").EnumerateArray().Select(c => c.GetProperty("name").GetString()));
         Assert.Equal(1, root.GetProperty("moveCount").GetInt32());

@@ -34,7 +34,7 @@ public sealed class ReferenceScreenTests
         {
             ("ScoreCard", screen.Score.Body), ("ScoreCardCaption", screen.Score.Caption), ("ScoreText", screen.Score.Value),
             ("BestCard", screen.Best.Body), ("BestCardCaption", screen.Best.Caption), ("BestText", screen.Best.Value), ("BestCardIcon", screen.Best.Icon!.Value),
-            ("RestartButton", screen.Buttons[0]), ("SoundButton", screen.Buttons[1]), ("MenuButton", screen.Buttons[2]),
+            ("RestartButton", screen.Buttons[0]), ("UndoButton", screen.Buttons[1]), ("HintButton", screen.Buttons[2]), ("SoundButton", screen.Buttons[3]), ("MenuButton", screen.Buttons[4]),
             ("BannerPlaceholder", screen.Banner), ("AdBannerIcon", screen.BannerIcon), ("AdBannerTitle", screen.BannerTitle),
             ("AdBannerText", screen.BannerText), ("AdBannerChip", screen.BannerChip),
         };

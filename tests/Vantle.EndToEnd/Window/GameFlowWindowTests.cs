@@ -144,21 +144,25 @@ public sealed class GameFlowWindowTests : IDisposable
         var plain = PngImage.Read(Path.Combine(_dir, "plain.png"));
         var dimmed = PngImage.Read(Path.Combine(_dir, "dimmed.png"));
 
-        // The top band holds the score cards and the window's ground; the menu's card does not reach it.
+        // The strips at the window's sides hold the score cards, the board's edge and the bar; the
+        // menu's card (as tall as the window when its list is long) keeps clear of them.
         static double Brightness(PngImage image)
         {
             double sum = 0;
-            var rows = image.Height / 12;
-            for (var y = 0; y < rows; y++)
+            var columns = image.Width / 20;
+            for (var y = 0; y < image.Height; y++)
             {
-                for (var x = 0; x < image.Width; x++)
+                for (var i = 0; i < columns; i++)
                 {
-                    var (r, g, b) = image[x, y];
-                    sum += r + g + b;
+                    foreach (var x in (ReadOnlySpan<int>)[i, image.Width - 1 - i])
+                    {
+                        var (r, g, b) = image[x, y];
+                        sum += r + g + b;
+                    }
                 }
             }
 
-            return sum / (rows * image.Width * 3);
+            return sum / (2 * columns * image.Height * 3);
         }
 
         Assert.True(Brightness(dimmed) < Brightness(plain) * 0.75, "the veil darkens the screen around the card: " + Brightness(dimmed) + " against " + Brightness(plain));

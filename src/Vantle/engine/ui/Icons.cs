@@ -110,6 +110,22 @@ public static class Icons
 
     public const int ChevronRight = 0xE5CC;
 
+    public const int Undo = 0xE166;
+
+    public const int Today = 0xE8DF;
+
+    public const int SmartToy = 0xF06C;
+
+    public const int FastForward = 0xE01F;
+
+    public const int Visibility = 0xE8F4;
+
+    public const int Whatshot = 0xE80E;
+
+    public const int Schedule = 0xE8B5;
+
+    public const int Stop = 0xE047;
+
     /// <summary>Every icon above (the glyphs the renderer rasterises).</summary>
     public static readonly int[] All =
     [
@@ -164,6 +180,14 @@ public static class Icons
         Palette,
         ChevronLeft,
         ChevronRight,
+        Undo,
+        Today,
+        SmartToy,
+        FastForward,
+        Visibility,
+        Whatshot,
+        Schedule,
+        Stop,
     ];
 
     /// <summary>The icon's name in the font (for the state file and errors), or its code point in hex.</summary>
@@ -220,6 +244,14 @@ public static class Icons
         Palette => "palette",
         ChevronLeft => "chevron_left",
         ChevronRight => "chevron_right",
+        Undo => "undo",
+        Today => "today",
+        SmartToy => "smart_toy",
+        FastForward => "fast_forward",
+        Visibility => "visibility",
+        Whatshot => "whatshot",
+        Schedule => "schedule",
+        Stop => "stop",
         _ => codepoint.ToString("x4", System.Globalization.CultureInfo.InvariantCulture),
     };
 }

@@ -65,6 +65,12 @@ public sealed class InterfaceSystem
     /// </summary>
     public Func<InterfaceKey, bool>? WorldKey { get; set; }
 
+    /// <summary>
+    /// The game's command keys (<see cref="InterfaceKey.Undo"/>, <see cref="InterfaceKey.Hint"/>)
+    /// while no popup holds the focus and no text field takes the keys; other keys never reach it.
+    /// </summary>
+    public Action<InterfaceKey>? CommandKey { get; set; }
+
     /// <summary>Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.</summary>
     public void LayOut()
     {
@@ -171,6 +177,16 @@ public sealed class InterfaceSystem
         }
 
         var focused = Focused is { } f && Usable(f) && InScope(f) ? f : null;
+        if (key is InterfaceKey.Undo or InterfaceKey.Hint)
+        {
+            if (FocusRoot is null && ExpandedDropdown is null && focused is not { TakesText: true })
+            {
+                CommandKey?.Invoke(key);
+            }
+
+            return;
+        }
+
         if (focused is { TakesText: true } && key == InterfaceKey.Space)
         {
             // The space arrives as a typed character.

@@ -15,6 +15,12 @@ public enum InterfaceKey
     Space,
     Escape,
     Backspace,
+
+    /// <summary>Take the last move back (Ctrl+Z or U).</summary>
+    Undo,
+
+    /// <summary>Show the advisor's best tap (H).</summary>
+    Hint,
 }
 
 /// <summary>

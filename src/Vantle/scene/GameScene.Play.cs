@@ -1,0 +1,90 @@
+using System.Numerics;
+using R3;
+using Vantle.Engine;
+using Vantle.Engine.UI;
+
+namespace Vantle.Scenes;
+
+/// <summary>
+/// What helps a player on: the undo and hint buttons of the HUD's bar with their keys (Ctrl+Z or
+/// U, H), and the ring the hint lights.
+/// </summary>
+public sealed partial class GameScene
+{
+    public HintController Hint { get; private set; } = null!;
+
+    public DemoPlayer Demo { get; private set; } = null!;
+
+    /// <summary>The menu's demo button, and the demo that starts from it or after two idle minutes on the menu.</summary>
+    private void BuildDemo()
+    {
+        var banner = HudCanvas.Root.AddPanel("DemoBanner", ThemeRole.Accent, cornerRadius: 16f, elevation: 6f);
+        banner.BlocksPointer = false;
+        banner.Rect.At(new Vector2(0.5f, 0f), new Vector2(300f, 34f), new Vector2(0f, TopBand - 4f));
+        var text = banner.Rect.AddLabel("DemoBannerText", "Demo · press any key or click to play", 14f, ThemeRole.OnAccent);
+        text.Rect.Fill();
+        Demo = Scene.CreateObject("Demo").AddComponent<DemoPlayer>(d =>
+        {
+            d.Board = Board;
+            d.IdlePopup = Menu;
+            d.Banner = banner.GameObject;
+        });
+
+        var demo = Demo;
+        var button = MenuPlayRow.AddButton("MenuDemoButton", "Demo", Icons.SmartToy, ButtonStyle.Secondary);
+        button.Rect.Fill(4f, 0f, 0f, 0f).AnchorMin = new Vector2(0.5f, 0f);
+        button.GameObject.AddComponent<ButtonSound>();
+        button.OnClick.Subscribe(demo, static (_, d) => d.Begin()).AddTo(demo.Disposables);
+    }
+
+    /// <summary>The bar's undo button (with the count of undos left) and hint button, between restart and sound.</summary>
+    private void BuildPlayButtons()
+    {
+        var board = Board;
+        var undo = BarButtonAt(HudBar, "UndoButton", Icons.Undo, 0.5f, -BarStep);
+        var badge = undo.Rect.AddPanel("UndoBadge", ThemeRole.Accent, cornerRadius: 10f);
+        badge.BlocksPointer = false;
+        badge.Rect.At(new Vector2(1f, 0f), new Vector2(20f, 20f), new Vector2(-12f, -2f));
+        var count = badge.Rect.AddLabel("UndoCount", "3", 12f, ThemeRole.OnAccent);
+        count.Rect.Fill();
+        undo.GameObject.AddComponent<UndoButton>(u =>
+        {
+            u.Board = board;
+            u.CountLabel = count;
+            u.Badge = badge.GameObject;
+        });
+
+        var ringObject = Scene.CreateObject("HintRing", board.Transform);
+        var ring = ringObject.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Shape = SpriteShape.Hex;
+            r.Size = board.sideLength * 0.97f;
+            r.SortingOrder = BoardLook.CursorOrder;
+        });
+        ringObject.SetActive(false);
+        Hint = Scene.CreateObject("Hint").AddComponent<HintController>(h =>
+        {
+            h.Board = board;
+            h.Ring = ring;
+            h.DayColor = BoardLook.DayHint;
+            h.NightColor = BoardLook.NightHint;
+        });
+
+        var hintButton = BarButtonAt(HudBar, "HintButton", Icons.Lightbulb, 0.5f);
+        var hint = Hint;
+        hintButton.OnClick.Subscribe(hint, static (_, h) => h.RequestHint()).AddTo(hint.Disposables);
+        board.isGameOver.Subscribe(hintButton, static (over, b) => b.Interactable = !over).AddTo(hintButton.Disposables);
+
+        Scene.Interface.CommandKey = key =>
+        {
+            if (key == InterfaceKey.Undo)
+            {
+                board.UndoLastMove();
+            }
+            else if (key == InterfaceKey.Hint)
+            {
+                hint.RequestHint();
+            }
+        };
+    }
+}
