@@ -9,6 +9,7 @@ public sealed partial class HexMatch
 
     private int[] _searchQueue = [];
     private MoveResult? _lastMove;
+    private MoveResult? _merging;
 
     // Cells by offset coordinate; built with the layout.
     private HexCell?[,] _cellGrid = new HexCell?[0, 0];
@@ -103,14 +104,18 @@ public sealed partial class HexMatch
             cell.containedBubble.isDirty = true;
         }
 
-        // Cells re-rolled by discarding low colours take their new colour with the move.
-        var rerolled = result.Rerolled;
-        var rerolledColors = result.RerolledColor;
-        for (var i = 0; i < rerolled.Length; i++)
+        // Low colours left the spawner: their cells take the colours they drew with the move.
+        if (result.RerolledCount > 0)
         {
-            var cell = allCells[rerolled[i]];
-            cell.newColorIndex = rerolledColors[i];
-            cell.containedBubble.isDirty = true;
+            _merging = result;
+            try
+            {
+                ClearDiscardedColors(result.MinColorIndex);
+            }
+            finally
+            {
+                _merging = null;
+            }
         }
 
         _maxReached = result.MaxReachedBeforeMerge;
@@ -134,11 +139,26 @@ public sealed partial class HexMatch
     }
 
     /// <summary>
-    /// Re-rolls every cell below a colour level now, outside a move (the model draws them); the cells
-    /// take the new colours with the next move sequence.
+    /// Re-rolls the cells below a colour level: in a merge, the ones the model re-rolled; outside
+    /// one, now, drawn by the model's spawner. The cells take the new colours with the move sequence.
     /// </summary>
     public void ClearDiscardedColors(int minColorLevel)
     {
+        if (_merging is { } move)
+        {
+            // In a merge the model has drawn them already, in layout order.
+            var rerolled = move.Rerolled;
+            var rerolledColors = move.RerolledColor;
+            for (var i = 0; i < rerolled.Length; i++)
+            {
+                var cell = allCells[rerolled[i]];
+                cell.newColorIndex = rerolledColors[i];
+                cell.containedBubble.isDirty = true;
+            }
+
+            return;
+        }
+
         foreach (var cell in allCells)
         {
             if (_model.NumberAt(cell.LayoutIndex) >= minColorLevel)
