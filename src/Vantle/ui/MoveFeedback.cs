@@ -148,10 +148,12 @@ public sealed class MoveFeedback : Component
         var scale = canvas.Scale > 0 ? canvas.Scale : 1f;
         var start = camera.WorldToScreen(cell.Transform.WorldPosition) / scale;
         var pill = floater.Pill;
-        pill.Rect.AnchoredPosition = start;
+        pill.GameObject.SetActive(false);
         pill.Transform.LocalScale = Vector2.One;
-        pill.GameObject.SetActive(true);
-        floater.Tween = Scene.Tweens.Play(new FloatTween(pill, label, start, ReducedMotion ? 0f : FloaterRise, FloaterSeconds, Theme()));
+
+        // The points show once the merge has landed, so they never hide the discs sliding in.
+        var delay = (Board ?? HexMatch.Instance)?.mergeDuration ?? 0f;
+        floater.Tween = Scene.Tweens.Play(new FloatTween(pill, label, start, ReducedMotion ? 0f : FloaterRise, FloaterSeconds, Theme()).SetDelay(delay));
     }
 
     private void ShowCallout(string text, ThemeRole role)
@@ -197,8 +199,8 @@ public sealed class MoveFeedback : Component
     }
 
     /// <summary>
-    /// Rises by <c>rise</c> canvas units over its time and fades out in its last half, then hides
-    /// its pill. The colours are the pill's and the text's roles in the theme at its start, with the
+    /// Shows its pill when it begins (after its delay), rises by <c>rise</c> canvas units over its
+    /// time and fades out in its last half, then hides the pill. The colours are the pill's and the text's roles in the theme at its start, with the
     /// fading alpha.
     /// </summary>
     private sealed class FloatTween : Tween
@@ -220,6 +222,8 @@ public sealed class MoveFeedback : Component
             SetEase(Ease.OutQuad);
             OnComplete(Hide);
         }
+
+        protected override void Begin() => _pill.GameObject.SetActive(true);
 
         protected override void Apply(float t)
         {

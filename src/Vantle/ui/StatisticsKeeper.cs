@@ -11,6 +11,8 @@ public sealed class StatisticsKeeper : SingletonMono<StatisticsKeeper>
 {
     private readonly Subject<FinishedGame> _recorded = new();
     private bool _playing;
+    private FinishedGame? _pending;
+    private IDisposable? _commit;
 
     /// <summary>Where the figures are kept (the scene hands the data directory's book; in memory by default).</summary>
     public StatisticsBook Book { get; set; } = new();
@@ -29,7 +31,7 @@ public sealed class StatisticsKeeper : SingletonMono<StatisticsKeeper>
     /// <summary>The file name of the finished game's record under replays/, when one is written.</summary>
     public Func<HexMatch, string?>? ReplayOf { get; set; }
 
-    /// <summary>Each finished game, after it has been counted.</summary>
+    /// <summary>Each finished game, after it has been counted (the frame after its end).</summary>
     public Observable<FinishedGame> Recorded => _recorded;
 
     /// <summary>The bucket of the game now played (or of the next one, on the board's size).</summary>
@@ -43,7 +45,11 @@ public sealed class StatisticsKeeper : SingletonMono<StatisticsKeeper>
         MessageBroker.Default.Subscribe<HexMatch.GameResult>(OnGameOver).AddTo(Disposables);
     }
 
-    protected internal override void OnApplicationQuit() => Book.Flush();
+    protected internal override void OnApplicationQuit()
+    {
+        Commit();
+        Book.Flush();
+    }
 
     private void OnGameOver(HexMatch.GameResult result)
     {
@@ -54,7 +60,8 @@ public sealed class StatisticsKeeper : SingletonMono<StatisticsKeeper>
         }
 
         _playing = false;
-        var game = new FinishedGame
+        Commit();
+        _pending = new FinishedGame
         {
             Kind = KindOf?.Invoke(board) ?? StatisticsBook.SizeKey(board.boardSize.Value),
             Cells = board.allCells.Count,
@@ -65,11 +72,37 @@ public sealed class StatisticsKeeper : SingletonMono<StatisticsKeeper>
             PlaySeconds = result.GameTime,
             FinishedAt = Clock.GetUtcNow(),
             UndoUsed = UndoUsed?.Invoke(board) ?? false,
-            Replay = ReplayOf?.Invoke(board),
         };
+
+        // Counted a frame later: the game's record is written to replays/ after its end is announced.
+        _commit?.Dispose();
+        _commit = Observable.TimerFrame(1, Scene.FrameProvider).Subscribe(this, static (_, k) => k.Commit());
+    }
+
+    /// <summary>Counts the game that ended, if it is not counted yet.</summary>
+    public void Commit()
+    {
+        _commit?.Dispose();
+        _commit = null;
+        if (_pending is not { } game)
+        {
+            return;
+        }
+
+        _pending = null;
+        var board = Board ?? HexMatch.Instance;
+        if (board is not null)
+        {
+            game.Replay = ReplayOf?.Invoke(board);
+        }
+
         Book.Record(game);
         _recorded.OnNext(game);
     }
 
-    protected override void OnDestroy() => _recorded.Dispose();
+    protected override void OnDestroy()
+    {
+        _commit?.Dispose();
+        _recorded.Dispose();
+    }
 }

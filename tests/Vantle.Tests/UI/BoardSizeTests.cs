@@ -64,6 +64,7 @@ public class BoardSizeTests
         // A game over heard twice (the same result again) counts once.
         f.Board.isGameOver.Value = false;
         f.Board.isGameOver.Value = true;
+        f.Engine.Frames(2);
 
         Assert.Equal((1, 120L), (book.Bucket("small").Games, book.Bucket("small").BestScore));
         Assert.Equal((1, 900L), (book.Bucket("huge").Games, book.Bucket("huge").BestScore));
@@ -75,11 +76,34 @@ public class BoardSizeTests
     {
         using var f = new BoardFixture();
         f.Game.Statistics.KindOf = _ => StatisticsBook.Daily;
+        f.Game.Statistics.ReplayOf = _ => "replay-000001.json";
         f.Board.score.Value = 77;
         f.Board.isGameOver.Value = true;
+        Assert.Equal(0, f.Game.Statistics.Book.Bucket(StatisticsBook.Daily).Games);
+        f.Engine.Frames(1);
 
         Assert.Equal(1, f.Game.Statistics.Book.Bucket(StatisticsBook.Daily).Games);
         Assert.Equal(0, f.Game.Statistics.Book.Bucket("small").Games);
+        Assert.Equal("replay-000001.json", f.Game.Statistics.Book.History[0].Replay);
+    }
+
+    [Fact]
+    public void A_real_game_s_record_file_is_named_in_its_history_line()
+    {
+        using var f = new BoardFixture();
+        f.Game.Statistics.ReplayOf = _ => Directory.GetFiles(HexMatch.ReplaysDirectory).Select(Path.GetFileName).Max();
+        // One pair of high numbers on a board of distinct ones: the one low refill cannot make another, so the game ends.
+        f.PaintDistinct();
+        f.Cell("grid2_2").SetColor(45);
+        f.Cell("grid2_3").SetColor(45);
+        f.Tap("grid2_2");
+        f.Settle();
+        Assert.True(f.Board.isGameOver.Value);
+        f.Engine.Frames(2);
+
+        var game = Assert.Single(f.Game.Statistics.Book.History);
+        Assert.Equal(1, game.Moves);
+        Assert.True(File.Exists(Path.Combine(HexMatch.ReplaysDirectory, game.Replay!)), game.Replay);
     }
 
     private static Vantle.Scenes.GameScene Relaunch(BoardFixture f)

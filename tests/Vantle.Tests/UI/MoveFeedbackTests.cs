@@ -21,6 +21,10 @@ public class MoveFeedbackTests
 
         f.TapAPairOfTwos("grid2_2", "grid2_3");
 
+        // Not over the merge while it plays; then at the tapped cell.
+        Assert.DoesNotContain(f.Game.Feedback.FloaterLabels, l => l.IsVisible);
+        var frames = f.Engine.FramesUntil(() => f.Game.Feedback.FloaterLabels.Any(l => l.IsVisible));
+        Assert.True(frames >= (int)(f.Board.mergeDuration * 60) - 1, "the points showed after " + frames + " frames");
         var floater = Shown(f, "ScoreFloater");
         Assert.Equal("+" + (f.Board.score.Value - score).ToString(System.Globalization.CultureInfo.InvariantCulture), floater.Text);
         var pill = MoveFeedback.PillOf(floater);

@@ -132,6 +132,7 @@ public class PlayerScreensTests
         f.Game.Statistics.Book.Record(Game("small", 10));
         f.Board.score.Value = 640;
         f.Board.isGameOver.Value = true;
+        f.Engine.Frames(1);
         Assert.Equal("640", Control<Label>(f, "StatisticsScore1").Text);
         Assert.Equal("2", Control<Label>(f, "StatisticsGamesValue").Text);
     }
