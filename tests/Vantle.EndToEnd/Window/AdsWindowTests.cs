@@ -125,12 +125,14 @@ public sealed class AdsWindowTests : IDisposable
             File.Copy(cache, System.IO.Path.Combine(_dir.Path, data, "remote_config_cache.json"));
         }
 
-        // Plan two merges on the seeded board, the second from the board the first one leaves.
-        var first = StateFile.Read(System.IO.Path.Combine(_dir.Path, "plan0.json")).FirstMove().Tap.Name;
+        // Two merges planned on the model of the seeded board.
+        var plan = new BoardPlan(3);
+        plan.TapFirst();
+        plan.TapFirst();
+        var (first, second) = (plan.Taps[0], plan.Taps[1]);
         File.WriteAllText(System.IO.Path.Combine(_dir.Path, "one.txt"), "wait 10\ntap " + first + "\nwait 90\nscreenshot one.png\n");
         Run("plan1", "--script", "one.txt", "--remote-config", config, "--state", "one.json");
         Assert.DoesNotContain("AdInterstitialCard", Controls(System.IO.Path.Combine(_dir.Path, "one.json")).Keys);
-        var second = StateFile.Read(System.IO.Path.Combine(_dir.Path, "one.json")).FirstMove().Tap.Name;
 
         var play = "wait 10\ntap " + first + "\nwait 90\ntap " + second + "\nwait 60\n";
         File.WriteAllText(System.IO.Path.Combine(_dir.Path, "shown.txt"), play + "screenshot shown.png\n");

@@ -47,7 +47,7 @@ public sealed class ClickWindowTests : IDisposable
     {
         var probe = GameProcess.Run(["--data-dir", "probe", "--seed", "3", "--frames", "10", "--state", "before.json"], Dir);
         Assert.True(probe.ExitCode == 0, probe.ToString());
-        var (tap, _) = StateFile.Read(Path.Combine(Dir, "before.json")).FirstMove();
+        var tap = StateFile.Read(Path.Combine(Dir, "before.json")).FirstMove().Tap;
 
         using var game = GameProcess.Start(["--data-dir", "live", "--seed", "3", "--frames", "900", "--state", "after.json"], Dir);
         game.WaitForEvent("game_start");

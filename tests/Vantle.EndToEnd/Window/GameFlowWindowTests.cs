@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Vantle.EndToEnd.Support;
 
@@ -52,17 +51,6 @@ public sealed class GameFlowWindowTests : IDisposable
         return Shown.Read(Path.Combine(_dir, data + ".json"));
     }
 
-    /// <summary>The taps so far, each given the time its move takes on the small board (under a second).</summary>
-    private static string Taps(IEnumerable<string> taps)
-    {
-        var script = new StringBuilder("wait 10\n");
-        foreach (var tap in taps)
-        {
-            script.Append("tap ").Append(tap).Append("\nwait 50\n");
-        }
-
-        return script.ToString();
-    }
 
     [WindowFact]
     public void The_first_launch_shows_the_tutorial_and_skipping_it_gives_the_board_to_the_player()
@@ -74,7 +62,7 @@ public sealed class GameFlowWindowTests : IDisposable
         Assert.Equal(("button", "Let's play"), (first.Controls["SkipButton"].Kind, first.Controls["SkipButton"].Text));
 
         // The same first launch: skip, then the same board takes a merge.
-        var (tap, _) = first.Board.FirstMove();
+        var tap = first.Board.FirstMove().Tap;
         var played = Run("skipped", "wait 60\npress SkipButton\nwait 70\ntap " + tap.Name + "\nwait 90\n", firstLaunch: true);
         Assert.Empty(played.Popups);
         Assert.False(played.Paused);
@@ -85,35 +73,33 @@ public sealed class GameFlowWindowTests : IDisposable
     [WindowFact]
     public void A_game_played_to_its_end_shows_NoMoves_then_GameOver_with_its_score_and_the_restart_gives_a_playable_board()
     {
-        // A small board runs out of moves soon: plan it move by move, each run replaying the taps so far.
+        // A small board runs out of moves soon: the model plays it to its end from the game's seed,
+        // each move given the time it takes on the small board (under a second).
         string[] small = ["--board-size", "2"];
-        var taps = new List<string>();
-        var state = Run("plan", Taps(taps), extra: small);
-        while (!state.Board.GameOver)
-        {
-            Assert.True(taps.Count < 40, "the small board should run out of moves long before this");
-            taps.Add(state.Board.FirstMove().Tap.Name);
-            state = Run("plan" + taps.Count, Taps(taps), extra: small);
-        }
-
+        var plan = new BoardPlan(int.Parse(Seed, CultureInfo.InvariantCulture), boardSize: 2);
+        Assert.InRange(plan.PlayToTheEnd(atMost: 40), 1, 40);
+        var taps = plan.Script(perMove: 50);
+        var state = Run("played", taps, extra: small);
+        Assert.True(state.Board.GameOver);
         Assert.Equal([PopupController.NoMoves], state.Popups);
         var finalScore = state.Board.Score;
+        Assert.Equal((plan.Board.Score, plan.Board.Moves), (finalScore, state.Board.MoveCount));
         Assert.True(finalScore > 0);
 
-        var over = Run("over", Taps(taps) + "wait 300\n", extra: small);
+        var over = Run("over", taps + "wait 300\n", extra: small);
         Assert.Equal([PopupController.GameOver], over.Popups.Distinct());
         Assert.Equal(finalScore.ToString(CultureInfo.InvariantCulture), over.Controls["GameOverScore"].Text);
         Assert.Equal("Best " + finalScore.ToString(CultureInfo.InvariantCulture), over.Controls["HighScoreText"].Text);
         Assert.True(over.Controls["PlayAgainButton"].Interactable);
         Assert.True(over.Paused);
 
-        var restarted = Run("restart", Taps(taps) + "wait 300\npress PlayAgainButton\nwait 32\n", extra: small);
+        var restarted = Run("restart", taps + "wait 300\npress PlayAgainButton\nwait 32\n", extra: small);
         Assert.Empty(restarted.Popups);
         Assert.False(restarted.Board.GameOver);
         Assert.False(restarted.Paused);
 
-        var (next, _) = restarted.Board.FirstMove();
-        var played = Run("replay", Taps(taps) + "wait 300\npress PlayAgainButton\nwait 32\ntap " + next.Name + "\nwait 90\n", extra: small);
+        var next = restarted.Board.FirstMove().Tap;
+        var played = Run("replay", taps + "wait 300\npress PlayAgainButton\nwait 32\ntap " + next.Name + "\nwait 90\n", extra: small);
         Assert.Equal(restarted.Board.MoveCount + 1, played.Board.MoveCount);
         Assert.True(played.Board.Score > restarted.Board.Score);
     }

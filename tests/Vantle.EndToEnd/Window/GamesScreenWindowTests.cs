@@ -84,17 +84,13 @@ public sealed class GamesScreenWindowTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, data));
 
         var first = Peek(data);
-        var (tap1, group1) = first.FirstMove();
-        var score1 = StateFile.Points(tap1.ColorIndex, group1.Count);
+        var (tap1, _, score1, _) = first.FirstMove();
         Run(data, PlayToTheEnd(tap1.Name), "end1.json");
         Assert.Contains(PopupNameOfGameOver, Popups(Path.Combine(_dir, "end1.json")));
 
         // The finished game is not restored: the second run starts a new board.
         var second = Peek(data);
-        var (tap2, group2) = second.Cells
-            .Select(c => (c, second.GroupOf(c)))
-            .First(m => m.Item2.Count >= 2 && StateFile.Points(m.c.ColorIndex, m.Item2.Count) != score1);
-        var score2 = StateFile.Points(tap2.ColorIndex, group2.Count);
+        var (tap2, _, score2, _) = second.Moves().First(m => m.Points != score1);
         Run(data, PlayToTheEnd(tap2.Name) + "press GameOverLeaderboardButton\nwait 60\nscreenshot leaderboard.png\n", "board.json");
 
         var state = Path.Combine(_dir, "board.json");

@@ -1,70 +1,12 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Vantle.EndToEnd.Support;
 
 namespace Vantle.EndToEnd.Window;
 
-/// <summary>One cell of a --state file.</summary>
-public sealed record StateCell(string Name, int ColorIndex, long Number, float X, float Y, string Color)
-{
-    /// <summary>The axial coordinate of the cell from its name "grid" + i + "_" + j.</summary>
-    public (int Q, int R) Axial
-    {
-        get
-        {
-            var parts = Name["grid".Length..].Split('_');
-            var i = int.Parse(parts[0], CultureInfo.InvariantCulture);
-            var j = int.Parse(parts[1], CultureInfo.InvariantCulture);
-            return (i - (int)Math.Floor(j * 0.5), j);
-        }
-    }
-}
-
-/// <summary>A --state file read back.</summary>
-public sealed record StateFile(IReadOnlyList<StateCell> Cells, long Score, int MoveCount, bool GameOver)
-{
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
-
-    public static StateFile Read(string path) => JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path), Options)!;
-
-    public StateCell Cell(string name) => Cells.Single(c => c.Name == name);
-
-    /// <summary>The same-numbered group around a cell (its neighbours of the same colour, breadth-first).</summary>
-    public List<StateCell> GroupOf(StateCell start)
-    {
-        var byAxial = Cells.ToDictionary(c => c.Axial);
-        var group = new List<StateCell> { start };
-        var seen = new HashSet<StateCell> { start };
-        for (var head = 0; head < group.Count; head++)
-        {
-            var (q, r) = group[head].Axial;
-            foreach (var n in new[] { (q + 1, r), (q, r + 1), (q - 1, r + 1), (q - 1, r), (q, r - 1), (q + 1, r - 1) })
-            {
-                if (byAxial.TryGetValue(n, out var cell) && cell.ColorIndex == start.ColorIndex && seen.Add(cell))
-                {
-                    group.Add(cell);
-                }
-            }
-        }
-
-        return group;
-    }
-
-    /// <summary>The first cell (in layout order) that has a same-numbered neighbour, with its group.</summary>
-    public (StateCell Tap, List<StateCell> Group) FirstMove() =>
-        Cells.Select(c => (c, GroupOf(c))).First(m => m.Item2.Count >= 2);
-
-    /// <summary>Points a merge of this group gives with the default rules (base 2, floor).</summary>
-    public static long Points(int colour, int count)
-    {
-        var steps = (int)Math.Floor(Math.Log(count, 2));
-        var next = Math.Min(colour + steps, 61);
-        return (1L << (colour + 1)) * count * (next - colour);
-    }
-}
-
-/// <summary>A game planned move by move against the real executable: each run replays the taps so far from the same seed.</summary>
+/// <summary>
+/// A game planned on the board model from the game's seed, played in one run of the real
+/// executable, then started again on the data it left.
+/// </summary>
 public sealed class PlayedGame : IDisposable
 {
     public const int Seed = 5;
@@ -77,21 +19,16 @@ public sealed class PlayedGame : IDisposable
             return;
         }
 
-        var taps = new List<string>();
-        var state = Play("plan0", taps);
+        var plan = new BoardPlan(Seed);
         for (var move = 0; move < Merges; move++)
         {
-            var (tap, group) = state.FirstMove();
-            taps.Add(tap.Name);
-            ExpectedScore += StateFile.Points(tap.ColorIndex, group.Count);
-            state = Play("plan" + (move + 1), taps);
+            ExpectedScore += plan.TapFirst().ScoreGained;
         }
 
-        Taps = taps;
-        Final = state;
+        Plan = plan;
+        Final = Play(DataDirectory, plan.Script());
 
-        // The game as the player leaves it: the last plan's data directory, quit after the script.
-        DataDirectory = "plan" + Merges;
+        // The game as the player leaves it, quit after the script.
         var restart = GameProcess.Run(["--data-dir", DataDirectory, "--seed", "77", "--frames", "20", "--state", "restored.json"], Dir);
         Assert.True(restart.ExitCode == 0, restart.ToString());
         Restored = StateFile.Read(Path.Combine(Dir, "restored.json"));
@@ -99,7 +36,8 @@ public sealed class PlayedGame : IDisposable
 
     public string Dir { get; } = Directory.CreateTempSubdirectory("vantle-played-").FullName;
 
-    public IReadOnlyList<string> Taps { get; } = [];
+    /// <summary>The model's game: its taps, the cells and score they leave.</summary>
+    public BoardPlan? Plan { get; }
 
     public long ExpectedScore { get; }
 
@@ -107,20 +45,14 @@ public sealed class PlayedGame : IDisposable
 
     public StateFile? Restored { get; }
 
-    public string DataDirectory { get; } = "";
+    public string DataDirectory { get; } = "played";
 
     public string Journal(string file) => File.ReadAllText(Path.Combine(Dir, DataDirectory, "analytics", file));
 
-    private StateFile Play(string data, IReadOnlyList<string> taps)
+    private StateFile Play(string data, string script)
     {
-        var script = new StringBuilder("wait 10\n");
-        foreach (var tap in taps)
-        {
-            script.Append("tap ").Append(tap).Append("\nwait 90\n");
-        }
-
         var scriptFile = data + ".txt";
-        File.WriteAllText(Path.Combine(Dir, scriptFile), script.ToString());
+        File.WriteAllText(Path.Combine(Dir, scriptFile), script);
         var run = GameProcess.Run(["--data-dir", data, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--script", scriptFile, "--state", data + ".json"], Dir);
         Assert.True(run.ExitCode == 0, run.ToString());
         return StateFile.Read(Path.Combine(Dir, data + ".json"));
@@ -141,12 +73,14 @@ public sealed class PlayedGame : IDisposable
 public sealed class PlayedGameTests(PlayedGame game) : IClassFixture<PlayedGame>
 {
     [WindowFact]
-    public void Scripted_taps_merge_three_times_and_the_state_shows_their_score_and_moves()
+    public void Scripted_taps_merge_three_times_and_the_window_game_leaves_the_models_cells_and_score()
     {
-        Assert.Equal(PlayedGame.Merges, game.Taps.Count);
+        var plan = game.Plan!;
+        Assert.Equal(PlayedGame.Merges, plan.Taps.Count);
         Assert.Equal(PlayedGame.Merges, game.Final!.MoveCount);
         Assert.Equal(game.ExpectedScore, game.Final.Score);
-        Assert.All(game.Final.Cells, c => Assert.InRange(c.ColorIndex, 0, 61));
+        Assert.Equal(plan.Board.Shape.Names, game.Final.Cells.Select(c => c.Name));
+        Assert.Equal(plan.Board.Numbers.ToArray(), BoardPlan.Numbers(game.Final));
     }
 
     [WindowFact]
@@ -207,7 +141,7 @@ public sealed class MergeAnimationWindowTests : IDisposable
         var before = StateFile.Read(Path.Combine(_dir, "before.json"));
 
         // A pair: the tapped cell and a neighbour whose bubble slides onto it.
-        var (tap, group) = before.Cells.Select(c => (c, before.GroupOf(c))).First(m => m.Item2.Count == 2);
+        var (tap, group, _, _) = before.Moves().First(m => m.Group.Count == 2);
         var partner = group[1];
         var midX = (int)Math.Round((tap.X + partner.X) / 2);
         var midY = (int)Math.Round((tap.Y + partner.Y) / 2);
