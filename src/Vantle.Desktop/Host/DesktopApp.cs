@@ -164,6 +164,8 @@ internal static class DesktopApp
                 script is null ? null : new ScriptRunner(script, log),
                 log);
 
+            game.Quit = loop.RequestQuit;
+
             // Ctrl+C, a polite kill, a closed terminal and a quit key end the run like closing the
             // window: quit hooks, saves.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, loop));

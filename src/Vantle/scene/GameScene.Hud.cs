@@ -58,7 +58,7 @@ public sealed partial class GameScene
         });
         hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 10, BarButton + 10), new Vector2(-2 * BarStep, 0f));
         var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -2 * BarStep);
-        restart.GameObject.AddComponent<RestartButton>();
+        restart.GameObject.AddComponent<RestartButton>(r => r.AskFirst = NewGameConfirmName);
         BuildPlayButtons();
         HudBar.GameObject.AddComponent<ChangeWithGameState>(c =>
         {

@@ -21,10 +21,21 @@ public sealed partial class GameScene
 
         var rate = MenuButtons.AddButton("MenuRateButton", "Rate the game", Icons.Star, ButtonStyle.Secondary);
         var store = rate.GameObject.AddComponent<RedirectToStore>();
+        var links = Scene.CreateObject("LinkButtons");
+        links.AddComponent<ConfiguredLink>(c =>
+        {
+            c.ConfigKey = Constants.ConfigLinkStore;
+            c.Target = rate.GameObject;
+        });
         rate.OnClick.Subscribe(store, static (_, s) => s.OnStoreRedirectClick()).AddTo(store.Disposables);
 
         var like = MenuButtons.AddButton("MenuCommunityButton", "Community page", Icons.ThumbUp, ButtonStyle.Secondary);
         var social = like.GameObject.AddComponent<RedirectToFacebook>();
+        links.AddComponent<ConfiguredLink>(c =>
+        {
+            c.ConfigKey = Constants.ConfigLinkFacebook;
+            c.Target = like.GameObject;
+        });
         like.OnClick.Subscribe(social, static (_, s) => s.OnFacebookClicked()).AddTo(social.Disposables);
     }
 

@@ -135,6 +135,7 @@ public sealed partial class GameScene
         game.BuildDaily();
         game.BuildDemo();
         game.BuildReplay();
+        game.BuildCards();
         game.BuildDebugTools(services);
         game.BuildAds(services);
         game.AddButtonSounds();

@@ -6,7 +6,7 @@ using Vantle.Engine.UI;
 /// <summary>
 /// Starts the first game: locks the interface, waits until the remote configuration is ready or
 /// 3 seconds of game clock have passed, one frame more, unlocks the interface, restarts the board
-/// keeping the saved game, and opens the tutorial in the first session.
+/// keeping the saved game, and opens the tutorial in the first session until it has been dismissed once.
 /// </summary>
 public sealed class AutoStartGame : Component
 {
@@ -44,7 +44,7 @@ public sealed class AutoStartGame : Component
 
         (Board ?? HexMatch.Instance)?.RestartGame(true);
         HasStarted = true;
-        if (SessionHelper.Session == 1)
+        if (SessionHelper.Session == 1 && !TutorialPopup.Seen)
         {
             MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = PopupController.Tutorial });
         }

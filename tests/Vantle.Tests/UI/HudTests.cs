@@ -190,6 +190,9 @@ public class HudTests
         Assert.True(File.Exists(f.Board.SavePath));
 
         Control<Button>(f, "RestartButton").Click();
+        Assert.DoesNotContain(recorder.Received, e => e.Name == LogConstants.RestartClick);
+        f.Engine.Frames(2);
+        f.Game.NewGameConfirm.ConfirmButton!.Click();
 
         var restart = Assert.Single(recorder.Received, e => e.Name == LogConstants.RestartClick);
         Assert.Contains(restart.Parameters!, p => p.Key == "game_score" && (long)p.Value == score);

@@ -27,7 +27,7 @@ public class PopupTests
         using var f = new BoardFixture();
 
         Assert.Equal(
-            [GameScene.MenuName, PopupController.Tutorial, PopupController.NoMoves, PopupController.GameOver, LeaderboardPopup.ScreenName, AchievementsPopup.ScreenName, SettingsPopup.ScreenName, StatisticsPopup.ScreenName, NewGamePopup.ScreenName, GameScene.DailyName],
+            [GameScene.MenuName, PopupController.Tutorial, PopupController.NoMoves, PopupController.GameOver, LeaderboardPopup.ScreenName, AchievementsPopup.ScreenName, SettingsPopup.ScreenName, StatisticsPopup.ScreenName, NewGamePopup.ScreenName, GameScene.DailyName, GameScene.NewGameConfirmName],
             f.Game.Popups.AvailablePopups.Keys);
         Assert.All(f.Game.Popups.AvailablePopups.Values, p => Assert.False(p.GameObject.ActiveSelf));
         Assert.Empty(f.Game.Popups.ActivePopups);
