@@ -246,7 +246,12 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         switch (button.Style)
         {
             case ButtonStyle.Veil:
-                Raylib.DrawRectangleRec(ToRectangle(r), ToColor(theme[ThemeRole.Veil]));
+                var veil = theme[ThemeRole.Veil];
+                if (button.VeilOpacity > 0)
+                {
+                    Raylib.DrawRectangleRec(ToRectangle(r), ToColor(veil with { A = (byte)(veil.A * Math.Clamp(button.VeilOpacity, 0f, 1f)) }));
+                }
+
                 return;
             case ButtonStyle.Primary:
                 fill = ToColor(theme[ThemeRole.Accent]);

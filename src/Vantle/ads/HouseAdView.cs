@@ -58,7 +58,7 @@ public sealed class HouseAdView : Component
 
     /// <summary>A card's text with the best score put in.</summary>
     public static string Fill(string text, long best) =>
-        text.Contains(BestToken, StringComparison.Ordinal) ? text.Replace(BestToken, best.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : text;
+        text.Contains(BestToken, StringComparison.Ordinal) ? text.Replace(BestToken, NumberText.Of(best), StringComparison.Ordinal) : text;
 
     /// <summary>The card action that switches between the day and the night look.</summary>
     public const string NightModeAction = "night_mode";

@@ -27,6 +27,11 @@ public sealed partial class GameScene
             c.DayColor = BoardLook.DayCursor;
             c.NightColor = BoardLook.NightCursor;
         });
+        feel.AddComponent<LoneTapFeedback>(l =>
+        {
+            l.Board = board;
+            l.ReducedMotion = static () => PlayerSettings.Instance?.ReducedMotion.Value == true;
+        });
         feel.AddComponent<MergePreview>(p =>
         {
             p.Board = board;

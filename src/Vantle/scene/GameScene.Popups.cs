@@ -245,34 +245,36 @@ public sealed partial class GameScene
         words.LineSpacing = 1.2f;
     }
 
+    /// <summary>The smallest text of the no-moves notice: 14 pixels on a 320x480 window (canvas scale 0.75).</summary>
+    public const float NoticeMinFontSize = 19f;
+
     private NoMovesPopup BuildNoMoves(RectTransform root)
     {
         var popup = AddPopup<NoMovesPopup>(root, "NoMovesPopup");
 
-        // Behind a veil, as any touch moves it on: the HUD under it takes no click.
+        // Behind a clear veil, as any touch moves it on: the HUD under it takes no click, and the
+        // final board stays in sight; the card lies over the score cards at the top.
         popup.CloseFromOutside = true;
-        var card = popup.Rect().AddPanel("NoMovesCard", ThemeRole.Surface, 26f, 16f);
-        card.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(300, 168));
-        var icon = card.Rect.AddIcon("NoMovesIcon", Icons.GridView, ThemeRole.Accent);
-        icon.Rect.At(new Vector2(0.5f, 0), new Vector2(34, 34), new Vector2(0, 18));
+        popup.DimsBehind = false;
+        var card = popup.Rect().AddPanel("NoMovesCard", ThemeRole.Surface, 24f, 16f);
+        card.Rect.At(new Vector2(0.5f, 0), new Vector2(328, 104), new Vector2(0, 8));
+        card.Outline = ThemeRole.Accent;
         var title = card.Rect.AddLabel("NoMovesTitle", "No moves left", 26, ThemeRole.Text);
-        title.Rect.Row(0, 34, 56, 16, 16);
-        var hint = card.Rect.AddLabel("NoMovesHint", "No group of equal numbers is left.", 14, ThemeRole.TextMuted);
-        hint.Rect.Row(0, 20, 92, 16, 16);
+        title.Rect.Row(0, 34, 10, 56, 56);
+        var icon = card.Rect.AddIcon("NoMovesIcon", Icons.GridView, ThemeRole.Accent);
+        icon.Rect.At(Vector2.Zero, new Vector2(30, 30), new Vector2(20, 12));
         var gotIt = card.Rect.AddButton("GotItButton", "Tap to see your score", Icons.TouchApp, ButtonStyle.Ghost);
-        gotIt.FontSize = 14f;
+        gotIt.FontSize = NoticeMinFontSize;
         gotIt.IsDefault = true;
-        gotIt.Rect.At(new Vector2(0.5f, 1), new Vector2(250, 38), new Vector2(0, -12));
+        gotIt.Rect.At(new Vector2(0.5f, 1), new Vector2(296, 46), new Vector2(0, -8));
         popup.GotItButton = gotIt;
 
-        // "nomovesleft": the title pops, the hint and the button fade in, a short hold; at its end the
+        // "nomovesleft": the title pops, the button grows in, a short hold; at its end the
         // clip plays back (EndAnim), and when it is back at its start the notice hands over to "GameOver".
         var clip = new AnimationClip(NoMovesPopup.ClipName, 1.6f, (_, t) =>
         {
             var pop = t < 0.35f ? Easing.Evaluate(Ease.OutBack, t / 0.35f) : 1f;
             title.Transform.LocalScale = new Vector2(0.6f + (0.4f * pop), 0.6f + (0.4f * pop));
-            var fade = Math.Clamp((t - 0.25f) / 0.4f, 0f, 1f);
-            hint.Color = WithAlpha(Scene.Interface.Theme[ThemeRole.TextMuted], fade);
             // It grows but is never nothing: Enter and Space press it from the first frame.
             gotIt.Transform.LocalScale = new Vector2(0.8f + (0.2f * Math.Clamp((t - 0.5f) / 0.3f, 0f, 1f)));
             icon.Transform.LocalRotation = 0;
@@ -282,8 +284,6 @@ public sealed partial class GameScene
         popup.GameObject.AddComponent<SimpleAnimation>(a => a.AddClip(clip));
         return popup;
     }
-
-    private static Color32 WithAlpha(Color32 c, float alpha) => c with { A = (byte)(c.A * Math.Clamp(alpha, 0f, 1f)) };
 
     private PopupBase BuildGameOver(RectTransform root)
     {
@@ -328,6 +328,7 @@ public sealed partial class GameScene
             c.BestTileText = tile;
             c.HighScoreText = high;
             c.NewBestMark = newBest.GameObject;
+            c.Tracker = Scene.CreateObject("NewBest").AddComponent<NewBestTracker>(t => t.Board = Board);
         });
         return popup;
     }

@@ -13,7 +13,7 @@ public sealed class StatisticsView
     public void Show(PlayStatistics statistics)
     {
         ArgumentNullException.ThrowIfNull(statistics);
-        Games.Text = statistics.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        Games.Text = NumberText.Of(statistics.GamesPlayed);
         BestTile.Text = statistics.BestTile > 0 ? HexHelper.NumberToLabel(statistics.BestTile) : "-";
         LongestChain.Text = statistics.LongestChain > 0 ? statistics.LongestChain.ToString(CultureInfo.InvariantCulture) : "-";
         AverageScore.Text = statistics.GamesPlayed > 0 ? SocialFormat.Score(statistics.AverageScore) : "-";
@@ -24,7 +24,7 @@ public sealed class StatisticsView
 public static class SocialFormat
 {
     /// <summary>A score in full with thousands separators: 1,234,567.</summary>
-    public static string Score(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Score(long value) => NumberText.Of(value);
 
     /// <summary>A day in the player's time zone: 2026-12-23.</summary>
     public static string Day(DateTimeOffset date) => date.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using R3;
 using Vantle.Core;
 using Vantle.Engine;
@@ -6,7 +5,7 @@ using Vantle.Engine.UI;
 
 /// <summary>
 /// The figures of the game-over card: the final score, the best score, a "new best" mark when the
-/// game set it, and a label colour that stays legible on the best tile's disc (the tile itself is
+/// game raised the best (a score equal to the best from before the game is no new best), and a label colour that stays legible on the best tile's disc (the tile itself is
 /// the card's <see cref="MaxTileReachedViewer"/>). Texts are made only when a result arrives or the
 /// best score changes.
 /// </summary>
@@ -21,6 +20,9 @@ public sealed class GameResultCard : Component
 
     private HexMatch? TheBoard => Board ?? HexMatch.Instance;
 
+    /// <summary>Tells whether the game raised the best (it listens from the scene's start; the card is first shown at a game's end).</summary>
+    public NewBestTracker? Tracker;
+
     protected internal override void Start()
     {
         MessageBroker.Default.Subscribe<HexMatch.GameResult>(Show).AddTo(Disposables);
@@ -31,7 +33,7 @@ public sealed class GameResultCard : Component
             {
                 if (HighScoreText is not null)
                 {
-                    HighScoreText.Text = "Best " + best.ToString(CultureInfo.InvariantCulture);
+                    HighScoreText.Text = "Best " + NumberText.Of(best);
                 }
             }).AddTo(Disposables);
         }
@@ -41,7 +43,7 @@ public sealed class GameResultCard : Component
     {
         if (ScoreText is not null)
         {
-            ScoreText.Text = result.Score.ToString(CultureInfo.InvariantCulture);
+            ScoreText.Text = NumberText.Of(result.Score);
         }
 
         if (BestTileText is not null && TheBoard is { } board)
@@ -50,6 +52,33 @@ public sealed class GameResultCard : Component
             BestTileText.Color = color.Luminance > 0.4f ? new Color32(31, 34, 56) : Color32.White;
         }
 
-        NewBestMark?.SetActive(TheBoard is { } b && result.Score > 0 && result.Score >= b.highscore.Value);
+        NewBestMark?.SetActive(Tracker is { BestRaised: true } && result.Score > 0);
+    }
+}
+
+/// <summary>
+/// Whether the game that runs or has just ended raised the best score: only a score above the
+/// best from before the game is a new best, a tie is not. The best follows the score only when the
+/// score passes it, so a raise is a change of the best to the score while a game is on the board.
+/// </summary>
+public sealed class NewBestTracker : Component
+{
+    public HexMatch? Board { get; set; }
+
+    public bool BestRaised { get; private set; }
+
+    protected override void Awake()
+    {
+        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ => BestRaised = false).AddTo(Disposables);
+        if ((Board ?? HexMatch.Instance) is { } board)
+        {
+            board.highscore.Pairwise().Subscribe((Tracker: this, Board: board), static (change, s) =>
+            {
+                if (s.Board.IsBoardCreated && change.Current > change.Previous && change.Current == s.Board.score.Value)
+                {
+                    s.Tracker.BestRaised = true;
+                }
+            }).AddTo(Disposables);
+        }
     }
 }

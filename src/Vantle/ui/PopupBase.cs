@@ -14,6 +14,9 @@ public class PopupBase : Component
     /// <summary>While this popup is open the click blocker is shown, and a click on it closes the topmost popup.</summary>
     public bool CloseFromOutside;
 
+    /// <summary>The veil behind it dims the screen; a notice that lets the board be seen leaves it clear.</summary>
+    public bool DimsBehind = true;
+
     protected float _duration = 0.5f;
 
     private readonly List<Tween> _hides = new(2);

@@ -230,13 +230,17 @@ public sealed class PopupController : Component
     /// <summary>After any change of the list: the blocker stands while any popup in it closes from outside.</summary>
     private void UpdateClickBlocker()
     {
-        var needed = false;
-        for (var i = 0; i < ActivePopups.Count && !needed; i++)
+        PopupBase? topmost = null;
+        for (var i = ActivePopups.Count - 1; i >= 0 && topmost is null; i--)
         {
-            needed = ActivePopups[i].CloseFromOutside;
+            topmost = ActivePopups[i].CloseFromOutside ? ActivePopups[i] : null;
         }
 
-        ClickBlocker?.GameObject.SetActive(needed);
+        if (ClickBlocker is { } blocker)
+        {
+            blocker.VeilOpacity = topmost is { DimsBehind: false } ? 0f : 1f;
+            blocker.GameObject.SetActive(topmost is not null);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using R3;
 using Vantle.Engine;
 using Vantle.Engine.UI;
@@ -10,10 +9,10 @@ public sealed class ScoreViewer : Component
         HudText.Bind(GameObject.GetComponent<Label>(), HexMatch.Instance?.score, Disposables);
 }
 
-/// <summary>How the HUD shows a 64-bit value: its plain decimal digits, a minus sign if negative, no grouping.</summary>
+/// <summary>How the HUD shows a 64-bit value: as every number of the game is written ("1,784").</summary>
 public static class HudText
 {
-    public static string Of(long value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Of(long value) => NumberText.Of(value);
 
     /// <summary>Shows every value of <paramref name="source"/> (the current one at once) on <paramref name="text"/>.</summary>
     public static void Bind(Widget? text, ReactiveProperty<long>? source, CompositeDisposable disposables)

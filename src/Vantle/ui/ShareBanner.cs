@@ -22,8 +22,8 @@ public sealed class ShareBanner : Component
     {
         if (Board is { } board && ScoreText is { } text)
         {
-            text.Text = "Score " + board.score.Value.ToString("N0", CultureInfo.InvariantCulture)
-                        + "   Best " + board.highscore.Value.ToString("N0", CultureInfo.InvariantCulture);
+            text.Text = "Score " + NumberText.Of(board.score.Value)
+                        + "   Best " + NumberText.Of(board.highscore.Value);
         }
 
         foreach (var canvas in HiddenForPicture)

@@ -59,7 +59,7 @@ public class HouseAdViewTests
         ads.Engine.FramesUntil(() => house.Banner!.Card == house.BannerCards[best]);
         ads.Frames(1);
         Assert.Equal(HouseAdView.Fill(house.BannerCards[best].Title, 1234), Visible(ads, "AdBannerTitle")!.Text);
-        Assert.Contains("1234", Visible(ads, "AdBannerTitle")!.Text, StringComparison.Ordinal);
+        Assert.Contains("1,234", Visible(ads, "AdBannerTitle")!.Text, StringComparison.Ordinal);
 
         var moves = ads.Board.Board.moveCount.Value;
         Tap(ads, "AdBanner");

@@ -178,10 +178,10 @@ public class GameFlowTests
         var ui = f.Scene.Interface;
         ui.LayOut();
         var result = f.Board.GetLastGameResult();
-        Assert.Equal("1234567", ui.Find("GameOverScore")!.Text);
+        Assert.Equal("1,234,567", ui.Find("GameOverScore")!.Text);
         Assert.Equal(HexHelper.NumberToLabel(result.MaxReached), ui.Find("BestTileText")!.Text);
         Assert.Equal(f.Board.GetColor(HexHelper.NumberToIndex(result.MaxReached)), ((Image)ui.Find("BestTileDisc")!).Color);
-        Assert.Equal("Best 1234567", ui.Find("HighScoreText")!.Text);
+        Assert.Equal("Best 1,234,567", ui.Find("HighScoreText")!.Text);
         Assert.NotNull(ui.Find("GameOverNewBest"));
     }
 

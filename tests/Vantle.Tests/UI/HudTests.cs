@@ -18,10 +18,12 @@ public class HudTests
 
     [Theory]
     [InlineData(0L, "0")]
-    [InlineData(1234567L, "1234567")]
+    [InlineData(1784L, "1,784")]
+    [InlineData(999L, "999")]
+    [InlineData(1234567L, "1,234,567")]
     [InlineData(-42L, "-42")]
-    [InlineData(long.MaxValue, "9223372036854775807")]
-    public void Score_and_best_show_the_plain_decimal_digits(long value, string text)
+    [InlineData(long.MaxValue, "9,223,372,036,854,775,807")]
+    public void Score_and_best_show_their_digits_grouped_by_threes_as_every_number_of_the_game(long value, string text)
     {
         using var f = new BoardFixture();
         var listened = f.Scene.CreateObject("listened").AddComponent<Label>();

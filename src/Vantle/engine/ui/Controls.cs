@@ -121,6 +121,9 @@ public sealed class Button : Widget
     /// <summary>Corner radius in canvas units; by default half the height (a pill).</summary>
     public float? CornerRadius { get; set; }
 
+    /// <summary>How much a veil dims what lies under it, 0 (clear, it only takes the clicks) to 1 (the theme's veil).</summary>
+    public float VeilOpacity { get; set; } = 1f;
+
     public Observable<Unit> OnClick => _clicked;
 
     /// <summary>Clicks the button as the player would: nothing happens while it is not interactable.</summary>

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.UI;
+
+/// <summary>What the player is told at a tap that merges nothing and at the end of a game.</summary>
+public class GameEndFeedbackTests
+{
+    private const int HalfSecond = 30;
+
+    // The best from before the game, the game's final score; whether the card says "New best score!".
+    [Theory]
+    [InlineData(500L, 500L, false)] // a tie
+    [InlineData(500L, 501L, true)]
+    [InlineData(500L, 200L, false)]
+    [InlineData(0L, 0L, false)]
+    [InlineData(0L, 40L, true)] // the first game that scores
+    public void Only_a_score_above_the_best_from_before_the_game_is_a_new_best(long bestBefore, long final, bool newBest)
+    {
+        using var f = new BoardFixture();
+        f.Board.SetHighScore(bestBefore);
+        f.Board.RestartGame(false);
+        f.Engine.Frames(HalfSecond * 2);
+
+        f.Board.score.Value = final;
+        f.Board.isGameOver.Value = true;
+        f.Engine.Frames(HalfSecond * 8);
+        f.Scene.Interface.LayOut();
+
+        Assert.NotNull(f.Scene.Interface.Find("GameOverScore"));
+        Assert.Equal(newBest, f.Scene.Interface.Find("GameOverNewBest") is not null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_that_merges_nothing_shakes_the_bubble_or_with_reduced_motion_flashes_it_and_then_leaves_it_as_it_was(bool reducedMotion)
+    {
+        using var f = new BoardFixture();
+        f.StartGame();
+        PlayerSettings.Instance!.ReducedMotion.Value = reducedMotion;
+        f.PaintDistinct();
+        f.KeepAMove();
+        var cell = f.Cell("grid2_2");
+        var bubble = cell.containedBubble;
+        var rest = bubble.Transform.LocalPosition;
+        var color = bubble.bubble.Color;
+
+        f.Tap("grid2_2");
+        var moved = false;
+        var flashed = false;
+        for (var i = 0; i < (int)(LoneTapFeedback.Seconds * 60); i++)
+        {
+            f.Engine.Frames(1);
+            moved |= Vector2.Distance(bubble.Transform.LocalPosition, rest) > 1f;
+            flashed |= bubble.bubble.Color != color;
+        }
+
+        Assert.Equal(!reducedMotion, moved);
+        Assert.Equal(reducedMotion, flashed);
+        f.Engine.Frames(3);
+        Assert.Equal(rest, bubble.Transform.LocalPosition);
+        Assert.Equal(color, bubble.bubble.Color);
+        Assert.False(f.Board.IsMoveRunning);
+    }
+}
