@@ -93,7 +93,7 @@ public sealed partial class HexMatch
         {
             ResetAllCells();
             userInputEnabled = true;
-            Vantle.Core.MessageBroker.Default.Publish(new TapTooShort { Cell = count > 0 ? selectedCells[0] : null });
+            Vantle.Core.MessageBroker.Default.Publish(new TapTooShort { Cell = selectedCells.Count > 0 ? selectedCells[0] : null });
             return;
         }
 
