@@ -74,7 +74,7 @@ public sealed class ClickWindowTests : IDisposable
         var probe = GameProcess.Run(["--data-dir", "probe", "--seed", "3", "--frames", "10", "--state", "before.json"], Dir);
         Assert.True(probe.ExitCode == 0, probe.ToString());
         var before = Path.Combine(Dir, "before.json");
-        var (tap, _) = StateFile.Read(before).FirstMove();
+        var tap = StateFile.Read(before).FirstMove().Tap;
         var (menuX, menuY) = ControlCentre(before, "MenuButton");
 
         using var game = GameProcess.Start(["--data-dir", "live", "--seed", "3", "--frames", "100000", "--state", "after.json"], Dir);
