@@ -93,6 +93,19 @@ internal static class CommandLine
             });
         }
 
+        // What a run writes at its end is checked now, not after the run: a device, a FIFO, a
+        // directory or a link is never replaced, and no folder is made for it.
+        foreach (var outputOption in new[] { screenshot, state })
+        {
+            outputOption.Validators.Add(r =>
+            {
+                if (r.GetValueOrDefault<string?>() is { Length: > 0 } path && !path.Contains('\0', StringComparison.Ordinal) && RegularFile.OutputProblem(path) is { } problem)
+                {
+                    r.AddError("The file given to " + r.Option.Name + " cannot be written: " + problem + ". Name a regular file, or a new file in a folder that exists.");
+                }
+            });
+        }
+
         // A plain command (a RootCommand would take the assembly's name); the help's usage line
         // names the program as it was started instead (a command's name cannot hold a space).
         var root = new Command(CommandName, "Vantle: merge equal numbers on a hex board.")

@@ -326,6 +326,11 @@ internal sealed class Script
             return "screenshot file '" + file + "' leaves the script's folder";
         }
 
+        if (RegularFile.OutputProblem(candidate, newFolder: true) is { } problem)
+        {
+            return "screenshot file '" + file + "' cannot be written: " + problem;
+        }
+
         full = candidate;
         return null;
     }

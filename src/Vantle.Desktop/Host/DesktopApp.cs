@@ -69,8 +69,15 @@ internal static class DesktopApp
         StartupTrace.LogTo(log);
         if (!heldLock.IsLocked)
         {
-            log.Error("the data directory " + paths.PersistentDataPath + " takes no lock file (read-only?); running without the lock");
+            log.Error("the data directory " + paths.PersistentDataPath + " cannot be locked (" + (heldLock.LockFileProblem ?? "no lock file can be made there") + "); running without the lock");
         }
+        else if (heldLock.LockFileProblem is { } lockFileProblem)
+        {
+            log.Error(lockFileProblem + "; the data directory's own lock keeps a second copy out");
+        }
+
+        // Every write of the run asks first whether the directory is still the one locked.
+        AtomicFile.Guard = heldLock;
 
         // The last run's window placement is read on the side (the run's first file read loads
         // the native file layer) while the display is checked and raylib is loaded.

@@ -24,13 +24,16 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly SceneRenderer _renderer;
     private readonly OverlayRenderer _overlays = new();
     private readonly X11Clicks? _clicks;
+    private readonly string _captureDirectory;
+    private bool _keyCapture;
     private float _displayScale;
     private bool _closed;
     private WindowPlacement _windowed;
 
-    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, WindowPlacement windowed)
+    private RaylibWindow(IEngineLog log, SceneRenderer renderer, float displayScale, WindowPlacement windowed, string captureDirectory)
     {
         _log = log;
+        _captureDirectory = captureDirectory;
         _clicks = X11Clicks.TryOpen(log);
         _renderer = renderer;
         _displayScale = displayScale;
@@ -75,9 +78,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// Opens the window on a <paramref name="display"/> held by <see cref="HoldDisplay"/> (and
     /// lets it go), or returns null with the reason logged (no OpenGL). An explicit size wins;
     /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a
-    /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12 capture cannot be
-    /// switched off, so its files go to <paramref name="captureDirectory"/> rather than wherever
-    /// the game was started. <paramref name="uncapped"/> frames follow each other without pacing
+    /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12 capture
+    /// is turned off (it writes through whatever stands at its file's path); F12 captures through
+    /// the game's own writer into <paramref name="captureDirectory"/> instead. <paramref name="uncapped"/> frames follow each other without pacing
     /// (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
     /// have been made on another thread while the window opened), uploaded once it is open.
     /// </summary>
@@ -89,18 +92,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         using var held = display;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
 
-        var workingDirectory = Environment.CurrentDirectory;
-        try
-        {
-            Directory.CreateDirectory(captureDirectory);
-            Environment.CurrentDirectory = captureDirectory;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("window: raylib's own captures stay in " + workingDirectory + ": " + e.Message);
-        }
-
-        var restored = requested is null ? placement() : null;
+        // The saved size is fitted to the screen before the window exists: its framebuffers are
+        // made at the size it opens with.
+        var restored = requested is null ? placement()?.BeforeOpening(display.Screen()) : null;
         var size = requested ?? (restored is null ? DefaultSize : new WindowSize(restored.Width, restored.Height));
 
         try
@@ -109,10 +103,10 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
         finally
         {
-            Environment.CurrentDirectory = workingDirectory;
             display.Dispose();
         }
 
+        DisableRaylibCapture(log);
         if (!Raylib.IsWindowReady())
         {
             log.Error("window: could not open a window (is there a display, and OpenGL 3.3?)");
@@ -142,7 +136,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         var scale = DisplayScale();
         var renderer = new SceneRenderer(FontSet.Load(scale, log), SmoothShapes.Load(shapes())) { Interface = new InterfaceRenderer(log) };
         StartupTrace.Mark("shape textures made");
-        return new RaylibWindow(log, renderer, scale, windowed);
+        return new RaylibWindow(log, renderer, scale, windowed, captureDirectory);
     }
 
     /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
@@ -192,6 +186,13 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     {
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            if ((KeyboardKey)key == KeyboardKey.F12)
+            {
+                // The capture key: the frame is written at its end, by the game's own writer.
+                _keyCapture = true;
+                continue;
+            }
+
             keys.Add((KeyboardKey)key);
         }
     }
@@ -218,6 +219,12 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         _overlays.Draw(_renderer.Fonts, _renderer.Shapes, EngineServices.Console, EngineServices.Notices, scene.Interface.Theme, ViewportSize, _displayScale);
         _renderer.DrawOverlay(overlayUtf8, _displayScale);
         var ok = captures.Count == 0 || Capture(captures);
+        if (_keyCapture)
+        {
+            _keyCapture = false;
+            CaptureByKey();
+        }
+
         Raylib.EndDrawing();
         return ok;
     }
@@ -233,6 +240,64 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         _clicks?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// raylib 5.5 looks at F12 inside EndDrawing and writes "screenshotNNN.png" (Ctrl+F12: a GIF)
+    /// with fopen into the folder it noted at InitWindow: a pointer to GetWorkingDirectory's own
+    /// buffer. That follows a link planted at the file's name, and the key cannot be switched off;
+    /// so the noted folder is made a path through a regular file (/dev/null), where no file can
+    /// ever be made. Nothing else in raylib reads the buffer, and the game never asks raylib for
+    /// its working directory again.
+    /// </summary>
+    private static void DisableRaylibCapture(IEngineLog log)
+    {
+        var noted = (byte*)Raylib.GetWorkingDirectory();
+        ReadOnlySpan<byte> nowhere = OperatingSystem.IsWindows() ? "NUL\\nowhere\0"u8 : "/dev/null\0"u8;
+        if (noted == null)
+        {
+            log.Error("window: raylib's own F12 capture could not be turned off (no working directory)");
+            return;
+        }
+
+        nowhere.CopyTo(new Span<byte>(noted, nowhere.Length));
+    }
+
+    /// <summary>The F12 capture: the next free "screenshotNNN.png" in the data directory's captures folder, a real folder only.</summary>
+    private void CaptureByKey()
+    {
+        switch (RegularFile.Entry(_captureDirectory))
+        {
+            case PathEntry.Missing:
+                try
+                {
+                    Directory.CreateDirectory(_captureDirectory);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _log.Error("window: the F12 capture has no folder (" + e.Message + ")");
+                    return;
+                }
+
+                break;
+            case PathEntry.Directory:
+                break;
+            default:
+                _log.Error("window: " + _captureDirectory + " is not a real folder of the data directory; the F12 capture is not written");
+                return;
+        }
+
+        for (var n = 0; n < 1000; n++)
+        {
+            var path = Path.Combine(_captureDirectory, "screenshot" + n.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            if (RegularFile.Entry(path) == PathEntry.Missing)
+            {
+                _ = Capture([path]);
+                return;
+            }
+        }
+
+        _log.Error("window: " + _captureDirectory + " holds 1000 captures already; the F12 capture is not written");
     }
 
     private static float DisplayScale()
@@ -335,15 +400,36 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
                 var bytes = new ReadOnlySpan<byte>(png, size);
                 foreach (var path in paths)
                 {
+                    // The game's own captures (a share's picture, F12) are the game's to report;
+                    // files named on the command line or in a script fail the run.
+                    var requested = EngineServices.Capture.IsRequested(path);
                     try
                     {
-                        AtomicFile.WriteAllBytes(path, bytes);
+                        if (requested)
+                        {
+                            AtomicFile.WriteAllBytes(path, bytes);
+                            EngineServices.Capture.Written(path);
+                        }
+                        else
+                        {
+                            // A script's screenshots may go to folders of its own folder; --screenshot's
+                            // folder was found there when the command line was read.
+                            AtomicFile.WriteOutputFile(path, bytes, newFolder: true);
+                        }
+
                         _log.Info("screenshot written to " + path + " (" + image.Width + "x" + image.Height + ")");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         _log.Error("screenshot not written to " + path + ": " + e.Message);
-                        ok = false;
+                        if (requested)
+                        {
+                            EngineServices.Capture.Failed(path);
+                        }
+                        else
+                        {
+                            ok = false;
+                        }
                     }
                 }
             }

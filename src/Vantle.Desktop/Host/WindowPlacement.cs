@@ -27,6 +27,12 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     /// <summary>A window placed anew takes at most this share of its monitor.</summary>
     public const float MonitorShare = 0.9f;
 
+    /// <summary>The smallest window the game is laid out for; a smaller one is never saved, nor made by fitting.</summary>
+    public static readonly WindowSize Minimum = new(320, 480);
+
+    /// <summary>Where the screen's size is not known before the window opens, a saved window is opened at most this large and fitted once it is open.</summary>
+    public const int UnknownScreenSide = 3840;
+
     /// <summary>The saved placement, or null when there is none or it cannot be used (one log line says why).</summary>
     public static WindowPlacement? Load(string path, IEngineLog log)
     {
@@ -61,7 +67,7 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         ArgumentNullException.ThrowIfNull(log);
         try
         {
-            AtomicFile.WriteAllText(path, ToJson());
+            AtomicFile.WriteAllText(path, (this with { Width = Math.Max(Width, Minimum.Width), Height = Math.Max(Height, Minimum.Height) }).ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,13 +111,34 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         return CentredOn(monitors[0]);
     }
 
-    /// <summary>The same window centred on <paramref name="monitor"/>, shrunk (keeping its shape) to fit it if need be.</summary>
+    /// <summary>
+    /// The same window centred on <paramref name="monitor"/>, shrunk (keeping its shape) to fit it
+    /// if need be, but never below the game's <see cref="Minimum"/> on either side (nor past the
+    /// monitor): a very tall saved window comes back as tall as the monitor allows, not as a sliver.
+    /// </summary>
     public WindowPlacement CentredOn(MonitorArea monitor)
     {
         var k = MathF.Min(1f, MathF.Min(monitor.Width * MonitorShare / Width, monitor.Height * MonitorShare / Height));
-        var w = Math.Max(CommandLine.MinWindowSide, (int)MathF.Round(Width * k));
-        var h = Math.Max(CommandLine.MinWindowSide, (int)MathF.Round(Height * k));
+        var w = Math.Min(monitor.Width, Math.Max(Math.Min(Width, Minimum.Width), (int)MathF.Round(Width * k)));
+        var h = Math.Min(monitor.Height, Math.Max(Math.Min(Height, Minimum.Height), (int)MathF.Round(Height * k)));
+        w = Math.Max(w, CommandLine.MinWindowSide);
+        h = Math.Max(h, CommandLine.MinWindowSide);
         return this with { X = monitor.X + ((monitor.Width - w) / 2), Y = monitor.Y + ((monitor.Height - h) / 2), Width = w, Height = h };
+    }
+
+    /// <summary>
+    /// The size to open the window at, before it exists: fitted to <paramref name="screen"/> when
+    /// it is known (so a saved 16384×16384 never makes its framebuffers), else no side past
+    /// <see cref="UnknownScreenSide"/>. Where it then goes is settled once it is open.
+    /// </summary>
+    public WindowPlacement BeforeOpening(MonitorArea? screen)
+    {
+        if (screen is { Width: > 0, Height: > 0 } area)
+        {
+            return Width <= area.Width && Height <= area.Height ? this : CentredOn(area);
+        }
+
+        return Width <= UnknownScreenSide && Height <= UnknownScreenSide ? this : CentredOn(new MonitorArea(0, 0, UnknownScreenSide, UnknownScreenSide));
     }
 }
 

@@ -84,6 +84,20 @@ internal sealed unsafe partial class X11Clicks : IDisposable
     {
         private nint _display = display;
 
+        /// <summary>The size of the display's default screen (all its monitors); null where it is not known.</summary>
+        public MonitorArea? Screen()
+        {
+            if (_display == 0)
+            {
+                return null;
+            }
+
+            var screen = XDefaultScreen(_display);
+            var w = XDisplayWidth(_display, screen);
+            var h = XDisplayHeight(_display, screen);
+            return w > 0 && h > 0 ? new MonitorArea(0, 0, w, h) : null;
+        }
+
         public void Dispose()
         {
             if (_display != 0)
@@ -202,6 +216,12 @@ internal sealed unsafe partial class X11Clicks : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDisplayHeight(nint display, int screen);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, int* majorOpcode, int* firstEvent, int* firstError);

@@ -111,5 +111,6 @@ internal static class GameStateFile
     public static string ToJson(GameStateDocument document) =>
         JsonSerializer.Serialize(document, GameStateJsonContext.Default.GameStateDocument);
 
-    public static void Write(string path, GameStateDocument document) => AtomicFile.WriteAllText(path, ToJson(document) + "\n");
+    /// <summary>Writes the file named on the command line: over a regular file or as a new one in a folder that exists, nowhere else.</summary>
+    public static void Write(string path, GameStateDocument document) => AtomicFile.WriteOutputFile(path, System.Text.Encoding.UTF8.GetBytes(ToJson(document) + "\n"));
 }

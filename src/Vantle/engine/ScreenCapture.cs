@@ -8,6 +8,8 @@ namespace Vantle.Engine;
 public sealed class ScreenCapture
 {
     private readonly List<string> _pending = new(2);
+    private readonly HashSet<string> _handedOut = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
     /// <summary>Full paths of the captures asked for since the host last took them.</summary>
     public IReadOnlyList<string> Pending => _pending;
@@ -42,6 +44,25 @@ public sealed class ScreenCapture
         }
 
         paths.AddRange(_pending);
+        _handedOut.UnionWith(_pending);
         _pending.Clear();
     }
+
+    /// <summary>Whether the host took <paramref name="path"/> from the game's own requests (not a file of the command line's).</summary>
+    public bool IsRequested(string path) => _handedOut.Contains(path);
+
+    /// <summary>The host could not write a capture the game asked for: the game hears of it through <see cref="TakeFailure"/>.</summary>
+    public void Failed(string path)
+    {
+        if (_handedOut.Remove(path))
+        {
+            _failed.Add(path);
+        }
+    }
+
+    /// <summary>The host wrote a capture the game asked for.</summary>
+    public void Written(string path) => _handedOut.Remove(path);
+
+    /// <summary>Whether the capture to <paramref name="path"/> could not be written (told once).</summary>
+    public bool TakeFailure(string path) => _failed.Remove(path);
 }

@@ -11,7 +11,8 @@ namespace Vantle.Platform;
 /// is given and the line's type. Each line is appended whole in one write; a line that would take
 /// the file past its limit first renames it to "<c>name</c>.1" (one older file is kept). A last
 /// line without its newline (a kill mid-write) is closed before the next line. The journal is
-/// never written through a symbolic link, nor into anything but a regular file. A failed write
+/// never written through a symbolic link (at its name or at its folder's), nor into anything but
+/// a regular file. A failed write
 /// costs that line only: one error line in the log, the partial tail cut off, no exception.
 /// Main thread only.
 /// </summary>
@@ -62,9 +63,24 @@ public sealed class JsonLinesJournal
             _buffer.Write("\n"u8);
 
             var line = _buffer.WrittenSpan;
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+
+            // The journals' folder is a real folder: a link there would take them elsewhere.
+            var folder = System.IO.Path.GetDirectoryName(Path)!;
+            switch (RegularFile.Entry(folder))
+            {
+                case PathEntry.Missing:
+                    Directory.CreateDirectory(folder);
+                    break;
+                case PathEntry.Directory:
+                    break;
+                case PathEntry.SymbolicLink:
+                    throw new IOException(folder + " is a symbolic link, not a folder of the data directory; nothing is written through it");
+                default:
+                    throw new IOException(folder + " is not a folder");
+            }
 
             // Never through a link, never into anything but a regular file.
+            AtomicFile.Guard?.CheckWrite(Path);
             file = RegularFile.OpenForAppend(Path, out var length);
             if (length > 0 && length + line.Length > _maxBytes)
             {

@@ -14,11 +14,39 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string content) => WriteAllBytes(path, Utf8NoBom.GetBytes(content));
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    /// <summary>
+    /// Asked before every write (any thread): the data directory's lock, which refuses writes once
+    /// the directory at its path is no longer the one it locked. None in tests and tools.
+    /// </summary>
+    public static IWriteGuard? Guard { get; set; }
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content) => Write(path, content, createDirectory: true);
+
+    /// <summary>
+    /// Writes a file named from outside (the command line, a script): only over a regular file or
+    /// as a new file in a folder that exists (see <see cref="RegularFile.OutputProblem"/>); anything
+    /// else is refused with an <see cref="IOException"/> saying what stands there.
+    /// </summary>
+    /// <param name="newFolder">A missing folder is made (a script's screenshots); else it must exist.</param>
+    public static void WriteOutputFile(string path, ReadOnlySpan<byte> content, bool newFolder = false)
+    {
+        if (RegularFile.OutputProblem(path, newFolder) is { } problem)
+        {
+            throw new IOException(problem);
+        }
+
+        Write(path, content, createDirectory: newFolder);
+    }
+
+    private static void Write(string path, ReadOnlySpan<byte> content, bool createDirectory)
     {
         var full = Path.GetFullPath(path);
+        Guard?.CheckWrite(full);
         var directory = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(directory);
+        if (createDirectory)
+        {
+            Directory.CreateDirectory(directory);
+        }
         var temp = Path.Combine(directory, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
         try
         {

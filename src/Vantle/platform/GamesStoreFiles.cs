@@ -35,36 +35,7 @@ internal static class GamesStoreFiles
     private static bool IsUnix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
 
     /// <summary>What stands at <paramref name="path"/>; a symbolic link is reported as one, not followed.</summary>
-    public static PathEntry Entry(string path)
-    {
-        if (IsUnix)
-        {
-            if (Syscall.lstat(path, out var stat) != 0)
-            {
-                return PathEntry.Missing;
-            }
-
-            return (stat.st_mode & FilePermissions.S_IFMT) switch
-            {
-                FilePermissions.S_IFREG => PathEntry.RegularFile,
-                FilePermissions.S_IFDIR => PathEntry.Directory,
-                FilePermissions.S_IFLNK => PathEntry.SymbolicLink,
-                _ => PathEntry.Other,
-            };
-        }
-
-        var info = new FileInfo(path);
-        if (!info.Exists && !Directory.Exists(path))
-        {
-            return info.LinkTarget is null ? PathEntry.Missing : PathEntry.SymbolicLink;
-        }
-
-        var attributes = File.GetAttributes(path);
-        return (attributes & FileAttributes.ReparsePoint) != 0 ? PathEntry.SymbolicLink
-            : (attributes & FileAttributes.Directory) != 0 ? PathEntry.Directory
-            : (attributes & FileAttributes.Device) != 0 ? PathEntry.Other
-            : PathEntry.RegularFile;
-    }
+    public static PathEntry Entry(string path) => RegularFile.Entry(path);
 
     /// <summary>Renames whatever stands at <paramref name="path"/> (a link itself, not what it names); nothing there: nothing done.</summary>
     public static void MoveAside(string path, string aside)

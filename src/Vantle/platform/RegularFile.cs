@@ -84,6 +84,65 @@ public static class RegularFile
         }
     }
 
+    /// <summary>What stands at <paramref name="path"/>; a symbolic link is reported as one, not followed.</summary>
+    public static PathEntry Entry(string path)
+    {
+        if (IsUnix)
+        {
+            if (Syscall.lstat(path, out var stat) != 0)
+            {
+                return PathEntry.Missing;
+            }
+
+            return (stat.st_mode & FilePermissions.S_IFMT) switch
+            {
+                FilePermissions.S_IFREG => PathEntry.RegularFile,
+                FilePermissions.S_IFDIR => PathEntry.Directory,
+                FilePermissions.S_IFLNK => PathEntry.SymbolicLink,
+                _ => PathEntry.Other,
+            };
+        }
+
+        var info = new FileInfo(path);
+        if (!info.Exists && !Directory.Exists(path))
+        {
+            return info.LinkTarget is null ? PathEntry.Missing : PathEntry.SymbolicLink;
+        }
+
+        var attributes = File.GetAttributes(path);
+        return (attributes & FileAttributes.ReparsePoint) != 0 ? PathEntry.SymbolicLink
+            : (attributes & FileAttributes.Directory) != 0 ? PathEntry.Directory
+            : (attributes & FileAttributes.Device) != 0 ? PathEntry.Other
+            : PathEntry.RegularFile;
+    }
+
+    /// <summary>
+    /// Why a file named from outside (the command line, a script) may not be written: null when
+    /// the path holds a regular file or nothing, in a folder that exists; else a sentence saying
+    /// what stands there (a device, a FIFO, a directory, a link) or that the folder is missing.
+    /// Nothing is written through a link, onto a device or into a folder made for the purpose.
+    /// </summary>
+    /// <param name="newFolder">A missing folder is made at the write (a script's screenshots in folders of its own folder).</param>
+    public static string? OutputProblem(string path, bool newFolder = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        switch (Entry(full))
+        {
+            case PathEntry.RegularFile:
+                return null;
+            case PathEntry.Directory:
+                return full + " is a directory, not a file";
+            case PathEntry.SymbolicLink:
+                return full + " is a symbolic link; it is not written through";
+            case PathEntry.Other:
+                return full + " is a device, a FIFO or a socket, not a regular file";
+        }
+
+        var folder = Path.GetDirectoryName(full);
+        return newFolder || folder is null || Directory.Exists(folder) ? null : "the folder " + folder + " does not exist";
+    }
+
     /// <summary>Bytes read from a file as UTF-8 text, a byte order mark dropped.</summary>
     public static string Utf8Text(byte[] bytes)
     {

@@ -107,6 +107,13 @@ public sealed class NativeShare : Component
         var deadline = Scene.RealtimeSinceStartup + WaitLimitSeconds;
         while (!File.Exists(path))
         {
+            if (EngineServices.Capture.TakeFailure(path))
+            {
+                EngineServices.Log.Error("share: the screenshot " + path + " could not be written; the share is given up");
+                GiveUp(completeCallback);
+                yield break;
+            }
+
             if (Scene.RealtimeSinceStartup >= deadline)
             {
                 EngineServices.Log.Error("share: no screenshot at " + path + " after " + WaitLimitSeconds + " s; the share is given up");

@@ -69,6 +69,74 @@ public class CommandLineTests
         Assert.Contains(named, error.ToString(), StringComparison.Ordinal);
     }
 
+    public enum Target
+    {
+        NullDevice,
+        FullDevice,
+        Directory,
+        LinkToAFile,
+        FileInAMissingFolder,
+    }
+
+    [Theory]
+    [InlineData("--state", Target.NullDevice, "is a device")]
+    [InlineData("--state", Target.FullDevice, "is a device")]
+    [InlineData("--screenshot", Target.NullDevice, "is a device")]
+    [InlineData("--state", Target.Directory, "is a directory")]
+    [InlineData("--screenshot", Target.LinkToAFile, "symbolic link")]
+    [InlineData("--state", Target.FileInAMissingFolder, "does not exist")]
+    public void An_output_file_that_is_not_a_regular_file_or_a_new_one_in_a_folder_that_exists_exits_with_code_2(string option, Target target, string said)
+    {
+        var scratch = Directory.CreateTempSubdirectory("vantle-output-").FullName;
+        try
+        {
+            var path = target switch
+            {
+                Target.NullDevice => "/dev/null",
+                Target.FullDevice => "/dev/full",
+                Target.Directory => scratch,
+                Target.LinkToAFile => Path.Combine(scratch, "link.png"),
+                _ => Path.Combine(scratch, "missing", "state.json"),
+            };
+            var kept = Path.Combine(scratch, "kept.png");
+            File.WriteAllText(kept, "kept");
+            if (target == Target.LinkToAFile)
+            {
+                File.CreateSymbolicLink(path, kept);
+            }
+
+            var error = new StringWriter();
+            var outcome = CommandLine.Parse([option, path], TextWriter.Null, error);
+
+            Assert.Equal(CommandLine.UsageError, outcome.ExitCode);
+            Assert.Contains(option, error.ToString(), StringComparison.Ordinal);
+            Assert.Contains(said, error.ToString(), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(scratch, "missing")));
+            Assert.Equal("kept", File.ReadAllText(kept));
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_regular_file_or_a_new_one_in_a_folder_that_exists_is_a_fine_output_file()
+    {
+        var scratch = Directory.CreateTempSubdirectory("vantle-output-").FullName;
+        try
+        {
+            var existing = Path.Combine(scratch, "old.json");
+            File.WriteAllText(existing, "{}");
+            var outcome = CommandLine.Parse(["--state", existing, "--screenshot", Path.Combine(scratch, "new.png")], TextWriter.Null, TextWriter.Null);
+            Assert.True(outcome.ShouldRun);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     [Fact]
     public void Version_and_help_print_and_exit_without_running()
     {

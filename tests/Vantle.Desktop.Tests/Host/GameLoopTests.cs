@@ -19,6 +19,7 @@ public class GameLoopTests
         Step(game.Scene, StartFrames);
         var cell = CellWithPartner(game.Board);
         var statePath = Path.Combine(headless.DataDirectory, "out", "state.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(statePath)!);
         var script = Script.Parse("tap " + cell + "\nwait 60\n", headless.DataDirectory, "run.txt", out _)!;
         var window = new FakeWindow();
 

@@ -65,6 +65,34 @@ public class WindowShellTests
     }
 
     [Theory]
+    // saved width, height; the size the window opens at on a 1280x1024 screen, before it exists
+    [InlineData(16384, 16384, 922, 922)]
+    [InlineData(1280, 16384, 320, 922)]
+    [InlineData(16384, 600, 1152, 480)]
+    [InlineData(720, 960, 720, 960)]
+    [InlineData(1280, 1024, 1280, 1024)]
+    public void A_saved_size_is_fitted_to_the_screen_before_the_window_is_made_and_never_to_less_than_the_games_minimum(int w, int h, int ew, int eh)
+    {
+        var fitted = new WindowPlacement(0, 0, w, h, false).BeforeOpening(new MonitorArea(0, 0, 1280, 1024));
+        Assert.Equal((ew, eh), (fitted.Width, fitted.Height));
+
+        // Where the screen is not known, no side opens past the cap.
+        var capped = new WindowPlacement(0, 0, w, h, false).BeforeOpening(null);
+        Assert.True(capped.Width <= WindowPlacement.UnknownScreenSide && capped.Height <= WindowPlacement.UnknownScreenSide);
+    }
+
+    [Fact]
+    public void A_window_smaller_than_the_games_minimum_is_saved_at_the_minimum()
+    {
+        using var headless = new HeadlessGame();
+        var path = Path.Combine(headless.DataDirectory, WindowPlacement.FileName);
+
+        new WindowPlacement(10, 20, 72, 922, false).Save(path, headless.Log);
+
+        Assert.Equal(new WindowPlacement(10, 20, WindowPlacement.Minimum.Width, 922, false), WindowPlacement.Load(path, headless.Log));
+    }
+
+    [Theory]
     [InlineData("{\"x\":1,\"y\":2,\"width\":500,\"height\":700,\"fullscreen\":true}", true)]
     [InlineData("{\"x\":1,\"y\":2,\"width\":5,\"height\":700,\"fullscreen\":false}", false)]
     [InlineData("{\"x\":1,\"y\":2,\"width\":500,\"height\":99999,\"fullscreen\":false}", false)]

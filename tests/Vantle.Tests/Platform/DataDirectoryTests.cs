@@ -29,9 +29,12 @@ public class DataDirectoryTests
         Assert.True(Immutable.Set(readOnly, true), "chattr +i is needed for this test (root, ext4)");
         try
         {
+            // The directory's own lock needs no file: it still keeps a second copy out.
             using var unlocked = DataDirectoryLock.TryAcquire(readOnly);
             Assert.NotNull(unlocked);
-            Assert.False(unlocked.IsLocked);
+            Assert.True(unlocked.IsLocked);
+            Assert.Contains("cannot be created or opened", unlocked.LockFileProblem, StringComparison.Ordinal);
+            Assert.Null(DataDirectoryLock.TryAcquire(readOnly));
         }
         finally
         {
@@ -50,6 +53,75 @@ public class DataDirectoryTests
         finally
         {
             Immutable.Set(lockFile, false);
+        }
+    }
+
+    public enum LockFileFate
+    {
+        Deleted,
+        ReplacedByADirectory,
+        ReplacedByAFile,
+    }
+
+    [Theory]
+    [InlineData(LockFileFate.Deleted)]
+    [InlineData(LockFileFate.ReplacedByADirectory)]
+    [InlineData(LockFileFate.ReplacedByAFile)]
+    public void A_second_copy_is_refused_whatever_becomes_of_the_lock_file(LockFileFate fate)
+    {
+        using var engine = new TestEngine();
+        using var first = DataDirectoryLock.TryAcquire(engine.DataDirectory);
+        var lockFile = Path.Combine(engine.DataDirectory, DataDirectoryLock.FileName);
+        File.Delete(lockFile);
+        if (fate == LockFileFate.ReplacedByADirectory)
+        {
+            Directory.CreateDirectory(lockFile);
+        }
+        else if (fate == LockFileFate.ReplacedByAFile)
+        {
+            File.WriteAllText(lockFile, string.Empty);
+        }
+
+        Assert.Null(DataDirectoryLock.TryAcquire(engine.DataDirectory));
+    }
+
+    [Fact]
+    public void A_directory_at_the_lock_files_path_is_named_as_not_a_lock_file()
+    {
+        using var engine = new TestEngine();
+        Directory.CreateDirectory(Path.Combine(engine.DataDirectory, DataDirectoryLock.FileName));
+
+        using var held = DataDirectoryLock.TryAcquire(engine.DataDirectory);
+
+        Assert.True(held!.IsLocked);
+        Assert.Contains("not a lock file", held.LockFileProblem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Once_the_locked_directory_is_moved_and_replaced_no_write_goes_to_the_new_one()
+    {
+        using var engine = new TestEngine();
+        var directory = Path.Combine(engine.DataDirectory, "data");
+        Directory.CreateDirectory(directory);
+        var prefs = Path.Combine(directory, "prefs.json");
+        using var held = DataDirectoryLock.TryAcquire(directory);
+        AtomicFile.Guard = held;
+        try
+        {
+            AtomicFile.WriteAllText(prefs, "{}");
+            Directory.Move(directory, directory + ".old");
+            Directory.CreateDirectory(directory);
+
+            var refused = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(prefs, "{\"Texts\":{\"meta_highScore\":\"1\"}}"));
+            Assert.Contains("no longer the one this game locked", refused.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(prefs));
+
+            // Files elsewhere are not the lock's business.
+            AtomicFile.WriteAllText(Path.Combine(engine.DataDirectory, "elsewhere.json"), "{}");
+        }
+        finally
+        {
+            AtomicFile.Guard = null;
         }
     }
 

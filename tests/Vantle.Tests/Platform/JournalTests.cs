@@ -48,12 +48,24 @@ public class JournalTests
     [InlineData("link to nowhere")]
     [InlineData("fifo")]
     [InlineData("directory")]
+    [InlineData("linked folder")]
     public void A_journal_path_that_is_not_a_regular_file_is_never_written_through(string kind)
     {
         using var engine = new TestEngine();
         var journal = Journal(engine);
-        Directory.CreateDirectory(Path.GetDirectoryName(journal.Path)!);
         var elsewhere = Path.Combine(engine.DataDirectory, "elsewhere.txt");
+        if (kind == "linked folder")
+        {
+            // The journals' folder itself a link to a folder elsewhere.
+            var outside = Directory.CreateDirectory(Path.Combine(engine.DataDirectory, "outside")).FullName;
+            Directory.CreateSymbolicLink(Path.GetDirectoryName(journal.Path)!, outside);
+            new JournalEventAnalytics(journal).LogEvent("game_start");
+            Assert.Empty(Directory.GetFiles(outside));
+            Assert.Single(engine.Log.Errors, e => e.Contains("symbolic link, not a folder of the data directory", StringComparison.Ordinal));
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(journal.Path)!);
         switch (kind)
         {
             case "link to a file":
