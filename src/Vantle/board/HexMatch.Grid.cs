@@ -191,9 +191,9 @@ public sealed partial class HexMatch
     {
         var config = ConfigOrDefault();
         var curve = config.GetFloatValue(Constants.ConfigFloatDifficultyCurve, 2f);
-        if (curve <= 0)
+        if (!(curve > 0))
         {
-            EngineServices.Log.Error("wrong config");
+            EngineServices.Log.Error("wrong config: " + Constants.ConfigFloatDifficultyCurve + " = " + curve.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a positive number; 2 is used");
             curve = 2;
         }
 

@@ -187,10 +187,10 @@ public sealed partial class HexMatch
             return null;
         }
 
-        var read = GameModel.FromJson(text);
+        var read = GameModel.FromJson(text, out var problem);
         if (read is null)
         {
-            EngineServices.Log.Error("saved game is not valid JSON; starting a new game");
+            EngineServices.Log.Error("saved game " + problem + "; starting a new game");
         }
 
         return read;

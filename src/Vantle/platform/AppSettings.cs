@@ -103,7 +103,7 @@ public sealed class AppSettings
             case "true" or "on" or "yes" or "1":
                 return true;
             default:
-                log.Error("setting " + NightModeKey + " '" + text + "' is neither true nor false; the game starts in day mode");
+                log.Error("setting " + NightModeKey + " " + LogText.Quote(text) + " is neither true nor false; the game starts in day mode");
                 return false;
         }
     }
@@ -167,7 +167,7 @@ public sealed class AppSettings
             case "true" or "on" or "yes" or "1":
                 return true;
             default:
-                log.Error("setting " + key + " '" + text + "' is neither true nor false; the player's choice is kept");
+                log.Error("setting " + key + " " + LogText.Quote(text) + " is neither true nor false; the player's choice is kept");
                 return null;
         }
     }

@@ -9,8 +9,8 @@ namespace Vantle.Platform;
 /// its time; the previous run's file is kept as <see cref="OldFileName"/>, and a file that grows
 /// past its limit during a run is turned over the same way, so at most two files exist. Standard
 /// error gets only the lines at or above the console level (warnings and errors, or everything
-/// with --verbose), so a normal launch from a terminal stays quiet. Every entry is one line: control
-/// and format characters in it are written as escapes. Safe to call from any thread.
+/// with --verbose), so a normal launch from a terminal stays quiet. Control and format characters
+/// in an entry are written as escapes; its later lines are always indented. Safe to call from any thread.
 /// </summary>
 public sealed class HostLog : IEngineLog, IDisposable
 {
@@ -68,9 +68,9 @@ public sealed class HostLog : IEngineLog, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        // One entry, one line: a line break, an escape code or a format character in a value from
-        // outside is written as an escape, so it can neither forge a line nor reach the terminal.
-        message = LogText.Escape(message);
+        // An escape code or a format character from outside is written as an escape, and a line
+        // break can only start an indented line: no value can forge an entry or reach the terminal.
+        message = LogText.ForLog(message);
         lock (_gate)
         {
             if (level >= _consoleLevel)

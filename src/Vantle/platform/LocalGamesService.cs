@@ -27,7 +27,7 @@ public sealed record LocalSignInOptions(SignInStatus? Failure = null, TimeSpan D
             }
             else
             {
-                log.Error("games sign-in setting \"" + failure + "\" is not a sign-in status; sign-in works normally");
+                log.Error("games sign-in setting " + LogText.Quote(failure) + " is not a sign-in status; sign-in works normally");
             }
         }
 
@@ -40,7 +40,7 @@ public sealed record LocalSignInOptions(SignInStatus? Failure = null, TimeSpan D
             }
             else
             {
-                log.Error("games sign-in delay \"" + delayMilliseconds + "\" is not a number of milliseconds up to 60000; no delay");
+                log.Error("games sign-in delay " + LogText.Quote(delayMilliseconds) + " is not a number of milliseconds up to 60000; no delay");
             }
         }
 

@@ -7,7 +7,7 @@ namespace Vantle.Platform;
 /// Text from outside (settings, files, served documents) made safe for a log line: a line break,
 /// an escape code, a NUL or an invisible format character (a direction override, a zero-width
 /// space) would forge a line or change what the terminal shows, so each is written as an escape
-/// (<c>\n</c>, <c>\u001B</c>). The log applies it to every line it writes.
+/// (<c>\n</c>, <c>\u001B</c>). The log applies <see cref="ForLog"/> to every entry it writes.
 /// </summary>
 public static class LogText
 {
@@ -67,6 +67,54 @@ public static class LogText
         }
 
         return escaped.ToString();
+    }
+
+    /// <summary>
+    /// A whole entry made fit for the log: like <see cref="Escape"/>, except that a line break
+    /// stays one (the game's own entries run over several lines, their later lines indented),
+    /// and a line after a break that does not start with a blank is indented: no text in an
+    /// entry can start a line that reads as an entry of its own.
+    /// </summary>
+    public static string ForLog(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return text ?? string.Empty;
+        }
+
+        var clean = true;
+        for (var i = 0; i < text.Length && clean; i++)
+        {
+            var c = text[i];
+            clean = c == '\n' ? i + 1 < text.Length && text[i + 1] is ' ' or '\t' : !NeedsEscape(c) || IsPair(text, i);
+            if (IsPair(text, i))
+            {
+                i++;
+            }
+        }
+
+        if (clean)
+        {
+            return text;
+        }
+
+        var lines = text.Split('\n');
+        var entry = new StringBuilder(text.Length + 16);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (i > 0)
+            {
+                entry.Append('\n');
+                if (lines[i].Length == 0 || lines[i][0] is not (' ' or '\t'))
+                {
+                    entry.Append("  ");
+                }
+            }
+
+            entry.Append(Escape(lines[i]));
+        }
+
+        return entry.ToString();
     }
 
     /// <summary>A value for a log line: escaped, in double quotes, cut after <paramref name="max"/> characters.</summary>

@@ -100,15 +100,46 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     public string ToJson() => JsonSerializer.Serialize(this, SavedGameJsonContext.Default.GameModel);
 
     /// <summary>Reads a record from text; null when the text is not a JSON object of this shape.</summary>
-    public static GameModel? FromJson(string text)
+    public static GameModel? FromJson(string text) => FromJson(text, out _);
+
+    /// <summary>Reads a record from text; null, with what is wrong, when the text is not a JSON object of this shape.</summary>
+    public static GameModel? FromJson(string text, out string? problem)
     {
+        problem = null;
         try
         {
             return JsonSerializer.Deserialize(text, SavedGameJsonContext.Default.GameModel);
         }
+        catch (JsonException e)
+        {
+            problem = Describe(text, e);
+            return null;
+        }
+    }
+
+    /// <summary>What a failed read found: text that is no JSON, or JSON with a value the record cannot hold (a score of 1e20).</summary>
+    private static string Describe(string text, JsonException e)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "is not valid JSON of a saved game (no object)";
+            }
+
+            var path = e.Path ?? "$";
+            if (path.StartsWith("$.", StringComparison.Ordinal)
+                && document.RootElement.TryGetProperty(path[2..], out var value) && value.ValueKind == JsonValueKind.Number)
+            {
+                return "holds a number out of range at " + path;
+            }
+
+            return "holds a value of the wrong kind at " + path;
+        }
         catch (JsonException)
         {
-            return null;
+            return "is not valid JSON";
         }
     }
 

@@ -141,7 +141,7 @@ public class BoardStartTests
             c.Activate(Constants.ConfigFloatDifficultyCurve, -1.0);
             c.Activate(Constants.ConfigIntSpawnColorCount, 0);
         });
-        Assert.Contains("wrong config", f.Engine.Log.Errors);
+        Assert.Contains("wrong config: " + Constants.ConfigFloatDifficultyCurve + " = -1 is not a positive number; 2 is used", f.Engine.Log.Errors);
         Assert.Equal(6, f.Board.SpawnColorStrategy.MaxColorCount);
         Assert.Equal(2f, f.Board.SpawnColorStrategy.CurveCoefficient);
     }

@@ -93,6 +93,8 @@ public class SavedGameTests
         { "corrupt text", "{\"DataVersion\":2,\"IsGame", "not valid JSON" },
         { "not an object", "[1,2,3]", "not valid JSON" },
         { "empty", "", "not valid JSON" },
+        { "score beyond 64 bits", "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":1e20}", "holds a number out of range at $.Score" },
+        { "a text for the move count", "{\"DataVersion\":2,\"Move\":\"three\"}", "holds a value of the wrong kind at $.Move" },
     };
 
     [Theory]

@@ -36,7 +36,8 @@ public sealed class HostLogTests : IDisposable
 
     [Theory]
     // a value from outside as a line holds it, as the file and the terminal show it
-    [InlineData("host\n2026-01-01T00:00:00.000Z [error] forged", "host\\n2026-01-01T00:00:00.000Z [error] forged")]
+    [InlineData("host\n2026-01-01T00:00:00.000Z [error] forged", "host\n  2026-01-01T00:00:00.000Z [error] forged")]
+    [InlineData("host\n[error] forged\n  kept", "host\n  [error] forged\n  kept")]
     [InlineData("unit\r\u001b[31mred\u001b[0m", "unit\\r\\u001B[31mred\\u001B[0m")]
     [InlineData("nul\u0000byte\u0085next", "nul\\u0000byte\\u0085next")]
     [InlineData("abc\u202Edcb\u200Bx\u2028y", "abc\\u202Edcb\\u200Bx\\u2028y")]
@@ -51,8 +52,11 @@ public sealed class HostLogTests : IDisposable
         }
 
         Assert.Equal("[error] setting ad_banner_unit " + shown + "\n", console.ToString());
-        var line = Assert.Single(File.ReadAllLines(LogPath));
-        Assert.EndsWith(" [error] setting ad_banner_unit " + shown, line, StringComparison.Ordinal);
+        var lines = File.ReadAllLines(LogPath);
+        Assert.EndsWith(" [error] setting ad_banner_unit " + shown, string.Join("\n", lines), StringComparison.Ordinal);
+
+        // One entry: every line after its first is indented.
+        Assert.All(lines.Skip(1), l => Assert.StartsWith("  ", l, StringComparison.Ordinal));
     }
 
     [Fact]
