@@ -86,7 +86,7 @@ public static class LogText
         for (var i = 0; i < text.Length && clean; i++)
         {
             var c = text[i];
-            clean = c == '\n' ? i + 1 < text.Length && text[i + 1] is ' ' or '\t' : !NeedsEscape(c) || IsPair(text, i);
+            clean = c == '\n' ? i + 1 == text.Length || text[i + 1] is ' ' or '\t' or '\n' : !NeedsEscape(c) || IsPair(text, i);
             if (IsPair(text, i))
             {
                 i++;
@@ -105,7 +105,7 @@ public static class LogText
             if (i > 0)
             {
                 entry.Append('\n');
-                if (lines[i].Length == 0 || lines[i][0] is not (' ' or '\t'))
+                if (lines[i].Length > 0 && lines[i][0] is not (' ' or '\t'))
                 {
                     entry.Append("  ");
                 }
