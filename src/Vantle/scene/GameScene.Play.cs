@@ -18,19 +18,23 @@ public sealed partial class GameScene
     /// <summary>The menu's demo button, and the demo that starts from it or after two idle minutes on the menu.</summary>
     private void BuildDemo()
     {
-        var banner = HudCanvas.Root.AddPanel("DemoBanner", ThemeRole.Accent, cornerRadius: 16f, elevation: 6f);
-        banner.BlocksPointer = false;
-        banner.Rect.At(new Vector2(0.5f, 0f), new Vector2(300f, 34f), new Vector2(0f, TopBand - 4f));
-        var text = banner.Rect.AddLabel("DemoBannerText", "Demo · press any key or click to play", 14f, ThemeRole.OnAccent);
-        text.Rect.Fill();
+        // While the demo plays its card stands in for the HUD's bar: any key or click ends it.
+        var card = BottomCard(HudCanvas.Root, "DemoBanner", BarButton + 12f);
+        var icon = card.AddIcon("DemoBannerIcon", Icons.SmartToy, ThemeRole.Accent);
+        icon.Rect.At(new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(22f, 0f));
+        var text = card.AddLabel("DemoBannerText", "Demo \u00b7 press any key or click to play", 15f, ThemeRole.Text);
+        text.Rect.Fill(60f, 0f, 16f, 0f);
+        var banner = card.GameObject;
         Demo = Scene.CreateObject("Demo").AddComponent<DemoPlayer>(d =>
         {
             d.Board = Board;
             d.IdlePopup = Menu;
-            d.Banner = banner.GameObject;
+            d.Banner = banner;
         });
 
         var demo = Demo;
+        var hudBar = HudBar;
+        demo.isPlaying.Subscribe(hudBar, static (on, b) => b.GameObject.SetActive(!on)).AddTo(demo.Disposables);
         var button = MenuPlayRow.AddButton("MenuDemoButton", "Demo", Icons.SmartToy, ButtonStyle.Secondary);
         button.Rect.Fill(4f, 0f, 0f, 0f).AnchorMin = new Vector2(0.5f, 0f);
         button.GameObject.AddComponent<ButtonSound>();
@@ -77,6 +81,12 @@ public sealed partial class GameScene
 
         Scene.Interface.CommandKey = key =>
         {
+            if (board.IsExhibition)
+            {
+                // A demo or a replay takes no undo and no hint.
+                return;
+            }
+
             if (key == InterfaceKey.Undo)
             {
                 board.UndoLastMove();

@@ -12,32 +12,23 @@ namespace Vantle.Scenes;
 /// </summary>
 public sealed partial class GameScene
 {
-    /// <summary>Above the HUD and the share banner, below the popups.</summary>
-    public const int ReplayCanvasOrder = 8;
-
     public ReplayViewer Replay { get; private set; } = null!;
 
     private void BuildReplay()
     {
-        var canvas = Canvas.Create(Scene, "ReplayCanvas", ReplayCanvasOrder);
-        var root = canvas.Root;
-        var bar = root.AddRect("ReplayBar").Fill();
-        var chip = bar.AddPanel("ReplayChip", ThemeRole.Accent, cornerRadius: 16f, elevation: 6f);
-        chip.BlocksPointer = false;
-        chip.Rect.At(new Vector2(0.5f, 0f), new Vector2(220f, 34f), new Vector2(0f, TopBand - 4f));
-        var progress = chip.Rect.AddLabel("ReplayProgress", string.Empty, 14f, ThemeRole.OnAccent);
-        progress.Rect.Fill();
-
-        // The viewer's buttons stand where the HUD's bar is, on a card that hides it.
-        var card = bar.AddPanel("ReplayControls", ThemeRole.Surface, cornerRadius: 28f, elevation: 8f);
-        card.Rect.Row(1f, BarButton + 16f, -(HudMargin - 8f), HudMargin, HudMargin);
-        var pause = ReplayButton(card.Rect, "ReplayPauseButton", Icons.Pause, -1.5f);
-        var step = ReplayButton(card.Rect, "ReplayStepButton", Icons.SkipNext, -0.5f);
-        var speed = card.Rect.AddButton("ReplaySpeedButton", "1\u00d7", Icons.None, ButtonStyle.Round);
-        speed.FontSize = 18f;
+        // In the HUD's canvas, so that a banner lifts the viewer's bar with the HUD's (which it stands in for).
+        var bar = HudCanvas.Root.AddRect("ReplayBar").Fill();
+        var card = BottomCard(bar, "ReplayControls", BarButton + 34f);
+        var progress = card.AddLabel("ReplayProgress", string.Empty, 12f, ThemeRole.TextMuted);
+        progress.Rect.Row(0f, 18f, 6f, 16f, 16f);
+        var buttons = card.AddRect("ReplayButtons").Row(1f, BarButton, -6f);
+        var pause = ReplayButton(buttons, "ReplayPauseButton", Icons.Pause, -1.5f);
+        var step = ReplayButton(buttons, "ReplayStepButton", Icons.SkipNext, -0.5f);
+        var speed = buttons.AddButton("ReplaySpeedButton", "1\u00d7", Icons.None, ButtonStyle.Secondary);
+        speed.FontSize = 20f;
         speed.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(0.5f * BarStep, 0f));
         speed.GameObject.AddComponent<ButtonSound>();
-        var close = ReplayButton(card.Rect, "ReplayCloseButton", Icons.Close, 1.5f);
+        var close = ReplayButton(buttons, "ReplayCloseButton", Icons.Close, 1.5f);
 
         Replay = Scene.CreateObject("Replay").AddComponent<ReplayViewer>(v =>
         {
@@ -52,6 +43,8 @@ public sealed partial class GameScene
 
         var replay = Replay;
         var board = Board;
+        var hudBar = HudBar;
+        replay.isOpen.Subscribe(hudBar, static (open, b) => b.GameObject.SetActive(!open)).AddTo(replay.Disposables);
         var watch = GameOverButtons.AddButton("GameOverWatchButton", "Watch", Icons.Visibility, ButtonStyle.Secondary);
         watch.GameObject.AddComponent<ButtonSound>();
         watch.OnClick.Subscribe(replay, (_, v) =>
@@ -71,6 +64,14 @@ public sealed partial class GameScene
                 replay.OpenFile(Path.Combine(EngineServices.Paths.PersistentDataPath, HexMatch.ReplayFolder, name));
             }
         };
+    }
+
+    /// <summary>A card where the HUD's bar stands (which it replaces while shown), as tall as asked, its bottom where the bar's is.</summary>
+    private static RectTransform BottomCard(RectTransform parent, string name, float height)
+    {
+        var card = parent.AddPanel(name, ThemeRole.Surface, cornerRadius: 26f, elevation: 8f);
+        card.Rect.Row(1f, height, -(HudMargin - 6f), HudMargin - 4f, HudMargin - 4f);
+        return card.Rect;
     }
 
     private static Button ReplayButton(RectTransform card, string name, int icon, float step)
