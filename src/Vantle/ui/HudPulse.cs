@@ -4,7 +4,7 @@ using Vantle.Engine;
 
 /// <summary>
 /// A short swell of its object each time a value changes after the first (a score that grows):
-/// the text always shows the true value, only its size moves.
+/// the text always shows the true value, only its size moves (not at all with reduced motion).
 /// </summary>
 public sealed class HudPulse : Component
 {
@@ -21,6 +21,12 @@ public sealed class HudPulse : Component
 
     private void Pulse()
     {
+        // Reduced motion: the number changes without the swell.
+        if (PlayerSettings.Instance?.ReducedMotion.Value == true)
+        {
+            return;
+        }
+
         _swell?.Kill();
         _back?.Kill();
         Transform.LocalScale = Vector2.One;

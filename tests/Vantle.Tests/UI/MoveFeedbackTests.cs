@@ -134,4 +134,17 @@ public class MoveFeedbackTests
 
         Assert.Equal(0, windows.Min());
     }
+
+    [Fact]
+    public void With_reduced_motion_the_score_changes_without_its_swell()
+    {
+        using var f = new BoardFixture();
+        f.Game.Player.ReducedMotion.Value = true;
+        f.Scene.Interface.LayOut();
+        var label = (Label)f.Scene.Interface.Find("ScoreText")!;
+        f.Board.score.Value = 96;
+        f.Engine.Frames(6);
+        Assert.Equal(1f, label.Transform.LocalScale.X, 3);
+        Assert.Equal("96", label.Text);
+    }
 }
