@@ -77,12 +77,16 @@ public sealed class ShareWindowTests : IDisposable
     [WindowFact]
     public void A_link_click_reports_itself_and_hands_exactly_the_configured_address_to_the_opener()
     {
+        // The shipped address is an example, which keeps the button hidden; the served one is real
+        // (and on this machine, though the opener of the test never follows it).
+        const string address = "http://127.0.0.1/rate";
+        using var server = new ConfigServer("{\"link_store\": \"" + address + "\"}");
         File.WriteAllText(Path.Combine(_dir, "link.txt"), "wait 60\npress MenuButton\nwait 40\npress MenuRateButton\nwait 60\n");
 
-        var run = GameProcess.Run(["--data-dir", "D", "--script", "link.txt"], _dir, environment: Environment);
+        var run = GameProcess.Run(["--data-dir", "D", "--script", "link.txt", "--remote-config", $"http://127.0.0.1:{server.Port}/config.json"], _dir, environment: Environment);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(["1", "https://www.vantle.example/"], File.ReadAllLines(Path.Combine(_dir, "opened.txt")));
+        Assert.Equal(["1", address], File.ReadAllLines(Path.Combine(_dir, "opened.txt")));
         Assert.Contains("\"rate_us_referral\"", File.ReadAllText(Path.Combine(_dir, "D", "analytics", "events.jsonl")), StringComparison.Ordinal);
     }
 }
