@@ -139,6 +139,9 @@ public interface IGamesService
 
     /// <summary>Renames the signed-in player; false for a name the service refuses or while signed out.</summary>
     void RenameLocalUser(string name, Action<bool> callback);
+
+    /// <summary>Each achievement as it is unlocked, on the main thread (a service that unlocks none: nothing).</summary>
+    Observable<AchievementDefinition> AchievementUnlocked => Observable.Empty<AchievementDefinition>();
 }
 
 /// <summary>A service for runs without one: sign-in always fails, nothing is stored, no screen opens.</summary>

@@ -68,6 +68,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private readonly MainThreadQueue _mainThread;
     private readonly TimeProvider _clock;
     private readonly Subject<GamesScreenRequest> _screenRequests = new();
+    private readonly Subject<AchievementDefinition> _unlocked = new();
     private readonly LocalPlayer _user = new();
     private readonly Lock _gate = new();
     private readonly bool _inline;
@@ -118,6 +119,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public IGamesUser LocalUser => _user;
 
     public Observable<GamesScreenRequest> ScreenRequests => _screenRequests;
+
+    public Observable<AchievementDefinition> AchievementUnlocked => _unlocked;
 
     /// <summary>The account's name made fit for a profile name (the system's user name, or "Player").</summary>
     public static string AccountName()
@@ -426,6 +429,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             if (a.Qualifies(record) && Store.Unlock(profile.Id, a.Id, NowMs()))
             {
                 _log.Info("achievement unlocked: " + a.Id);
+                var unlocked = a;
+                Reply(() => _unlocked.OnNext(unlocked));
             }
         }
 

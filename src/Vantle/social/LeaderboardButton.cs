@@ -59,6 +59,15 @@ internal static class SocialButtons
     /// Runs <paramref name="show"/> at once when signed in; otherwise asks for a sign-in and runs
     /// it only if that succeeds. Such a sign-in starts no reconciliation.
     /// </summary>
+    /// <summary>What a failed sign-in tells the player.</summary>
+    public static string FailureText(SignInStatus status) => status switch
+    {
+        SignInStatus.Canceled => "The sign-in was cancelled.",
+        SignInStatus.NetworkError => "No connection to the games service.",
+        SignInStatus.NotAvailable => "The games service is not available.",
+        _ => "The games service did not answer. Try again later.",
+    };
+
     public static void SignedIn(IGamesService service, Action show)
     {
         if (service.LocalUser.IsSignedIn)
@@ -73,6 +82,11 @@ internal static class SocialButtons
             if (status == SignInStatus.Success)
             {
                 show();
+            }
+            else
+            {
+                // Said on the screen the button is on, not only in the log.
+                ToastNotice.Instance?.Show(Icons.Person, "Could not sign in", FailureText(status));
             }
         });
     }

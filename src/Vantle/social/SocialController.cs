@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Vantle.Engine.UI;
 using _Sources.Scripts.Social;
 using R3;
 using Vantle.Core;
@@ -23,13 +24,21 @@ public sealed class SocialController : Component
     private long _reportedTile;
     private int _reportedChain;
 
+    // The game on the board that no result has submitted yet (it is given up when a new game starts).
+    private PlayRecord? _unsubmitted;
+
     /// <summary>The games service; the scene sets it before the component starts.</summary>
     public IGamesService Service { get; set; } = new UnavailableGamesService();
 
     /// <summary>The leaderboard the scores go to (read from the configuration at start).</summary>
     public string LeaderboardId => _leaderboardId;
 
-    protected internal override void Start() => StartCoroutine(StartRoutine());
+    protected internal override void Start()
+    {
+        // An unlock says so at once, whatever screen is up.
+        Service.AchievementUnlocked.Subscribe(a => ToastNotice.Instance?.Show(Icons.EmojiEvents, "Achievement unlocked", a.Title)).AddTo(_disposables);
+        StartCoroutine(StartRoutine());
+    }
 
     protected override void OnDestroy() => _disposables.Clear();
 
@@ -108,6 +117,26 @@ public sealed class SocialController : Component
         }).AddTo(_disposables);
 
         MessageBroker.Default.Subscribe<HexMatch.SettleComplete>(_ => ReportProgress()).AddTo(_disposables);
+        MessageBroker.Default.Subscribe<HexMatch.GameStart>(OnGameStart).AddTo(_disposables);
+    }
+
+    /// <summary>
+    /// A game given up for a new one still counts for the leaderboard: its score goes in as a
+    /// finished game's would, so the leaderboard, the statistics and BEST tell the same story.
+    /// </summary>
+    private void OnGameStart(HexMatch.GameStart start)
+    {
+        var given = _unsubmitted;
+        _unsubmitted = null;
+        if (start.NewGame && given is { Score: > 0 } game)
+        {
+            if (Service.LocalUser.IsSignedIn)
+            {
+                Service.ReportPlay(game);
+            }
+
+            SetCloudHighScore(game.Score);
+        }
     }
 
     private void OnGameResult(HexMatch.GameResult result)
@@ -119,12 +148,18 @@ public sealed class SocialController : Component
 
         _reportedTile = 0;
         _reportedChain = 0;
+        _unsubmitted = null;
         SetCloudHighScore(result.Score);
     }
 
     /// <summary>Tells the service about a new best tile or longest chain of the game in progress.</summary>
     private void ReportProgress()
     {
+        if (HexMatch.Instance is { isGameOver.Value: false } playing)
+        {
+            _unsubmitted = new PlayRecord(playing.score.Value, playing.MaxReached, playing.MaxChain, Finished: true, playing.gameTime.Value);
+        }
+
         if (HexMatch.Instance is not { } board || !Service.LocalUser.IsSignedIn || (board.MaxReached <= _reportedTile && board.MaxChain <= _reportedChain))
         {
             return;

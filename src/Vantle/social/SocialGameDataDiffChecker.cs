@@ -6,8 +6,8 @@ namespace _Sources.Scripts.Social;
 
 /// <summary>
 /// Reconciles the best score kept on the device with the player's score on the leaderboard: the
-/// higher wins. A higher cloud score becomes the board's high score; otherwise the local one is
-/// submitted.
+/// higher wins. A higher cloud score becomes the board's high score (and is submitted again so
+/// its achievements unlock); a higher local one is submitted; equal ones are left as they are.
 /// </summary>
 public sealed class SocialGameDataDiffChecker
 {
@@ -48,10 +48,14 @@ public sealed class SocialGameDataDiffChecker
         EngineServices.Log.Info(string.Format(CultureInfo.InvariantCulture, "Cloud highScore: {0} Local highScore: {1}", cloud, local));
         if (local < cloud)
         {
+            // The cloud's best is the player's: shown, and submitted once more so the
+            // achievements it earns unlock here as well.
             board.highscore.Value = cloud;
+            socialController.SetCloudHighScore(cloud);
         }
-        else
+        else if (local > cloud)
         {
+            // Only a better score is sent: the same one again would stand twice on the leaderboard.
             socialController.SetCloudHighScore(local);
         }
     }

@@ -12,6 +12,14 @@ namespace Vantle.Tests.Social;
 internal sealed class FakeGamesService : IGamesService
 {
     private readonly Subject<GamesScreenRequest> _screens = new();
+    private readonly Subject<AchievementDefinition> _unlocked = new();
+
+    public Observable<AchievementDefinition> AchievementUnlocked => _unlocked;
+
+    /// <summary>Unlocks an achievement as the service would (its news comes through the main-thread queue).</summary>
+    public void Unlock(AchievementDefinition achievement) => Post(() => _unlocked.OnNext(achievement));
+
+    public void SignOut() => _user.IsSignedIn = false;
     private readonly User _user = new();
 
     public SignInStatus SignInAnswer { get; set; } = SignInStatus.Success;

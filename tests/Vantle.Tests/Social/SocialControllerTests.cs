@@ -21,14 +21,15 @@ public sealed class SocialControllerTests
     public static TheoryData<long, long?, long, long[]> Reconciliations => new()
     {
         // local, cloud entry, board's high score afterwards, scores submitted
-        { 5000, 7000, 7000, [] },
+        // (a winning cloud best is submitted again so its achievements unlock; an equal one is not sent twice)
+        { 5000, 7000, 7000, [7000] },
         { 7000, 5000, 7000, [7000] },
-        { 7000, 7000, 7000, [7000] },
+        { 7000, 7000, 7000, [] },
         { 5000, null, 5000, [5000] },
-        { 0, null, 0, [0] },
+        { 0, null, 0, [] },
         { 3_000_000_000, 5000, 3_000_000_000, [3_000_000_000] },
-        { 5000, 3_000_000_000, 3_000_000_000, [] },
-        { 5000, 4_294_972_296, 4_294_972_296, [] },
+        { 5000, 3_000_000_000, 3_000_000_000, [3_000_000_000] },
+        { 5000, 4_294_972_296, 4_294_972_296, [4_294_972_296] },
         { 4_294_972_296, 5000, 4_294_972_296, [4_294_972_296] },
     };
 
@@ -44,6 +45,43 @@ public sealed class SocialControllerTests
         Assert.All(games.Submitted, s => Assert.Equal(Leaderboard, s.Leaderboard));
         Assert.Equal("Cloud highScore: " + (cloud ?? 0) + " Local highScore: " + local, ReconciliationLine(fixture.Engine));
         Assert.Equal(1, games.Loads);
+    }
+
+    [Fact]
+    public void An_unlocked_achievement_shows_a_notice_and_a_failed_sign_in_from_a_games_button_says_so()
+    {
+        var games = new FakeGamesService { CloudScore = 10 };
+        using var fixture = Start(games);
+        games.Unlock(GamesAchievements.All[0]);
+        fixture.Engine.Frames(2);
+        Assert.Equal("Achievement unlocked", fixture.Game.Toast.Showing);
+        fixture.Scene.Interface.LayOut();
+        Assert.Equal(GamesAchievements.All[0].Title, fixture.Scene.Interface.Find("ToastText")!.Text);
+
+        fixture.Engine.Frames(400);
+        games.SignOut();
+        games.SignInAnswer = SignInStatus.NetworkError;
+        SocialButtons.SignedIn(games, () => { });
+        fixture.Engine.Frames(2);
+        Assert.Equal("Could not sign in", fixture.Game.Toast.Showing);
+    }
+
+    [Fact]
+    public void A_game_given_up_for_a_new_one_is_submitted_as_one_played()
+    {
+        var games = new FakeGamesService { CloudScore = 10 };
+        using var fixture = Start(games);
+        fixture.StartGame();
+        fixture.TapAPairOfTwos("grid2_2", "grid2_3");
+        fixture.Settle();
+        var score = fixture.Board.score.Value;
+        games.Submitted.Clear();
+
+        fixture.Board.RestartGame(false);
+        fixture.Engine.Frames(2);
+
+        Assert.Equal([score], games.Submitted.Select(s => s.Score));
+        Assert.Contains(games.Plays, p => p.Finished && p.Score == score);
     }
 
     [Fact]
@@ -69,7 +107,7 @@ public sealed class SocialControllerTests
 
         Assert.Equal(expectedLoads, games.Loads);
         Assert.Equal("Cloud highScore: " + expectedCloud + " Local highScore: 6000", ReconciliationLine(fixture.Engine));
-        Assert.Equal(expectedCloud > 6000 ? [] : new long[] { 6000 }, games.Submitted.Select(s => s.Score));
+        Assert.Equal([Math.Max(expectedCloud, 6000)], games.Submitted.Select(s => s.Score));
     }
 
     [Fact]
