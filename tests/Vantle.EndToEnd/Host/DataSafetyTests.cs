@@ -158,6 +158,55 @@ public sealed class DataSafetyTests : IDisposable
         Assert.Equal(0, first.WaitForExit().ExitCode);
     }
 
+    [Window.ClickerFact]
+    public void F12_never_writes_through_a_link_planted_in_the_captures_folder()
+    {
+        var captures = Directory.CreateDirectory(Path.Combine(Data, "captures")).FullName;
+        var victim = Path.Combine(_scratch.Path, "victim.txt");
+        File.WriteAllText(victim, "someone else's file");
+        File.CreateSymbolicLink(Path.Combine(captures, "screenshot000.png"), victim);
+
+        using var game = GameProcess.Start(["--data-dir", "D", "--seed", "1"], _scratch.Path);
+        game.WaitForEvent("game_start");
+        var pid = game.GamePid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var window = XDoTool(game.GamePid, "search", "--sync", "--pid", pid, "--name", "Vantle").Trim().Split('\n')[^1];
+        XDoTool(game.GamePid, "windowfocus", "--sync", window, "key", "F12");
+        game.WaitForLine(l => l.StartsWith("[info] screenshot written to " + Path.Combine(captures, "screenshot001.png"), StringComparison.Ordinal));
+        game.Signal(15);
+        var run = game.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("someone else's file", File.ReadAllText(victim));
+        Assert.DoesNotContain("Screenshot taken successfully", run.Stderr, StringComparison.Ordinal);
+        Assert.Equal(0x89, File.ReadAllBytes(Path.Combine(captures, "screenshot001.png"))[0]);
+    }
+
+    /// <summary>Runs xdotool on the display of the game's process; its output.</summary>
+    private static string XDoTool(int gamePid, params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Window.Clicker.Path!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var line in File.ReadAllText("/proc/" + gamePid.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/environ").Split('\0'))
+        {
+            if (line.StartsWith("DISPLAY=", StringComparison.Ordinal) || line.StartsWith("XAUTHORITY=", StringComparison.Ordinal))
+            {
+                var at = line.IndexOf('=', StringComparison.Ordinal);
+                start.Environment[line[..at]] = line[(at + 1)..];
+            }
+        }
+
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var tool = System.Diagnostics.Process.Start(start)!;
+        var output = tool.StandardOutput.ReadToEnd();
+        var errors = tool.StandardError.ReadToEnd();
+        tool.WaitForExit();
+        Assert.True(tool.ExitCode == 0, "xdotool " + string.Join(' ', arguments) + ": " + output + errors);
+        return output;
+    }
+
     /// <summary>The process's peak resident memory so far (Linux).</summary>
     private static long PeakKib(int pid)
     {
