@@ -20,7 +20,7 @@ public sealed class DemoPlayer : Component
     private bool _searching;
     private int _found = -1;
     private Action<int, int>? _deliver;
-    private float _idle;
+    private IDisposable? _idleTimer;
     private float _wait;
     private int _games;
     private long _beganFrame = -1;
@@ -59,7 +59,7 @@ public sealed class DemoPlayer : Component
         isPlaying.Value = true;
         _beganFrame = Scene.FrameCount;
         MovesPlayed = 0;
-        _idle = 0;
+        StopIdleTimer();
         NewBoard(board);
     }
 
@@ -73,7 +73,6 @@ public sealed class DemoPlayer : Component
 
         isPlaying.Value = false;
         _found = -1;
-        _idle = 0;
         TheBoard?.Play(BoardMode.Classic);
     }
 
@@ -93,12 +92,25 @@ public sealed class DemoPlayer : Component
             return;
         }
 
-        var waiting = IdlePopup is { } popup && popup.GameObject.ActiveSelf && !input;
-        _idle = waiting ? _idle + Scene.UnscaledDeltaTime : 0;
-        if (_idle >= IdleSeconds)
+        // The idle minutes run on a timer of the real clock, so a game at rest sleeps until it is due.
+        var open = IdlePopup is { } popup && popup.GameObject.ActiveSelf;
+        if (!open || input)
         {
-            Begin();
+            StopIdleTimer();
         }
+
+        if (open && _idleTimer is null)
+        {
+            _idleTimer = Observable.Timer(TimeSpan.FromSeconds(IdleSeconds), Scene.RealTimeProvider).Subscribe(this, static (_, d) => d.Begin());
+        }
+    }
+
+    protected override void OnDestroy() => StopIdleTimer();
+
+    private void StopIdleTimer()
+    {
+        _idleTimer?.Dispose();
+        _idleTimer = null;
     }
 
     private void Step()

@@ -110,4 +110,30 @@ public sealed class PlayHelpWindowTests : IDisposable
         Assert.NotEqual(Cells(first), Cells(next));
         Assert.False(first.GetProperty("controls").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "UndoButton").GetProperty("interactable").GetBoolean());
     }
+
+    [WindowFact]
+    public void A_record_opened_with_replay_plays_in_the_window_and_an_unusable_one_exits_with_code_2()
+    {
+        var spec = BoardSpec.OfSize(BoardSpec.Small, 21);
+        var board = new BoardModel(spec);
+        var played = new GameRecord(spec);
+        var taps = new int[board.CellCount];
+        for (var move = 0; move < 6 && board.LegalTaps(taps) > 0; move++)
+        {
+            played.Add(RecordEntry.TapOn(taps[0], 60 * (move + 1)));
+            board.Tap(taps[0]);
+        }
+
+        played.Claim(board);
+        File.WriteAllText(Path.Combine(_dir, "game.json"), played.ToJson());
+        var state = Run("replay", "wait 400\n", "--replay", "game.json");
+        Assert.True(state.GetProperty("moveCount").GetInt32() >= 3, state.GetProperty("moveCount").ToString());
+        Assert.Contains(state.GetProperty("controls").EnumerateArray(), c => c.GetProperty("name").GetString() == "ReplayPauseButton");
+        Assert.DoesNotContain(state.GetProperty("controls").EnumerateArray(), c => c.GetProperty("name").GetString() == "RestartButton");
+
+        File.WriteAllText(Path.Combine(_dir, "bad.json"), "{\"format\":1}");
+        var refused = GameProcess.Run(["--data-dir", "bad", "--frames", "5", "--replay", "bad.json"], _dir);
+        Assert.True(refused.ExitCode == 2, refused.ToString());
+        Assert.Contains("cannot be played", refused.Stderr, StringComparison.Ordinal);
+    }
 }

@@ -126,4 +126,23 @@ public class DailyBoardTests
         Assert.Equal(dailyScore, f.Board.score.Value);
         Assert.NotEqual(daily, dailyAfter);
     }
+
+    [Fact]
+    public void A_finished_daily_game_counts_in_the_daily_bucket_and_shares_its_day()
+    {
+        using var f = new BoardFixture();
+        f.StartGame();
+        f.Board.Play(BoardMode.Daily, new DateOnly(2026, 12, 27));
+        f.Engine.Frames(4);
+        var group = new List<HexCell>();
+        f.Tap(f.Board.allCells.First(c => f.Board.FindGroup(c, group) >= 2).GameObject.Name);
+        f.Settle();
+        f.Board.isGameOver.Value = true;
+        f.Engine.Frames(2);
+
+        Assert.Equal(1, f.Game.Statistics.Book.Bucket(StatisticsBook.Daily).Games);
+        Assert.Equal(0, f.Game.Statistics.Book.Bucket(StatisticsBook.SizeKey(BoardSpec.Medium)).Games);
+        Assert.Equal("2026-12-27", f.Board.GetLastGameResult().DailyDate);
+        Assert.Equal(DailyBoard.ShareText(new DateOnly(2026, 12, 27), f.Board.score.Value, 1), "Vantle daily #27 \u2014 " + f.Board.score.Value.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " in 1 move");
+    }
 }

@@ -41,6 +41,10 @@ public class ReplayViewerTests
         Assert.True(record.UndoUsed);
         Assert.Equal(ReplayVerdict.Verified, Replayer.Verify(record).Verdict);
 
+        // The statistics' history names the record, for its Watch button; its game is marked as one with an undo.
+        var counted = f.Game.Statistics.Book.History.First();
+        Assert.Equal((Path.GetFileName(file), true), (counted.Replay, counted.UndoUsed));
+
         var viewer = f.Game.Replay;
         Assert.True(viewer.OpenFile(file));
         Assert.Equal(BoardMode.Replay, f.Board.Mode);
