@@ -56,6 +56,53 @@ public sealed partial class GameScene
         }
     }
 
+    /// <summary>The restart's question offers the board sizes too: the new game is played on the one lit.</summary>
+    private void BuildConfirmSizes()
+    {
+        if (NewGameConfirm.Options is not { } options)
+        {
+            return;
+        }
+
+        var chips = new Button[BoardSizes.All.Count];
+        var half = (PopupCardWidth - (2 * CardPadding) - 8) / 2;
+        for (var row = 0; row < 2; row++)
+        {
+            var line = options.AddRect("NewGameConfirmSizes" + (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            line.SizeDelta = new Vector2(0, 40);
+            line.GameObject.AddComponent<StackLayout>(s =>
+            {
+                s.Horizontal = true;
+                s.Spacing = 8;
+                s.SizeToContent = false;
+            });
+            for (var column = 0; column < 2; column++)
+            {
+                var i = (row * 2) + column;
+                var size = BoardSizes.All[i];
+                var chip = line.AddButton("NewGameConfirm" + size.Name, size.Caption, Icons.None, ButtonStyle.Secondary);
+                chip.Rect.SizeDelta = new Vector2(half, 40);
+                chip.FontSize = 15;
+                chips[i] = chip;
+            }
+        }
+
+        var player = Player;
+        var board = Board;
+        var picker = options.GameObject.AddComponent<BoardSizeChips>(c =>
+        {
+            c.Player = player;
+            c.Board = board;
+            c.Chips = chips;
+        });
+        var restart = NewGameConfirm.Confirmed;
+        NewGameConfirm.Confirmed = () =>
+        {
+            picker.Apply();
+            restart?.Invoke();
+        };
+    }
+
     private NewGamePopup BuildNewGameCard(RectTransform parent)
     {
         var popup = AddPopup<NewGamePopup>(parent, "NewGamePopup");

@@ -136,6 +136,7 @@ public sealed partial class GameScene
         game.BuildDemo();
         game.BuildReplay();
         game.BuildCards();
+        game.BuildConfirmSizes();
         game.BuildDebugTools(services);
         game.BuildAds(services);
         game.AddButtonSounds();

@@ -158,4 +158,32 @@ public class PlayerScreensTests
         Assert.Equal(BoardSizes.Medium.Rings, f.Engine.Prefs.GetInt(Constants.PrefSettingsBoardSize));
         Assert.DoesNotContain(f.Game.NewGameCard, f.Game.Popups.ActivePopups);
     }
+
+    [Theory]
+    [InlineData("NewGameConfirmHuge", "NewGameConfirmConfirmButton", 91, 6)]
+    [InlineData("NewGameConfirmHuge", "NewGameConfirmKeepButton", 19, 3)]
+    [InlineData(null, "NewGameConfirmConfirmButton", 19, 3)]
+    public void The_restart_question_offers_the_sizes_and_only_a_new_game_takes_the_one_picked(string? chip, string answer, int cells, int remembered)
+    {
+        using var f = new BoardFixture();
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        f.Engine.Frames(40);
+        Control<Button>(f, "RestartButton").Click();
+        f.Engine.Frames(40);
+        Assert.Contains(f.Game.NewGameConfirm, f.Game.Popups.ActivePopups);
+        Assert.Equal(ButtonStyle.Primary, Control<Button>(f, "NewGameConfirmSmall").Style);
+
+        if (chip is not null)
+        {
+            Control<Button>(f, chip).Click();
+            Assert.Equal(ButtonStyle.Primary, Control<Button>(f, chip).Style);
+        }
+
+        Control<Button>(f, answer).Click();
+        f.Engine.Frames(40);
+
+        Assert.Equal(cells, f.Board.allCells.Count);
+        Assert.Equal(remembered, f.Game.Player.BoardSize.Value);
+    }
 }
