@@ -26,6 +26,8 @@ public sealed class ReplayViewer : Component
     private int _speedIndex;
     private bool _stepOnce;
     private string _movesText = string.Empty;
+    private BoardMode _returnMode;
+    private DateOnly? _returnDay;
 
     public readonly ReactiveProperty<bool> isOpen = new(false);
     public readonly ReactiveProperty<bool> isPaused = new(false);
@@ -102,6 +104,11 @@ public sealed class ReplayViewer : Component
         }
 
         MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.CloseActive });
+        if (!isOpen.Value)
+        {
+            (_returnMode, _returnDay) = board.IsExhibition ? (BoardMode.Classic, null) : (board.Mode, board.DailyDate);
+        }
+
         _record = record;
         _next = 0;
         _wait = Interval;
@@ -183,7 +190,7 @@ public sealed class ReplayViewer : Component
         ApplySpeed();
     }
 
-    /// <summary>Ends the replay: the scene's clock back to 1× and the player's own game back as it was.</summary>
+    /// <summary>Ends the replay: the scene's clock back to 1× and the game it interrupted back as it was.</summary>
     public void Close()
     {
         if (!isOpen.Value)
@@ -194,7 +201,7 @@ public sealed class ReplayViewer : Component
         isOpen.Value = false;
         _record = null;
         Scene.TimeScale = 1f;
-        TheBoard?.Play(BoardMode.Classic);
+        TheBoard?.Play(_returnMode, _returnDay);
     }
 
     protected internal override void Update()

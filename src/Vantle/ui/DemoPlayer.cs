@@ -21,6 +21,8 @@ public sealed class DemoPlayer : Component
     private int _found = -1;
     private Action<int, int>? _deliver;
     private IDisposable? _idleTimer;
+    private BoardMode _returnMode;
+    private DateOnly? _returnDay;
     private float _wait;
     private int _games;
     private long _beganFrame = -1;
@@ -56,6 +58,7 @@ public sealed class DemoPlayer : Component
         }
 
         MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.CloseActive });
+        (_returnMode, _returnDay) = board.IsExhibition ? (BoardMode.Classic, null) : (board.Mode, board.DailyDate);
         isPlaying.Value = true;
         _beganFrame = Scene.FrameCount;
         MovesPlayed = 0;
@@ -63,7 +66,7 @@ public sealed class DemoPlayer : Component
         NewBoard(board);
     }
 
-    /// <summary>Ends the demo: the player's own game comes back as it was left.</summary>
+    /// <summary>Ends the demo: the game it interrupted (the player's own or the daily board) comes back as it was left.</summary>
     public void End()
     {
         if (!isPlaying.Value)
@@ -73,7 +76,7 @@ public sealed class DemoPlayer : Component
 
         isPlaying.Value = false;
         _found = -1;
-        TheBoard?.Play(BoardMode.Classic);
+        TheBoard?.Play(_returnMode, _returnDay);
     }
 
     protected internal override void Update()

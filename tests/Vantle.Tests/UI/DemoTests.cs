@@ -42,6 +42,23 @@ public class DemoTests
     }
 
     [Fact]
+    public void A_demo_started_on_the_daily_board_hands_the_daily_board_back()
+    {
+        using var f = new BoardFixture();
+        f.StartGame();
+        f.Board.Play(BoardMode.Daily, new DateOnly(2026, 12, 26));
+        f.Engine.Frames(4);
+        var daily = Cells(f);
+
+        f.Game.Demo.Begin();
+        f.Engine.FramesUntil(() => f.Game.Demo.MovesPlayed >= 1, 3000);
+        f.Game.Demo.End();
+        f.Engine.Frames(2);
+        Assert.Equal((BoardMode.Daily, new DateOnly(2026, 12, 26)), (f.Board.Mode, f.Board.DailyDate));
+        Assert.Equal(daily, Cells(f));
+    }
+
+    [Fact]
     public void Two_idle_minutes_on_the_menu_start_the_demo_and_its_games_count_nowhere()
     {
         using var f = new BoardFixture();
