@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Vantle.Desktop.Host;
 using Vantle.Engine.UI;
 using Vantle.Reference;
+using Vantle.Runtime;
 
 // The bare raylib program the game is measured against: a window of the given size and the
 // game's idle screen at the same places and sizes (IdleScreen): the score and best cards with

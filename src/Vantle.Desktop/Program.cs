@@ -1,5 +1,6 @@
 using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
+using Vantle.Runtime;
 
 StartupTrace.Begin();
 

@@ -5,6 +5,7 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Rendering;
 using Vantle.Engine;
 using Vantle.Platform;
+using Vantle.Runtime;
 using Vantle.Scenes;
 
 namespace Vantle.Desktop.Host;

@@ -4,6 +4,7 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Rendering;
 using Vantle.Engine;
 using Vantle.Platform;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Host;
 
@@ -182,7 +183,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public bool ControlHeld => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
-    public void ReadKeys(List<KeyboardKey> keys)
+    public void ReadKeys(List<Key> keys)
     {
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
@@ -193,7 +194,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
                 continue;
             }
 
-            keys.Add((KeyboardKey)key);
+            keys.Add((Key)key);
         }
     }
 

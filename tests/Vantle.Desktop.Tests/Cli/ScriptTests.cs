@@ -1,6 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
 using Vantle.Desktop.Cli;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Cli;
 
@@ -21,7 +21,7 @@ public class ScriptTests
                 new ScriptCommand(3, ScriptOp.Wait, Frames: 10),
                 new ScriptCommand(4, ScriptOp.Tap, Text: "grid2_2"),
                 new ScriptCommand(5, ScriptOp.Click, Point: new Vector2(12.5f, 300)),
-                new ScriptCommand(6, ScriptOp.Key, Key: KeyboardKey.Escape),
+                new ScriptCommand(6, ScriptOp.Key, Key: Key.Escape),
                 new ScriptCommand(7, ScriptOp.Screenshot, Text: Path.Combine(Folder, "shots", "a.png")),
                 new ScriptCommand(8, ScriptOp.Press, Text: "ContinueButton"),
                 new ScriptCommand(9, ScriptOp.Type, Text: "Ada L."),

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vantle.Desktop.Host;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
 

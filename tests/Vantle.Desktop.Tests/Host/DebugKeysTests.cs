@@ -1,6 +1,6 @@
-using Raylib_cs;
 using Vantle.Desktop.Host;
 using Vantle.Engine;
+using Vantle.Runtime;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
 
@@ -16,15 +16,15 @@ public class DebugKeysTests
         engine.Frames(1);
         var console = EngineServices.Console;
 
-        var (keys, typed) = Press(game, [KeyboardKey.Grave, KeyboardKey.Space], ['`', 'g']);
+        var (keys, typed) = Press(game, [Key.Grave, Key.Space], ['`', 'g']);
         Assert.True(console.IsOpen);
         Assert.Equal(("g", 0, 0), (console.Input, keys.Count, typed.Count));
 
-        Press(game, [KeyboardKey.Tab, KeyboardKey.F3], []);
+        Press(game, [Key.Tab, Key.F3], []);
         Assert.Equal("Game Over", console.Input);
         Assert.False(game.DebugPanel!.GameObject.ActiveSelf);
 
-        (keys, _) = Press(game, [KeyboardKey.Escape], []);
+        (keys, _) = Press(game, [Key.Escape], []);
         Assert.False(console.IsOpen);
         Assert.Empty(keys);
         Assert.DoesNotContain("console: ran Game Over", engine.Log.Infos);
@@ -36,16 +36,16 @@ public class DebugKeysTests
         using var engine = new TestEngine();
         var game = GameScene.Build(new GameServices { Debug = true });
 
-        var (keys, typed) = Press(game, [KeyboardKey.F3, KeyboardKey.Escape], ['a']);
+        var (keys, typed) = Press(game, [Key.F3, Key.Escape], ['a']);
         Assert.True(game.DebugPanel!.GameObject.ActiveSelf);
-        Assert.Equal([KeyboardKey.Escape], keys);
+        Assert.Equal([Key.Escape], keys);
         Assert.Equal(['a'], typed);
 
-        Press(game, [KeyboardKey.F3], []);
+        Press(game, [Key.F3], []);
         Assert.False(game.DebugPanel.GameObject.ActiveSelf);
     }
 
-    private static (List<KeyboardKey> Keys, List<char> Typed) Press(GameScene game, KeyboardKey[] keys, char[] typed)
+    private static (List<Key> Keys, List<char> Typed) Press(GameScene game, Key[] keys, char[] typed)
     {
         var keyList = keys.ToList();
         var typedList = typed.ToList();

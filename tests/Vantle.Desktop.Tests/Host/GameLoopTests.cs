@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
-using Vantle.Desktop.Tests.Support;
-using Vantle.Engine;
 using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
+using Vantle.Desktop.Tests.Support;
+using Vantle.Engine;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantle.Desktop.Host;
 using Vantle.Desktop.Rendering;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
 

@@ -3,6 +3,7 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 using Vantle.Desktop.Tests.Support;
 using Vantle.Engine;
+using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
 
@@ -14,12 +15,12 @@ public class WindowShellTests
 
     [Theory]
     // keys of the frame, Alt held, toggles, keys left for the game
-    [InlineData(new[] { KeyboardKey.F11 }, false, true, new KeyboardKey[0])]
-    [InlineData(new[] { KeyboardKey.Enter }, true, true, new KeyboardKey[0])]
-    [InlineData(new[] { KeyboardKey.KpEnter, KeyboardKey.Space }, true, true, new[] { KeyboardKey.Space })]
-    [InlineData(new[] { KeyboardKey.Enter, KeyboardKey.Space }, false, false, new[] { KeyboardKey.Enter, KeyboardKey.Space })]
-    [InlineData(new[] { KeyboardKey.Escape }, true, false, new[] { KeyboardKey.Escape })]
-    public void F11_and_Alt_Enter_ask_for_fullscreen_and_are_not_seen_by_the_game(KeyboardKey[] pressed, bool alt, bool toggles, KeyboardKey[] left)
+    [InlineData(new[] { Key.F11 }, false, true, new Key[0])]
+    [InlineData(new[] { Key.Enter }, true, true, new Key[0])]
+    [InlineData(new[] { Key.KpEnter, Key.Space }, true, true, new[] { Key.Space })]
+    [InlineData(new[] { Key.Enter, Key.Space }, false, false, new[] { Key.Enter, Key.Space })]
+    [InlineData(new[] { Key.Escape }, true, false, new[] { Key.Escape })]
+    public void F11_and_Alt_Enter_ask_for_fullscreen_and_are_not_seen_by_the_game(Key[] pressed, bool alt, bool toggles, Key[] left)
     {
         var keys = pressed.ToList();
         Assert.Equal(toggles, GameLoop.TakeFullscreenToggle(keys, alt));
@@ -37,7 +38,7 @@ public class WindowShellTests
             seen.Add(window.IsFullscreen);
             if (frame is 2 or 5)
             {
-                window.PendingKeys.Add(KeyboardKey.F11);
+                window.PendingKeys.Add(Key.F11);
             }
         };
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Raylib_cs;
+using Vantle.Desktop.Host;
 using Vantle.Engine;
 using Vantle.Platform;
-using Vantle.Desktop.Host;
+using Vantle.Runtime;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
 
@@ -64,7 +64,7 @@ internal sealed class FakeWindow : IHostWindow
 
     public List<(int Frame, string Path)> Captures { get; } = new();
 
-    public List<KeyboardKey> PendingKeys { get; } = new();
+    public List<Key> PendingKeys { get; } = new();
 
     public List<char> PendingText { get; } = new();
 
@@ -80,7 +80,7 @@ internal sealed class FakeWindow : IHostWindow
 
     public PointerSample ReadPointer() => _pointer.Count > 0 ? _pointer.Dequeue() : default;
 
-    public void ReadKeys(List<KeyboardKey> keys)
+    public void ReadKeys(List<Key> keys)
     {
         keys.AddRange(PendingKeys);
         PendingKeys.Clear();

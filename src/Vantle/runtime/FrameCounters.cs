@@ -1,7 +1,7 @@
 using System.Text;
 using Vantle.Platform;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// Frame counters of the debug overlay: frame rate, frame time and the managed bytes the main
@@ -9,7 +9,7 @@ namespace Vantle.Desktop.Host;
 /// work does not count; the steady state is expected to allocate nothing. The overlay text is
 /// formatted into fixed buffers, so keeping it up to date allocates nothing either.
 /// </summary>
-internal sealed class FrameCounters
+public sealed class FrameCounters
 {
     public const int WarmupFrames = 120;
     private const int RefreshFrames = 30;

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
 using Vantle.Platform;
 
-namespace Vantle.Desktop.Cli;
+namespace Vantle.Runtime;
 
-internal enum ScriptOp
+public enum ScriptOp
 {
     Wait,
     Tap,
@@ -19,7 +18,7 @@ internal enum ScriptOp
 }
 
 /// <summary>One line of a script. <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
-internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, KeyboardKey Key = KeyboardKey.Null);
+public readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, Key Key = Key.Null);
 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
@@ -30,7 +29,7 @@ internal readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames 
 /// starting with '#' are skipped. Screenshot files are relative to the script's folder and must
 /// stay inside it, so a script from elsewhere cannot write over files outside its own folder.
 /// </summary>
-internal sealed class Script
+public sealed class Script
 {
     /// <summary>Scripts are a few hundred lines; anything near this size is not a script.</summary>
     public const int MaxBytes = 1 << 20;
@@ -288,9 +287,9 @@ internal sealed class Script
     private static bool TryPixel(string text, out float value) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
-    private static bool TryKey(string text, out KeyboardKey key)
+    private static bool TryKey(string text, out Key key)
     {
-        key = KeyboardKey.Null;
+        key = Key.Null;
         foreach (var c in text)
         {
             if (!char.IsAsciiLetterOrDigit(c))
@@ -301,7 +300,7 @@ internal sealed class Script
 
         return !char.IsAsciiDigit(text[0])
                && Enum.TryParse(text, ignoreCase: true, out key)
-               && key != KeyboardKey.Null
+               && key != Key.Null
                && Enum.IsDefined(key);
     }
 

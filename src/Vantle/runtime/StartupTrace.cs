@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Vantle.Engine;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// Timestamps of the start-up's steps, from the process's start, logged as information lines
@@ -10,7 +10,7 @@ namespace Vantle.Desktop.Host;
 /// written when it opens. The start-up's marks end at the first frame; the steps of the exit,
 /// after the last frame, are marked on the same clock. Marks may come from any thread.
 /// </summary>
-internal static class StartupTrace
+public static class StartupTrace
 {
     private static readonly long Origin = Stopwatch.GetTimestamp();
     private static readonly Lock Gate = new();

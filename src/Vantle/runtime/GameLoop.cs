@@ -1,13 +1,11 @@
 using System.Diagnostics;
-using Raylib_cs;
-using Vantle.Desktop.State;
 using Vantle.Engine;
 using Vantle.Scenes;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>How a run ends and what it leaves behind.</summary>
-internal sealed record LoopSettings
+public sealed record LoopSettings
 {
     /// <summary>Frames to run; null runs until the window closes (or the script ends).</summary>
     public int? Frames { get; init; }
@@ -30,7 +28,7 @@ internal sealed record LoopSettings
 /// board fitting, one scene frame, drawing, captures; and the quit at the end: the app's quit,
 /// the preferences flushed, the state file written.
 /// </summary>
-internal sealed class GameLoop
+public sealed class GameLoop
 {
     public const float FixedFrameSeconds = 1f / 60f;
 
@@ -51,7 +49,7 @@ internal sealed class GameLoop
     private readonly AppPauseTracker _pause = new();
     private readonly PointerTaps _taps = new();
     private readonly List<string> _captures = new(2);
-    private readonly List<KeyboardKey> _keys = new(4);
+    private readonly List<Key> _keys = new(4);
     private readonly BenchFigures? _bench;
     private readonly List<char> _typed = new(8);
     private volatile bool _quitRequested;
@@ -74,7 +72,7 @@ internal sealed class GameLoop
     public FrameCounters Counters { get; } = new();
 
     /// <summary>Keys pressed in the current frame (real ones, or the script's), the window's own shortcuts taken out; the interface hears those it knows.</summary>
-    public IReadOnlyList<KeyboardKey> KeysThisFrame => _keys;
+    public IReadOnlyList<Key> KeysThisFrame => _keys;
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -91,14 +89,14 @@ internal sealed class GameLoop
     /// Whether the keys of this frame ask for fullscreen or back (F11, or Enter with Alt held);
     /// those keys are taken out, so the game does not see them too.
     /// </summary>
-    public static bool TakeFullscreenToggle(List<KeyboardKey> keys, bool altDown)
+    public static bool TakeFullscreenToggle(List<Key> keys, bool altDown)
     {
         ArgumentNullException.ThrowIfNull(keys);
         var toggle = false;
         for (var i = keys.Count - 1; i >= 0; i--)
         {
             var key = keys[i];
-            if (key == KeyboardKey.F11 || (altDown && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            if (key == Key.F11 || (altDown && key is Key.Enter or Key.KpEnter))
             {
                 keys.RemoveAt(i);
                 toggle = true;

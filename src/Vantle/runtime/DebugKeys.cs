@@ -1,8 +1,7 @@
-using Raylib_cs;
 using Vantle.Engine;
 using Vantle.Scenes;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// The developer's keys: F3 shows and hides the debug panel; the backquote key opens and closes
@@ -10,16 +9,16 @@ namespace Vantle.Desktop.Host;
 /// frame (Enter runs the line, Tab completes it, Backspace deletes, Esc closes), so the game hears
 /// none of them.
 /// </summary>
-internal static class DebugKeys
+public static class DebugKeys
 {
-    public static void Handle(GameScene game, DebugConsole console, List<KeyboardKey> keys, List<char> typed)
+    public static void Handle(GameScene game, DebugConsole console, List<Key> keys, List<char> typed)
     {
-        if (!console.IsOpen && keys.Remove(KeyboardKey.F3))
+        if (!console.IsOpen && keys.Remove(Key.F3))
         {
             game.ToggleDebugPanel();
         }
 
-        var toggled = keys.Remove(KeyboardKey.Grave);
+        var toggled = keys.Remove(Key.Grave);
         if (toggled)
         {
             console.Toggle();
@@ -45,16 +44,16 @@ internal static class DebugKeys
         {
             switch (key)
             {
-                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                case Key.Enter or Key.KpEnter:
                     console.Submit();
                     break;
-                case KeyboardKey.Tab:
+                case Key.Tab:
                     console.Complete();
                     break;
-                case KeyboardKey.Backspace:
+                case Key.Backspace:
                     console.Backspace();
                     break;
-                case KeyboardKey.Escape:
+                case Key.Escape:
                     console.Close();
                     break;
             }

@@ -2,16 +2,16 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vantle.Platform;
 
-namespace Vantle.Desktop.State;
+namespace Vantle.Runtime;
 
 /// <summary>One cell: its colour index and number, where its centre is on the screen (pixels) and the colour its disc shows.</summary>
-internal sealed record CellState(string Name, int ColorIndex, long Number, float X, float Y, string Color);
+public sealed record CellState(string Name, int ColorIndex, long Number, float X, float Y, string Color);
 
 /// <summary>A visible control: its object's name, its kind, its text, its rectangle on the screen (pixels) and whether it takes input.</summary>
-internal sealed record ControlState(string Name, string Kind, string Text, float X, float Y, float Width, float Height, bool Interactable);
+public sealed record ControlState(string Name, string Kind, string Text, float X, float Y, float Width, float Height, bool Interactable);
 
 /// <summary>The state of a run as the --state file gives it, cells in the board's layout order, controls bottom first.</summary>
-internal sealed record GameStateDocument(
+public sealed record GameStateDocument(
     IReadOnlyList<CellState> Cells,
     long Score,
     long HighScore,
@@ -32,7 +32,7 @@ internal sealed partial class GameStateJsonContext : JsonSerializerContext
 }
 
 /// <summary>Takes the state of the board and writes it as JSON, replacing the file atomically.</summary>
-internal static class GameStateFile
+public static class GameStateFile
 {
     public static GameStateDocument Capture(HexMatch board, int frames)
     {

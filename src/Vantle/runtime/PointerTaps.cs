@@ -1,14 +1,14 @@
 using System.Numerics;
 using Vantle.Platform;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// The primary button and pointer of one frame, as the window reports them, and the clicks the
 /// display reported since the previous frame (a press and its release both between two frames
 /// leave the button's state untouched).
 /// </summary>
-internal readonly record struct PointerSample(Vector2 Position, bool Down, bool Pressed, bool Released, int Clicks = 0);
+public readonly record struct PointerSample(Vector2 Position, bool Down, bool Pressed, bool Released, int Clicks = 0);
 
 /// <summary>
 /// Turns the primary button into taps: a press and a release that stay within
@@ -20,7 +20,7 @@ internal readonly record struct PointerSample(Vector2 Position, bool Down, bool 
 /// does not come within <see cref="SameClickFrames"/> frames of the button's last showing is
 /// owed no longer), and a press shown just after the display's report of it is that click.
 /// </summary>
-internal sealed class PointerTaps
+public sealed class PointerTaps
 {
     public const float SlopPixels = 12f;
 

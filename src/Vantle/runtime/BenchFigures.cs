@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// Frame figures of a bench run, printed as one line: how many frames were measured, the mean,
@@ -12,7 +12,7 @@ namespace Vantle.Desktop.Host;
 /// frame allocates nothing. The bare reference program in bench/ prints its figures through this
 /// same class, so both lines read alike.
 /// </summary>
-internal sealed class BenchFigures
+public sealed class BenchFigures
 {
     private readonly double[] _frame;
     private readonly double[] _logic;

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Raylib_cs;
 using Vantle.Engine;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>The window the loop runs in: its state, its input, and drawing a frame.</summary>
-internal interface IHostWindow
+public interface IHostWindow
 {
     /// <summary>The user closed the window.</summary>
     bool CloseRequested { get; }
@@ -41,7 +40,7 @@ internal interface IHostWindow
     bool ControlHeld => false;
 
     /// <summary>Adds the keys pressed since the previous frame.</summary>
-    void ReadKeys(List<KeyboardKey> keys);
+    void ReadKeys(List<Key> keys);
 
     /// <summary>Adds the characters typed since the previous frame.</summary>
     void ReadText(List<char> typed);

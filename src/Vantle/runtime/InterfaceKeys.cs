@@ -1,51 +1,50 @@
-using Raylib_cs;
 using Vantle.Engine.UI;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>Which keyboard keys the interface hears, and as what.</summary>
-internal static class InterfaceKeys
+public static class InterfaceKeys
 {
-    public static bool TryMap(KeyboardKey key, bool shift, out InterfaceKey mapped) => TryMap(key, shift, control: false, out mapped);
+    public static bool TryMap(Key key, bool shift, out InterfaceKey mapped) => TryMap(key, shift, control: false, out mapped);
 
-    public static bool TryMap(KeyboardKey key, bool shift, bool control, out InterfaceKey mapped)
+    public static bool TryMap(Key key, bool shift, bool control, out InterfaceKey mapped)
     {
         switch (key)
         {
-            case KeyboardKey.Tab:
+            case Key.Tab:
                 mapped = shift ? InterfaceKey.BackTab : InterfaceKey.Tab;
                 return true;
-            case KeyboardKey.Up:
+            case Key.Up:
                 mapped = InterfaceKey.Up;
                 return true;
-            case KeyboardKey.Down:
+            case Key.Down:
                 mapped = InterfaceKey.Down;
                 return true;
-            case KeyboardKey.Left:
+            case Key.Left:
                 mapped = InterfaceKey.Left;
                 return true;
-            case KeyboardKey.Right:
+            case Key.Right:
                 mapped = InterfaceKey.Right;
                 return true;
-            case KeyboardKey.Enter:
-            case KeyboardKey.KpEnter:
+            case Key.Enter:
+            case Key.KpEnter:
                 mapped = InterfaceKey.Enter;
                 return true;
-            case KeyboardKey.Space:
+            case Key.Space:
                 mapped = InterfaceKey.Space;
                 return true;
-            case KeyboardKey.Escape:
-            case KeyboardKey.Back:
+            case Key.Escape:
+            case Key.Back:
                 mapped = InterfaceKey.Escape;
                 return true;
-            case KeyboardKey.Backspace:
+            case Key.Backspace:
                 mapped = InterfaceKey.Backspace;
                 return true;
-            case KeyboardKey.U:
-            case KeyboardKey.Z when control:
+            case Key.U:
+            case Key.Z when control:
                 mapped = InterfaceKey.Undo;
                 return true;
-            case KeyboardKey.H when !control:
+            case Key.H when !control:
                 mapped = InterfaceKey.Hint;
                 return true;
             default:

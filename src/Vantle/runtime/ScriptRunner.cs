@@ -1,16 +1,14 @@
-using Raylib_cs;
-using Vantle.Desktop.Cli;
 using Vantle.Engine;
 using Vantle.Scenes;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// Plays a script frame by frame. At the start of each frame it runs the commands that are due:
 /// everything up to the next <c>wait</c>, whose frames then pass one per frame. Taps go in as a
 /// mouse click at the cell's centre would: through the camera to a screen position, then queued.
 /// </summary>
-internal sealed class ScriptRunner
+public sealed class ScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly IEngineLog _log;
@@ -31,7 +29,7 @@ internal sealed class ScriptRunner
     public string? Error { get; private set; }
 
     /// <summary>Runs the commands due at the start of this frame.</summary>
-    public void BeginFrame(GameScene game, List<string> captures, List<KeyboardKey> keys, List<char> typed)
+    public void BeginFrame(GameScene game, List<string> captures, List<Key> keys, List<char> typed)
     {
         ArgumentNullException.ThrowIfNull(typed);
         ArgumentNullException.ThrowIfNull(game);

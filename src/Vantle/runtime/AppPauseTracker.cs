@@ -1,13 +1,13 @@
 using Vantle.Platform;
 
-namespace Vantle.Desktop.Host;
+namespace Vantle.Runtime;
 
 /// <summary>
 /// The window as the app's foreground: minimising it or taking the focus away sends the game to
 /// the background once, restoring it brings the game back once. A window that never had the focus
 /// (a display without a window manager) is not counted as losing it.
 /// </summary>
-internal sealed class AppPauseTracker
+public sealed class AppPauseTracker
 {
     private bool _hadFocus;
 
