@@ -181,7 +181,7 @@ internal static class DesktopApp
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, loop));
             using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, c => Stop(c, loop));
             var code = loop.Run();
-            window.Placement.Save(placementPath, log);
+            window.Placement.Save(placementPath, EngineServices.Files);
             StartupTrace.Exit("window placement saved");
             return code;
         }
@@ -233,11 +233,13 @@ internal static class DesktopApp
         try
         {
             AtomicFile.SweepTemporaryFiles(paths.PersistentDataPath, log);
+            var files = new BackgroundFiles(log);
             EngineServices.Install(
-                new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log),
+                new FilePreferences(Path.Combine(paths.PersistentDataPath, "prefs.json"), log, files),
                 paths,
                 log,
-                new SeededRandom(seed));
+                new SeededRandom(seed),
+                files: files);
             ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
             StartupTrace.Mark("engine services installed (worker)");
             var services = Composition.CreateServices(options, log, owned, store, clips);

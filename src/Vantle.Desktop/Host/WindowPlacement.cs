@@ -62,17 +62,11 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     }
 
     /// <summary>Writes the placement, replacing the file atomically; a failure is logged and the game goes on.</summary>
-    public void Save(string path, IEngineLog log)
+    public void Save(string path, BackgroundFiles files)
     {
-        ArgumentNullException.ThrowIfNull(log);
-        try
-        {
-            AtomicFile.WriteAllText(path, (this with { Width = Math.Max(Width, Minimum.Width), Height = Math.Max(Height, Minimum.Height) }).ToJson());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("window placement not written to " + path + ": " + e.Message);
-        }
+        ArgumentNullException.ThrowIfNull(files);
+        files.Write(path, (this with { Width = Math.Max(Width, Minimum.Width), Height = Math.Max(Height, Minimum.Height) }).ToJson(), "window placement not written to " + path);
+        files.Flush(path);
     }
 
     /// <summary>Makes the file's serialiser in memory before the quit's save needs it (see <see cref="FilePreferences.WarmUp"/>).</summary>

@@ -50,7 +50,7 @@ public sealed partial class HexMatch
 
         // A refused file is deleted by the restart below; where the delete fails (a directory
         // that refuses it) the fresh start must not read the same file again, for ever.
-        if (!_refusingSavedGame && SaveFileName is not null && File.Exists(SavePath))
+        if (!_refusingSavedGame && SaveFileName is not null && HasSavedGame())
         {
             if (!Load())
             {

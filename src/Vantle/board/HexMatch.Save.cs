@@ -55,6 +55,9 @@ public sealed partial class HexMatch
     {
         FinishRunningMove();
         Save();
+
+        // The quit waits for the last write.
+        EngineServices.Files.Flush(SavePath);
     }
 
     private void Save()
@@ -96,12 +99,13 @@ public sealed partial class HexMatch
         SaveUndo(model);
         try
         {
-            model.FlushToFile(SaveFileName);
+            // The snapshot is taken here; a worker puts it on disk (the quit waits for it).
+            model.WriteInBackground(SavePath);
         }
         catch (Exception e)
         {
-            // Whatever failed (the disk, or a value JSON cannot hold), play goes on; the previous
-            // file, if any, is still whole because writes are atomic.
+            // Whatever failed (a value JSON cannot hold; the disk's failures are the writer's to
+            // log), play goes on; the previous file, if any, is still whole because writes are atomic.
             EngineServices.Log.Error("saved game not written to " + SavePath + ": " + e.Message);
         }
     }
@@ -165,6 +169,12 @@ public sealed partial class HexMatch
     /// <summary>The record in the file at <see cref="SavePath"/>; null (with a line saying why) when it cannot be read.</summary>
     private GameModel? ReadSavedGame()
     {
+        // A save still on its way to the disk is read as it was handed over.
+        if (EngineServices.Files.TryGetPending(SavePath, out var pending))
+        {
+            return pending is null ? new GameModel() : GameModel.FromJson(pending);
+        }
+
         if (!File.Exists(SavePath))
         {
             return new GameModel();
@@ -268,6 +278,11 @@ public sealed partial class HexMatch
         return "\"" + string.Concat(shown.Select(c => char.IsControl(c) ? '?' : c)) + "\"";
     }
 
+    /// <summary>Whether there is a saved game: the one on its way to the disk, else the file.</summary>
+    private bool HasSavedGame() =>
+        EngineServices.Files.TryGetPending(SavePath, out var pending) ? pending is not null : File.Exists(SavePath);
+
+    /// <summary>Deletes the file after any write still on its way (on the writer's worker).</summary>
     private void DeleteSavedGame()
     {
         if (SaveFileName is null)
@@ -276,17 +291,7 @@ public sealed partial class HexMatch
             return;
         }
 
-        try
-        {
-            if (File.Exists(SavePath))
-            {
-                File.Delete(SavePath);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineServices.Log.Error("saved game could not be deleted: " + e.Message);
-        }
+        EngineServices.Files.Delete(SavePath, "saved game could not be deleted");
     }
 
     private static long Abs(long value) => value == long.MinValue ? long.MaxValue : Math.Abs(value);

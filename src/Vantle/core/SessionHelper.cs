@@ -24,7 +24,7 @@ public static class SessionHelper
         {
             _session = value;
             EngineServices.Prefs.SetInt(Constants.PrefSession, value);
-            EngineServices.Prefs.Save();
+            EngineServices.Prefs.SaveInBackground();
         }
     }
 

@@ -24,6 +24,9 @@ public static class EngineServices
 
     public static MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>The writer of the game's files: a frame hands over a snapshot, a worker puts it on disk.</summary>
+    public static BackgroundFiles Files { get; private set; } = new(new StandardErrorLog());
+
     /// <summary>Captures of the drawn frame into the data directory.</summary>
     public static ScreenCapture Capture { get; private set; } = new();
 
@@ -46,13 +49,15 @@ public static class EngineServices
         IDataDirectories? paths = null,
         IEngineLog? log = null,
         IUniformRandom? random = null,
-        IResources? resources = null)
+        IResources? resources = null,
+        BackgroundFiles? files = null)
     {
         if (prefs is not null) Prefs = prefs;
         if (paths is not null) Paths = paths;
         if (log is not null) Log = log;
         if (random is not null) Random = random;
         if (resources is not null) Resources = resources;
+        if (files is not null) Files = files;
     }
 
     /// <summary>

@@ -82,18 +82,14 @@ public sealed class FilePreferences : MemoryPreferences
 
     private readonly string _path;
     private readonly IEngineLog _log;
+    private readonly BackgroundFiles _files;
 
-    // The background writer: the newest document not yet taken, the writer's run, its last failure.
-    private readonly object _gate = new();
-    private string? _waiting;
-    private Task _writing = Task.CompletedTask;
-    private bool _writerRunning;
-    private string? _backgroundError;
-
-    public FilePreferences(string path, IEngineLog log)
+    /// <param name="files">The writer the file goes through (the host's, shared with its other files); a writer of its own when null.</param>
+    public FilePreferences(string path, IEngineLog log, BackgroundFiles? files = null)
     {
         _path = path;
         _log = log;
+        _files = files ?? new BackgroundFiles(log);
         Load();
     }
 
@@ -105,129 +101,29 @@ public sealed class FilePreferences : MemoryPreferences
     public static void WarmUp() =>
         _ = ToJson(new Dictionary<string, int> { ["k"] = 1 }, new Dictionary<string, string> { ["k"] = "v" });
 
+    /// <summary>Writes the document now and waits until it is on disk (after any written in the background before it).</summary>
     public override void Save()
     {
         base.Save();
-        var text = ToJson(Ints, Texts);
-        Task writing;
-        lock (_gate)
-        {
-            // A document still waiting is older than this one: it is not written.
-            _waiting = null;
-            writing = _writing;
-        }
-
-        writing.Wait();
-        ReportBackgroundError();
-        Write(text);
+        _files.Write(_path, ToJson(Ints, Texts), Failure);
+        _files.Flush(_path);
     }
 
     /// <summary>
-    /// The document is made now; one worker writes it, the newest waiting document each time, so
-    /// that the caller does not wait for the disk (a record-setting move would otherwise wait for
-    /// two flushes to disk). A failure is logged at the next save of either kind.
+    /// The document is made now; the writer puts the newest one on disk on a worker, so that the
+    /// caller does not wait for the disk (a record-setting move would otherwise wait for two
+    /// flushes to disk). A failure is logged at the next save of either kind.
     /// </summary>
     public override void SaveInBackground()
     {
         base.Save();
-        ReportBackgroundError();
-        var text = ToJson(Ints, Texts);
-        lock (_gate)
-        {
-            _waiting = text;
-            if (!_writerRunning)
-            {
-                _writerRunning = true;
-                _writing = Task.Run(WriteWaiting);
-            }
-        }
+        _files.Write(_path, ToJson(Ints, Texts), Failure);
     }
 
     /// <summary>Waits until the documents given to the background writer are on disk.</summary>
-    public void WaitForBackgroundWrites()
-    {
-        Task writing;
-        lock (_gate)
-        {
-            writing = _writing;
-        }
+    public void WaitForBackgroundWrites() => _files.Flush(_path);
 
-        writing.Wait();
-        ReportBackgroundError();
-    }
-
-    private void WriteWaiting()
-    {
-        while (true)
-        {
-            string? text;
-            lock (_gate)
-            {
-                text = _waiting;
-                _waiting = null;
-                if (text is null)
-                {
-                    // Decided under the lock: a document given after this starts a new run.
-                    _writerRunning = false;
-                    return;
-                }
-            }
-
-            string? error;
-            try
-            {
-                error = TryWrite(text);
-            }
-            catch (Exception e)
-            {
-                error = "preferences not saved to " + _path + ": " + e.Message;
-            }
-
-            if (error is not null)
-            {
-                lock (_gate)
-                {
-                    _backgroundError = error;
-                }
-            }
-        }
-    }
-
-    private void Write(string text)
-    {
-        if (TryWrite(text) is { } error)
-        {
-            _log.Error(error);
-        }
-    }
-
-    private string? TryWrite(string text)
-    {
-        try
-        {
-            AtomicFile.WriteAllText(_path, text);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "preferences not saved to " + _path + ": " + e.Message;
-        }
-    }
-
-    private void ReportBackgroundError()
-    {
-        string? error;
-        lock (_gate)
-        {
-            error = _backgroundError;
-            _backgroundError = null;
-        }
-
-        if (error is not null)
-        {
-            _log.Error(error);
-        }
-    }
+    private string Failure => "preferences not saved to " + _path;
 
     private static string ToJson(Dictionary<string, int> ints, Dictionary<string, string> texts) =>
         JsonSerializer.Serialize(

@@ -269,10 +269,11 @@ public sealed class GameLoop
             _log.Error("app pause " + paused + " failed: " + e);
         }
 
-        // Going to the background may be the last thing the app does: keep the preferences too.
+        // Going to the background may be the last thing the app does: keep the preferences too
+        // (written on the side; the frame does not wait for the disk).
         if (paused)
         {
-            EngineServices.Prefs.Save();
+            EngineServices.Prefs.SaveInBackground();
         }
     }
 
@@ -299,15 +300,17 @@ public sealed class GameLoop
 
         try
         {
+            // The quit waits for the last write of every file, the preferences' among them.
             EngineServices.Prefs.Save();
+            EngineServices.Files.Flush();
         }
         catch (Exception e)
         {
-            _log.Error("preferences not saved at quit: " + e.Message);
+            _log.Error("files not saved at quit: " + e.Message);
             _failed = true;
         }
 
-        StartupTrace.Exit("preferences saved");
+        StartupTrace.Exit("files saved");
 
         if (_settings.StatePath is { } statePath)
         {

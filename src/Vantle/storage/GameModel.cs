@@ -143,6 +143,12 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
         }
     }
 
+    /// <summary>
+    /// Takes the record as it is now and hands it to the game's file writer, which replaces the
+    /// file atomically on a worker (the newest record wins).
+    /// </summary>
+    public void WriteInBackground(string path) => EngineServices.Files.Write(path, ToJson(), "saved game not written to " + path);
+
     /// <summary>Writes the record, replacing the file atomically.</summary>
     public void FlushToFile(string? fileName)
     {

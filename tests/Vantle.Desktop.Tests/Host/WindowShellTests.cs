@@ -3,6 +3,7 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 using Vantle.Desktop.Tests.Support;
 using Vantle.Engine;
+using Vantle.Platform;
 using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
@@ -88,7 +89,7 @@ public class WindowShellTests
         using var headless = new HeadlessGame();
         var path = Path.Combine(headless.DataDirectory, WindowPlacement.FileName);
 
-        new WindowPlacement(10, 20, 72, 922, false).Save(path, headless.Log);
+        new WindowPlacement(10, 20, 72, 922, false).Save(path, new BackgroundFiles(headless.Log));
 
         Assert.Equal(new WindowPlacement(10, 20, WindowPlacement.Minimum.Width, 922, false), WindowPlacement.Load(path, headless.Log));
     }
@@ -129,7 +130,7 @@ public class WindowShellTests
         Assert.Null(WindowPlacement.Load(path, headless.Log));
 
         var placement = new WindowPlacement(-300, 40, 640, 900, true);
-        placement.Save(path, headless.Log);
+        placement.Save(path, new BackgroundFiles(headless.Log));
 
         Assert.Equal(placement, WindowPlacement.Load(path, headless.Log));
         Assert.Empty(headless.Log.Lines);

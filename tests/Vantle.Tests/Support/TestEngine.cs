@@ -23,7 +23,9 @@ public sealed class TestEngine : IDisposable
         Log = new RecordingLog();
         // The house ad cards are the one built-in resource every scene reads; tests give others themselves.
         Resources = new MemoryResources().Add(HouseAdNetwork.CardsPath, new EmbeddedResources().LoadText(HouseAdNetwork.CardsPath)!);
-        EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources);
+        // Files are written at once, so a test reads what the game just saved; the worker's own
+        // behaviour has tests of its own.
+        EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources, new BackgroundFiles(Log, onWorker: false));
         EngineServices.InstallDesktop(Opener, Clipboard);
         MessageBroker.Default = new MessageBroker();
         SessionHelper.Reset();
