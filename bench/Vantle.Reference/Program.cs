@@ -14,9 +14,10 @@ using Vantle.Runtime;
 // on the largest numbers). The game's label font and icon font, raylib's plain shape calls and
 // DrawTextEx, no shadows and no smoothing. No engine, no scene, no services.
 //
-//   vantle-reference [--bench] [--frames N] [--window WxH] [--board-size S] [--screenshot FILE]
+//   vantle-reference [--bench] [--frames N] [--fps N] [--window WxH] [--board-size S] [--screenshot FILE]
 //
-// Frames are uncapped; after the last one it prints the same figures line as `vantle --bench`.
+// Frames are uncapped unless --fps paces them (raylib's own pacing, as a plain raylib program
+// has it); after the last one it prints the same figures line as `vantle --bench`.
 return Reference.Run(args);
 
 internal static unsafe class Reference
@@ -55,6 +56,7 @@ internal static unsafe class Reference
         var width = 540;
         var height = 960;
         var boardSize = 3;
+        var fps = 0;
         string? screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -62,6 +64,9 @@ internal static unsafe class Reference
             switch (args[i])
             {
                 case "--bench":
+                    continue;
+                case "--fps" when int.TryParse(value, CultureInfo.InvariantCulture, out fps) && fps >= 1:
+                    i++;
                     continue;
                 case "--frames" when int.TryParse(value, CultureInfo.InvariantCulture, out frames) && frames >= 1:
                 case "--board-size" when int.TryParse(value, CultureInfo.InvariantCulture, out boardSize) && boardSize is >= 1 and <= 12:
@@ -89,7 +94,7 @@ internal static unsafe class Reference
             return 1;
         }
 
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(fps);
         var dpi = Raylib.GetWindowScaleDPI();
         var scale = MathF.Max(1f, MathF.Max(dpi.X, dpi.Y));
         var screen = IdleScreen.For(new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) / scale, boardSize);

@@ -119,8 +119,7 @@ internal static class DesktopApp
                 () => placement.GetAwaiter().GetResult(),
                 Path.Combine(paths.PersistentDataPath, "captures"),
                 () => shapes.GetAwaiter().GetResult(),
-                log,
-                uncapped: options.Bench);
+                log);
             if (window is null)
             {
                 return 1;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vantle.Desktop.Cli;
@@ -24,9 +25,19 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     private readonly IEngineLog _log;
     private readonly SceneRenderer _renderer;
     private readonly OverlayRenderer _overlays = new();
+    /// <summary>How often input is polled while the loop rests (the longest a click waits before its frame starts).</summary>
+    private const double RestPollSeconds = 0.004;
+
+    private static readonly long Origin = Stopwatch.GetTimestamp();
     private readonly X11Clicks? _clicks;
     private readonly string _captureDirectory;
+    private readonly List<Key> _restKeys = new(4);
+    private readonly List<char> _restText = new(4);
     private bool _keyCapture;
+    private int _restClicks;
+    private Vector2 _lastPointer;
+    private bool _lastFocused;
+    private bool _lastMinimized;
     private float _displayScale;
     private bool _closed;
     private WindowPlacement _windowed;
@@ -47,7 +58,7 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public bool IsFocused => Raylib.IsWindowFocused();
 
-    public float FrameSeconds => Raylib.GetFrameTime();
+    public double Seconds => Stopwatch.GetElapsedTime(Origin).TotalSeconds;
 
     public Vector2 ViewportSize { get; private set; }
 
@@ -81,11 +92,11 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a
     /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12 capture
     /// is turned off (it writes through whatever stands at its file's path); F12 captures through
-    /// the game's own writer into <paramref name="captureDirectory"/> instead. <paramref name="uncapped"/> frames follow each other without pacing
-    /// (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
+    /// the game's own writer into <paramref name="captureDirectory"/> instead. Frames are paced by
+    /// the loop, not by raylib. <paramref name="shapes"/> gives the images of the shape textures (they may
     /// have been made on another thread while the window opened), uploaded once it is open.
     /// </summary>
-    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, Func<WindowPlacement?> placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log, bool uncapped = false)
+    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, Func<WindowPlacement?> placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log)
     {
         ArgumentNullException.ThrowIfNull(display);
         ArgumentNullException.ThrowIfNull(placement);
@@ -116,7 +127,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+
+        // The frame loop paces itself (and rests when nothing moves); raylib does not wait.
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(160, 160);
         if (restored is not null)
         {
@@ -155,6 +168,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public void BeginFrame()
     {
+        _lastFocused = Raylib.IsWindowFocused();
+        _lastMinimized = Raylib.IsWindowMinimized();
         Measure();
         var scale = DisplayScale();
         if (MathF.Abs(scale - _displayScale) > 0.01f)
@@ -167,12 +182,14 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public PointerSample ReadPointer()
     {
-        // The server's clicks since raylib's poll of this frame, delivered now: the taps made of
-        // them and of the button's state are told apart by the pointer's taps. They are the
-        // window's own only while it has the focus and the pointer.
-        var clicks = _clicks?.TakeClicks() ?? 0;
+        // The server's clicks since raylib's poll of this frame (and those a rest's polls read),
+        // delivered now: the taps made of them and of the button's state are told apart by the
+        // pointer's taps. They are the window's own only while it has the focus and the pointer.
+        var clicks = _restClicks + (_clicks?.TakeClicks() ?? 0);
+        _restClicks = 0;
+        _lastPointer = Raylib.GetMousePosition();
         return new PointerSample(
-            Raylib.GetMousePosition(),
+            _lastPointer,
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
@@ -185,6 +202,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
 
     public void ReadKeys(List<Key> keys)
     {
+        keys.AddRange(_restKeys);
+        _restKeys.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             if ((KeyboardKey)key == KeyboardKey.F12)
@@ -199,6 +218,89 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     }
 
     public void ReadText(List<char> typed)
+    {
+        typed.AddRange(_restText);
+        _restText.Clear();
+        TakeText(typed);
+    }
+
+    /// <summary>
+    /// Polls the window's events every few milliseconds (raylib keeps no queue to wait on) until
+    /// one is input, work is posted, or the time is up. What a poll reads that raylib forgets at
+    /// its next poll (keys, characters, clicks seen by the server) is kept for the frame.
+    /// </summary>
+    public bool WaitForEvents(double seconds, MainThreadQueue work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var end = Seconds + seconds;
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            if (InputArrived() || !work.IsEmpty)
+            {
+                return true;
+            }
+
+            var left = end - Seconds;
+            if (left <= 0)
+            {
+                return false;
+            }
+
+            work.WaitForWork(TimeSpan.FromSeconds(Math.Min(left, RestPollSeconds)));
+        }
+    }
+
+    /// <summary>Sleeps without spinning: whole milliseconds, rounded up (the loop's schedule absorbs the excess).</summary>
+    public void Sleep(double seconds)
+    {
+        if (seconds > 0)
+        {
+            Thread.Sleep((int)Math.Ceiling(seconds * 1000));
+        }
+    }
+
+    private bool InputArrived()
+    {
+        var arrived = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)key == KeyboardKey.F12)
+            {
+                _keyCapture = true;
+            }
+            else
+            {
+                _restKeys.Add((Key)key);
+            }
+
+            arrived = true;
+        }
+
+        var typed = _restText.Count;
+        TakeText(_restText);
+        arrived |= _restText.Count > typed;
+        if (_clicks?.TakeClicks() is > 0 and var clicks)
+        {
+            _restClicks += clicks;
+            arrived = true;
+        }
+
+        return arrived
+               || Raylib.WindowShouldClose()
+               || Raylib.GetMousePosition() != _lastPointer
+               || Raylib.IsMouseButtonDown(MouseButton.Left)
+               || Raylib.IsMouseButtonPressed(MouseButton.Left)
+               || Raylib.IsMouseButtonReleased(MouseButton.Left)
+               || Raylib.IsMouseButtonPressed(MouseButton.Right)
+               || Raylib.GetMouseWheelMove() != 0
+               || Raylib.IsWindowFocused() != _lastFocused
+               || Raylib.IsWindowMinimized() != _lastMinimized
+               || Raylib.GetRenderWidth() != (int)FramebufferSize.X
+               || Raylib.GetRenderHeight() != (int)FramebufferSize.Y;
+    }
+
+    private static void TakeText(List<char> typed)
     {
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

@@ -34,6 +34,13 @@ public abstract class Component
     /// <summary>The type has an Update of its own; the scene calls Update only on those.</summary>
     internal bool HasOwnUpdate { get; private set; }
 
+    /// <summary>
+    /// The component changes something on its own in the coming frames (a clip playing), so the
+    /// frame loop must not rest. Components that change only in answer to input, timers or other
+    /// components need not say so.
+    /// </summary>
+    protected internal virtual bool IsMoving => false;
+
     /// <summary>Subscriptions that live as long as the component.</summary>
     public CompositeDisposable Disposables => _disposables ??= new CompositeDisposable();
 

@@ -22,6 +22,21 @@ public abstract class ClockWait(float seconds) : ITimedYieldInstruction
 
     public bool KeepWaiting => _scene is not null && Now(_scene) < _deadline;
 
+    /// <summary>Real seconds from now until the wait is over (infinite while the game clock stands still).</summary>
+    internal double RealSecondsLeft(Scene scene)
+    {
+        var left = _deadline - Now(scene);
+        if (left <= 0)
+        {
+            return 0;
+        }
+
+        return OnGameClock ? (scene.TimeScale > 0 ? left / scene.TimeScale : double.PositiveInfinity) : left;
+    }
+
+    /// <summary>The wait counts game time (scaled), not real time.</summary>
+    private protected abstract bool OnGameClock { get; }
+
     public void Begin(Scene scene)
     {
         _scene = scene;
@@ -34,12 +49,16 @@ public abstract class ClockWait(float seconds) : ITimedYieldInstruction
 /// <summary>Waits a number of seconds of the game clock.</summary>
 public sealed class WaitForSeconds(float seconds) : ClockWait(seconds)
 {
+    private protected override bool OnGameClock => true;
+
     protected override double Now(Scene scene) => scene.Time;
 }
 
 /// <summary>Waits a number of seconds of real time, unaffected by the game's time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : ClockWait(seconds)
 {
+    private protected override bool OnGameClock => false;
+
     protected override double Now(Scene scene) => scene.RealtimeSinceStartup;
 }
 
@@ -86,6 +105,20 @@ public sealed class Coroutine : IYieldInstruction
             _stack.Clear();
         }
     }
+
+    /// <summary>
+    /// Real seconds until this routine next needs a frame: 0 when it runs every frame (a frame
+    /// wait, a condition to test), the time left of a clock wait, infinite while it waits on
+    /// another routine (which says for itself) or is over.
+    /// </summary>
+    internal double RealSecondsToNextStep(Scene scene) => State != CoroutineState.Running
+        ? double.PositiveInfinity
+        : _waitingOn switch
+        {
+            ClockWait clock => clock.RealSecondsLeft(scene),
+            Coroutine => double.PositiveInfinity,
+            _ => 0,
+        };
 
     internal void Step(Scene scene)
     {
@@ -181,6 +214,18 @@ public sealed class CoroutineRunner
                 _running[i].Cancel();
             }
         }
+    }
+
+    /// <summary>Real seconds until the first routine needs a frame (0: one needs every frame; infinite: none).</summary>
+    internal double RealSecondsToNextStep()
+    {
+        var soonest = double.PositiveInfinity;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            soonest = Math.Min(soonest, _running[i].RealSecondsToNextStep(_scene));
+        }
+
+        return soonest;
     }
 
     internal void StepAll(Scene scene)

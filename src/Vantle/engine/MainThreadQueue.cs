@@ -9,19 +9,29 @@ namespace Vantle.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
-    private readonly SemaphoreSlim _posted = new(0);
+
+    // No spinning before the kernel wait: a resting loop waits here hundreds of times a second,
+    // and a spin (yields to the scheduler) would cost more than the wait.
+    private readonly ManualResetEventSlim _posted = new(false, spinCount: 0);
 
     public bool IsEmpty => _queue.IsEmpty;
 
     public void Post(Action action)
     {
         _queue.Enqueue(action);
-        _posted.Release();
+        _posted.Set();
     }
 
     /// <summary>Blocks until a completion is posted or the timeout passes; true when work is waiting.</summary>
     public bool WaitForWork(TimeSpan timeout)
     {
+        if (!_queue.IsEmpty)
+        {
+            return true;
+        }
+
+        // Work posted after the check above and before this reset is seen by the check below.
+        _posted.Reset();
         if (!_queue.IsEmpty)
         {
             return true;

@@ -14,6 +14,9 @@ public sealed class NoticeBoard
     /// <summary>The notice on screen, or null.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>Real seconds until the notice on screen goes (infinite when there is none).</summary>
+    public double SecondsLeft => Text is null ? double.PositiveInfinity : Math.Max(0, _secondsLeft);
+
     /// <summary>Grows by one with every notice shown, so a drawer knows when to re-make its label.</summary>
     public int Version { get; private set; }
 

@@ -57,6 +57,18 @@ public sealed class SteppedTimeProvider : TimeProvider
 
     public TimeSpan Elapsed => TimeSpan.FromTicks(_now);
 
+    /// <summary>Seconds of this clock until the first timer falls due (0 when one is due; infinite when none is set).</summary>
+    public double SecondsToNextTimer()
+    {
+        var soonest = long.MaxValue;
+        for (var i = 0; i < _timers.Count; i++)
+        {
+            soonest = Math.Min(soonest, _timers[i].Due);
+        }
+
+        return soonest == long.MaxValue ? double.PositiveInfinity : Math.Max(0, soonest - _now) / (double)TimeSpan.TicksPerSecond;
+    }
+
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         var timer = new SteppedTimer(this, callback, state);

@@ -164,6 +164,44 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// Whether nothing in the scene changes on its own: no tween, animator state or clip running,
+    /// no routine that needs the next frame, no R3 frame work, nothing waiting to start or to be
+    /// destroyed. Then <paramref name="wakeInSeconds"/> is the real time until the nearest
+    /// deadline (a routine's clock wait, a timer of the game clock or of real time; infinite when
+    /// there is none), and frames may stop until then or until input arrives. Reads only.
+    /// </summary>
+    public bool IsAtRest(out double wakeInSeconds)
+    {
+        wakeInSeconds = 0;
+        if (Tweens.Count > 0 || Animators.BusyCount > 0 || FrameProvider.RegisteredCount > 0
+            || _pendingStart.Count > 0 || _pendingDestroy.Count > 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _updating.Count; i++)
+        {
+            var component = _updating[i];
+            if (component.IsMoving && component.IsActiveAndEnabled)
+            {
+                return false;
+            }
+        }
+
+        var soonest = Coroutines.RealSecondsToNextStep();
+        if (soonest <= 0)
+        {
+            return false;
+        }
+
+        var game = GameTimeProvider.SecondsToNextTimer();
+        soonest = Math.Min(soonest, TimeScale > 0 ? game / TimeScale : double.PositiveInfinity);
+        soonest = Math.Min(soonest, RealTimeProvider.SecondsToNextTimer());
+        wakeInSeconds = soonest;
+        return true;
+    }
+
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Tick(float frameSeconds)
     {

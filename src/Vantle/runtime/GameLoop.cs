@@ -52,7 +52,9 @@ public sealed class GameLoop
     private readonly List<Key> _keys = new(4);
     private readonly BenchFigures? _bench;
     private readonly List<char> _typed = new(8);
+    private readonly RestDetector _rest = new();
     private volatile bool _quitRequested;
+    private bool _input;
     private string? _lastFrameError;
     private bool _failed;
 
@@ -77,13 +79,17 @@ public sealed class GameLoop
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => _quitRequested = true;
 
-    /// <summary>The time the scene is advanced by for a frame that really took <paramref name="realSeconds"/>.</summary>
-    public static float StepSeconds(bool fixedStep, float realSeconds) =>
-        fixedStep ? FixedFrameSeconds : realSeconds > 0 ? MathF.Min(realSeconds, MaxFrameSeconds) : 0f;
-
     /// <summary>Widens the camera so the whole board fits across narrow windows.</summary>
     public static void FitBoard(OrthographicCamera camera, HexMatch board) =>
         camera.MinimumHalfWidth = (board.rad + board.sideLength) * BoardMargin;
+
+    /// <summary>
+    /// The time the scene is advanced by for a frame that really took <paramref name="realSeconds"/>:
+    /// a long one (a stall, a debugger) is cut short, but the time the loop rested before it
+    /// (<paramref name="restedSeconds"/>) is played whole, so the clocks keep time across a rest.
+    /// </summary>
+    public static float StepSeconds(bool fixedStep, double realSeconds, double restedSeconds = 0) =>
+        fixedStep ? FixedFrameSeconds : realSeconds > 0 ? (float)Math.Min(realSeconds, MaxFrameSeconds + restedSeconds) : 0f;
 
     /// <summary>
     /// Whether the keys of this frame ask for fullscreen or back (F11, or Enter with Alt held);
@@ -114,23 +120,33 @@ public sealed class GameLoop
         var frames = 0;
         var frameStart = Stopwatch.GetTimestamp();
         var firstPresented = false;
+        var lastTickAt = _window.Seconds;
+        var nextFrameAt = lastTickAt;
+        var unpaced = false;
+        var rested = 0.0;
+        var realSeconds = (double)FixedFrameSeconds;
         while (true)
         {
             var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var tickSeconds = 0f;
             var tickTicks = 0L;
+            var frameAt = _window.Seconds;
             _window.BeginFrame();
             _captures.Clear();
             _keys.Clear();
             _typed.Clear();
+            _input = false;
             var closing = _window.CloseRequested || _quitRequested;
             if (!closing)
             {
-                camera.ViewportSize = _window.ViewportSize;
-                scene.Interface.ScreenSize = _window.ViewportSize;
+                var viewport = _window.ViewportSize;
+                _input |= viewport != camera.ViewportSize;
+                camera.ViewportSize = viewport;
+                scene.Interface.ScreenSize = viewport;
                 FitBoard(camera, _game.Board);
                 if (_pause.Update(_window.IsMinimized, _window.IsFocused))
                 {
+                    _input = true;
                     SendPause(_pause.InBackground);
                 }
 
@@ -152,10 +168,14 @@ public sealed class GameLoop
                     scene.Input.QueueText(_typed[i]);
                 }
 
+                realSeconds = frameAt - lastTickAt;
+                lastTickAt = frameAt;
+                var step = StepSeconds(_settings.FixedStep, realSeconds, rested);
+                rested = 0;
                 var tickStart = Stopwatch.GetTimestamp();
                 try
                 {
-                    scene.Tick(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
+                    scene.Tick(step);
                 }
                 catch (Exception e)
                 {
@@ -164,7 +184,7 @@ public sealed class GameLoop
 
                 tickTicks = Stopwatch.GetTimestamp() - tickStart;
                 tickSeconds = (float)tickTicks / Stopwatch.Frequency;
-                EngineServices.Notices.Advance(StepSeconds(_settings.FixedStep, _window.FrameSeconds));
+                EngineServices.Notices.Advance(step);
                 frames++;
             }
 
@@ -195,7 +215,7 @@ public sealed class GameLoop
             }
 
             var presentSeconds = (float)Stopwatch.GetElapsedTime(presentStart, frameEnd).TotalSeconds;
-            Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, _window.FrameSeconds, tickSeconds, presentSeconds);
+            Counters.EndFrame(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, (float)realSeconds, tickSeconds, presentSeconds);
             if (!closing)
             {
                 _bench?.Add(frameEnd - frameStart, tickTicks, frameEnd - presentStart);
@@ -206,10 +226,77 @@ public sealed class GameLoop
             {
                 break;
             }
+
+            if (_rest.EndFrame(_input, scene, out var wakeIn) && CanRest)
+            {
+                // The frame after a rest is drawn at once, and the ones after it a 60th apart;
+                // after input the second one comes at once too (a click's release, which taps,
+                // often arrives a moment after the press that woke the loop).
+                rested = Rest(wakeIn, out var byInput);
+                Rests++;
+                nextFrameAt = _window.Seconds;
+                unpaced = byInput;
+            }
+            else if (!_settings.Bench)
+            {
+                // Frames begin a 60th apart on a fixed schedule (a late frame starts a new one).
+                var now = _window.Seconds;
+                nextFrameAt = unpaced ? now : Math.Max(nextFrameAt + FixedFrameSeconds, now - FixedFrameSeconds);
+                unpaced = false;
+                if (nextFrameAt > now)
+                {
+                    _window.Sleep(nextFrameAt - now);
+                }
+            }
         }
 
-        return Quit();
+        return Quit(frames);
     }
+
+    /// <summary>Times the loop stopped drawing because nothing moved (then slept until input or a deadline).</summary>
+    public int Rests { get; private set; }
+
+    /// <summary>Runs with a fixed step (a script, a frame count) and bench runs play every frame; the others may rest.</summary>
+    private bool CanRest => !_settings.FixedStep && !_settings.Bench;
+
+    /// <summary>
+    /// Sleeps until input arrives, a completion is posted to the main thread, a deadline of the
+    /// scene or of the notice on screen falls due, or the window is to close. Returns the seconds
+    /// it slept.
+    /// </summary>
+    private double Rest(double wakeIn, out bool byInput)
+    {
+        byInput = false;
+        var start = _window.Seconds;
+        if (EngineServices.Notices.Text is not null)
+        {
+            wakeIn = Math.Min(wakeIn, EngineServices.Notices.SecondsLeft);
+        }
+
+        var until = start + wakeIn;
+        while (!_quitRequested && !_window.CloseRequested)
+        {
+            var left = until - _window.Seconds;
+            if (left <= RestMargin)
+            {
+                break;
+            }
+
+            if (_window.WaitForEvents(Math.Min(left, MaxRestSeconds), EngineServices.MainThread))
+            {
+                byInput = true;
+                break;
+            }
+        }
+
+        return _window.Seconds - start;
+    }
+
+    /// <summary>A deadline this near is met by the next frame rather than by a sleep.</summary>
+    private const double RestMargin = 0.0005;
+
+    /// <summary>The longest single wait of a rest: a quit asked for by a signal is seen within it.</summary>
+    private const double MaxRestSeconds = 0.25;
 
     private void ReadInput()
     {
@@ -224,6 +311,7 @@ public sealed class GameLoop
         }
 
         var pointer = _window.ReadPointer();
+        _input |= pointer.Position != input.PointerPosition || pointer.Down || pointer.Pressed || pointer.Released || pointer.Clicks > 0;
         input.PointerPosition = pointer.Position;
         input.PrimaryPressedThisFrame = pointer.Pressed;
         input.PrimaryHeld = pointer.Down;
@@ -234,6 +322,7 @@ public sealed class GameLoop
 
         _window.ReadKeys(_keys);
         _window.ReadText(_typed);
+        _input |= _keys.Count > 0 || _typed.Count > 0;
     }
 
     private void QueueKeys(InputState input, bool shift, bool control)
@@ -277,9 +366,10 @@ public sealed class GameLoop
         }
     }
 
-    private int Quit()
+    private int Quit(int frames)
     {
         StartupTrace.Exit("last frame ended");
+        _log.Info("loop: " + frames + " frames drawn, " + Rests + " rests");
         if (_script?.Error is { } scriptError)
         {
             _log.Error(scriptError);

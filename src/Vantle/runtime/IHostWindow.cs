@@ -13,8 +13,18 @@ public interface IHostWindow
 
     bool IsFocused { get; }
 
-    /// <summary>Real seconds the previous frame took.</summary>
-    float FrameSeconds { get; }
+    /// <summary>A steady clock in seconds (any origin): the loop times and paces its frames on it.</summary>
+    double Seconds { get; }
+
+    /// <summary>
+    /// Waits until input arrives (a move of the pointer, a button, a key, a change of the window),
+    /// work is posted to <paramref name="work"/>, or <paramref name="seconds"/> have passed; true
+    /// when something arrived. Input seen while waiting is kept for the next frame's reads.
+    /// </summary>
+    bool WaitForEvents(double seconds, MainThreadQueue work);
+
+    /// <summary>Sleeps between two frames (the pacing); input is read at the next frame.</summary>
+    void Sleep(double seconds);
 
     /// <summary>Size of the drawing area in logical pixels (the space of pointer positions and taps).</summary>
     Vector2 ViewportSize { get; }

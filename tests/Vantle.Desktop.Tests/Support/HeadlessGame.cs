@@ -47,7 +47,24 @@ internal sealed class FakeWindow : IHostWindow
 
     public bool IsFocused { get; set; } = true;
 
+    /// <summary>Real seconds each frame takes: the clock moves on by this much at every present.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
+
+    public double Seconds { get; private set; }
+
+    /// <summary>Rests pass no input: the clock jumps to the end of the wait (or stops at posted work).</summary>
+    public bool WaitForEvents(double seconds, MainThreadQueue work)
+    {
+        if (!work.IsEmpty)
+        {
+            return true;
+        }
+
+        Seconds += seconds;
+        return false;
+    }
+
+    public void Sleep(double seconds) => Seconds += Math.Max(0, seconds);
 
     public Vector2 ViewportSize { get; set; } = new(720, 1280);
 
@@ -95,6 +112,7 @@ internal sealed class FakeWindow : IHostWindow
     public bool Present(Scene scene, OrthographicCamera camera, List<string> captures, ReadOnlySpan<byte> overlayUtf8)
     {
         Presented++;
+        Seconds += FrameSeconds;
         foreach (var path in captures)
         {
             Captures.Add((Presented, path));

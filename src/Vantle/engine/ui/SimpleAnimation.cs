@@ -85,6 +85,8 @@ public sealed class SimpleAnimation : Component
 
     protected override void OnDisable() => _playing = null;
 
+    protected internal override bool IsMoving => _playing is not null;
+
     protected internal override void Update()
     {
         if (_playing is not { } state)
