@@ -47,24 +47,66 @@ public sealed class PopupController : Component
         bus.Subscribe<HexMatch.GameResult>(_ => bus.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = NoMoves })).AddTo(Disposables);
     }
 
-    protected internal override void Start()
-    {
-        RegisterPauseCallbacks();
-        ActivePopups.ObserveAdd().Subscribe(e => OnNewPopupOpened(e.Item)).AddTo(Disposables);
-        ActivePopups.ObserveRemove().Subscribe(e => OnPopupClosed(e.Item)).AddTo(Disposables);
-        ActivePopups.ObserveCountChanged(true)
-            .Where(static count => count == 0)
-            .DelayFrame(GameOverGuardFrames, Scene.FrameProvider)
-            .Where(_ => ActivePopups.Count == 0 && GameHasEnded())
-            .Subscribe(_ => MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = GameOver }))
+    protected internal override void Start() =>
+        Pipelines(
+                ActivePopups,
+                Scene.FrameProvider,
+                Scene.GameTimeProvider,
+                OnNewPopupOpened,
+                OnPopupClosed,
+                () =>
+                {
+                    if (TheBoard is { } board)
+                    {
+                        board.isPaused.Value = true;
+                    }
+                },
+                () =>
+                {
+                    if (_inBackground)
+                    {
+                        _unpauseHeld = ActivePopups.Count == 0;
+                    }
+                    else
+                    {
+                        Unpause();
+                    }
+                },
+                GameHasEnded,
+                () => MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = GameOver }))
             .AddTo(Disposables);
-    }
+
+    /// <summary>
+    /// The popup list's pipelines: each opened and closed popup; the pause while any is open; its
+    /// end a moment after the last one closed (on the game clock); and, a few frames after the
+    /// list emptied, the game-over card when the game has ended meanwhile.
+    /// </summary>
+    private static IDisposable Pipelines(
+        ObservableList<PopupBase> popups,
+        FrameProvider frames,
+        TimeProvider clock,
+        Action<PopupBase> opened,
+        Action<PopupBase> closed,
+        Action pause,
+        Action unpauseDue,
+        Func<bool> gameHasEnded,
+        Action openGameOver) =>
+        Disposable.Combine(
+            popups.ObserveAdd().Subscribe(e => opened(e.Item)),
+            popups.ObserveRemove().Subscribe(e => closed(e.Item)),
+            popups.ObserveCountChanged(true).Where(static count => count > 0).Subscribe(_ => pause()),
+            popups.ObserveCountChanged(true).Where(static count => count == 0).Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), clock).Subscribe(_ => unpauseDue()),
+            popups.ObserveCountChanged(true)
+                .Where(static count => count == 0)
+                .DelayFrame(GameOverGuardFrames, frames)
+                .Where(_ => popups.Count == 0 && gameHasEnded())
+                .Subscribe(_ => openGameOver()));
 
     protected override void OnDestroy() => ActivePopups.Dispose();
 
     /// <summary>
-    /// Runs the popup list's pipelines (the pause, its delayed end, the end-of-game guard) once on a
-    /// list, frames and clock of their own, results dropped: a build compiled at run time then
+    /// Runs the popup list's pipelines (the same <see cref="Pipelines"/> the controller uses) once
+    /// on a list, frames and clock of their own, results dropped: a build compiled at run time then
     /// finds their code compiled in its first frame. Touches nothing of any scene.
     /// </summary>
     public static void WarmUp()
@@ -73,12 +115,7 @@ public sealed class PopupController : Component
         var frames = new SceneFrameProvider();
         var clock = new SteppedTimeProvider();
         var seen = 0;
-        using var pipelines = Disposable.Combine(
-            popups.ObserveAdd().Subscribe(_ => seen++),
-            popups.ObserveRemove().Subscribe(_ => seen++),
-            popups.ObserveCountChanged(true).Where(static count => count > 0).Subscribe(_ => seen++),
-            popups.ObserveCountChanged(true).Where(static count => count == 0).Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), clock).Subscribe(_ => seen++),
-            popups.ObserveCountChanged(true).Where(static count => count == 0).DelayFrame(GameOverGuardFrames, frames).Where(_ => popups.Count == 0).Subscribe(_ => seen++));
+        using var pipelines = Pipelines(popups, frames, clock, _ => seen++, _ => seen++, () => seen++, () => seen++, () => true, () => seen++);
         popups.Add(null!);
         popups.Remove(null!);
         for (var frame = 0; frame <= GameOverGuardFrames; frame++)
@@ -293,34 +330,5 @@ public sealed class PopupController : Component
         }
 
         return false;
-    }
-
-    private void RegisterPauseCallbacks()
-    {
-        ActivePopups.ObserveCountChanged(true)
-            .Where(static count => count > 0)
-            .Subscribe(_ =>
-            {
-                if (TheBoard is { } board)
-                {
-                    board.isPaused.Value = true;
-                }
-            })
-            .AddTo(Disposables);
-        ActivePopups.ObserveCountChanged(true)
-            .Where(static count => count == 0)
-            .Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), Scene.GameTimeProvider)
-            .Subscribe(_ =>
-            {
-                if (_inBackground)
-                {
-                    _unpauseHeld = ActivePopups.Count == 0;
-                }
-                else
-                {
-                    Unpause();
-                }
-            })
-            .AddTo(Disposables);
     }
 }
