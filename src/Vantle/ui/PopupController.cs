@@ -77,8 +77,8 @@ public sealed class PopupController : Component
             .AddTo(Disposables);
 
     /// <summary>
-    /// The popup list's pipelines: each opened and closed popup; the pause while any is open; its
-    /// end a moment after the last one closed (on the game clock); and, a few frames after the
+    /// The popup list's pipelines, in this order: the pause while any popup is open; its end a
+    /// moment after the last one closed (on the game clock); each opened and closed popup; and, a few frames after the
     /// list emptied, the game-over card when the game has ended meanwhile.
     /// </summary>
     private static IDisposable Pipelines(
@@ -92,10 +92,10 @@ public sealed class PopupController : Component
         Func<bool> gameHasEnded,
         Action openGameOver) =>
         Disposable.Combine(
-            popups.ObserveAdd().Subscribe(e => opened(e.Item)),
-            popups.ObserveRemove().Subscribe(e => closed(e.Item)),
             popups.ObserveCountChanged(true).Where(static count => count > 0).Subscribe(_ => pause()),
             popups.ObserveCountChanged(true).Where(static count => count == 0).Delay(TimeSpan.FromSeconds(UnpauseDelaySeconds), clock).Subscribe(_ => unpauseDue()),
+            popups.ObserveAdd().Subscribe(e => opened(e.Item)),
+            popups.ObserveRemove().Subscribe(e => closed(e.Item)),
             popups.ObserveCountChanged(true)
                 .Where(static count => count == 0)
                 .DelayFrame(GameOverGuardFrames, frames)
