@@ -51,7 +51,9 @@ public sealed partial class GameScene
         var canvas = Canvas.Create(Scene, "ShareCanvas", ShareCanvasOrder);
         var card = canvas.Root.AddPanel("ShareBanner", ThemeRole.Surface, cornerRadius: 20, elevation: 10);
         card.Outline = ThemeRole.Accent;
-        card.Rect.At(new Vector2(0.5f, 0), new Vector2(300, 64), new Vector2(0, 14));
+        // At the bottom, where the ad strip and the buttons are (neither is in the picture's story):
+        // the score cards stay in sight.
+        card.Rect.At(new Vector2(0.5f, 1), new Vector2(300, 64), new Vector2(0, -14));
 
         var mark = card.Rect.AddWidget<Image>("ShareBannerMark", i =>
         {

@@ -139,6 +139,9 @@ public sealed partial class GameScene
         game.BuildConfirmSizes();
         game.BuildDebugTools(services);
         game.BuildAds(services);
+
+        // The shared picture shows the board, its scores and the banner: no popup, ad or notice.
+        game.ShareBanner.HiddenForPicture = [game.PopupCanvas, game.AdCanvas, game.InterstitialCanvas, game.Toast.GameObject.GetComponent<Vantle.Engine.UI.Canvas>()!];
         game.AddButtonSounds();
         return game;
     }

@@ -4,8 +4,9 @@ using Vantle.Engine;
 /// <summary>
 /// The game's bridge to the system's sharing. A share captures the screen into the data
 /// directory, waits for the picture to be written, and hands it over. On the desktop, handing
-/// over means: the share text goes to the clipboard, the folder of the picture opens in the file
-/// manager, and a notice says where the picture is and that the text was copied.
+/// over means: the picture moves to the user's pictures folder under a name of its own, the
+/// picture itself goes to the clipboard where the desktop's clipboard tool takes one (the share
+/// text otherwise), and a notice says where the picture is and what was copied.
 /// </summary>
 public sealed class NativeShare : Component
 {
@@ -36,7 +37,10 @@ public sealed class NativeShare : Component
         }
     }
 
-    /// <summary>Where every share's picture is written, replacing the previous one.</summary>
+    /// <summary>The folder shared pictures are kept in (the user's pictures folder; tests give their own).</summary>
+    public Func<string> Pictures { get; set; } = PicturesFolder.Find;
+
+    /// <summary>Where every share's picture is first written, before it moves to the pictures folder.</summary>
     public static string ScreenshotPath => Path.Combine(EngineServices.Paths.PersistentDataPath, ScreenshotFileName);
 
     protected override void Awake() => _instance ??= this;
@@ -82,25 +86,40 @@ public sealed class NativeShare : Component
     /// </summary>
     public void Share(string shareText, string imagePath, string url, string subject)
     {
-        var copied = EngineServices.Clipboard.SetText(shareText);
-        if (!copied)
+        var kept = Keep(imagePath);
+        var imageCopied = EngineServices.Clipboard.SetImage(kept);
+        var textCopied = !imageCopied && EngineServices.Clipboard.SetText(shareText);
+        if (!imageCopied && !textCopied)
         {
-            EngineServices.Log.Error("share: the text could not be put on the clipboard");
+            EngineServices.Log.Error("share: neither the picture nor the text could be put on the clipboard");
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(imagePath));
-        if (folder is not null)
-        {
-            EngineServices.Opener.Open(folder);
-        }
+        EngineServices.Log.Info("share: \"" + subject + "\" with " + kept);
+        EngineServices.Notices.Show(SharedNotice(kept, imageCopied, textCopied));
+    }
 
-        EngineServices.Log.Info("share: \"" + subject + "\" with " + imagePath);
-        EngineServices.Notices.Show(SharedNotice(imagePath, copied));
+    /// <summary>Moves the picture to the pictures folder under a new name; where that fails it stays where it is.</summary>
+    private string Keep(string imagePath)
+    {
+        try
+        {
+            var folder = Pictures();
+            Directory.CreateDirectory(folder);
+            var kept = PicturesFolder.UniqueName(folder, DateTime.UtcNow.ToLocalTime());
+            File.Move(imagePath, kept);
+            return kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineServices.Log.Error("share: the picture stays at " + imagePath + ", the pictures folder took it not: " + e.Message);
+            return imagePath;
+        }
     }
 
     /// <summary>What the notice says after a share.</summary>
-    public static string SharedNotice(string imagePath, bool textCopied) =>
-        "Screenshot saved to " + imagePath + (textCopied ? "\nThe text was copied to the clipboard." : string.Empty);
+    public static string SharedNotice(string imagePath, bool imageCopied, bool textCopied) =>
+        "Screenshot saved to " + imagePath
+        + (imageCopied ? "\nThe picture was copied to the clipboard." : textCopied ? "\nThe text was copied to the clipboard." : string.Empty);
 
     private IEnumerator ShareWhenWritten(string path, string shareText, string subject, Action completeCallback)
     {

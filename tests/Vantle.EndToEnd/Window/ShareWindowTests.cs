@@ -20,14 +20,24 @@ public sealed class ShareWindowTests : IDisposable
             + "printf '%s\\n' \"$#\" \"$@\" >> '" + Path.Combine(_dir, "opened.txt") + "'\n"
             + "if command -v xclip >/dev/null; then xclip -o -selection clipboard > '" + Path.Combine(_dir, "clipboard.txt") + "'; fi\n"
             + "exit 0\n");
+
+        // The desktop's clipboard tool: it writes down what it was given to hold.
+        var clipper = Path.Combine(bin, "xclip");
+        File.WriteAllText(clipper, "#!/bin/sh\n"
+            + "[ \"$1\" = -o ] && exit 0\n"
+            + "printf '%s\\n' \"$@\" > '" + Path.Combine(_dir, "xclip-args.txt") + "'\n"
+            + "cp \"$6\" '" + Path.Combine(_dir, "clipboard.png") + "'\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(clipper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
         Environment = new Dictionary<string, string>
         {
             ["PATH"] = bin + Path.PathSeparator + System.Environment.GetEnvironmentVariable("PATH"),
+            ["HOME"] = Path.Combine(_dir, "home"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "home", ".config"),
         };
     }
 
@@ -45,7 +55,7 @@ public sealed class ShareWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_share_writes_the_frame_with_the_banner_copies_the_text_and_opens_the_folder()
+    public void A_share_keeps_the_frame_with_the_banner_in_the_pictures_folder_and_puts_the_picture_on_the_clipboard()
     {
         File.WriteAllText(Path.Combine(_dir, "share.txt"), "wait 60\nscreenshot before.png\nwait 1\npress MenuButton\nwait 40\npress MenuShareButton\nscreenshot during.png\nwait 90\n");
 
@@ -53,11 +63,14 @@ public sealed class ShareWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var data = Path.Combine(_dir, "D");
-        var shared = Path.Combine(data, "screenshot.png");
+        var pictures = Path.Combine(_dir, "home", "Pictures");
+        Assert.True(Directory.Exists(pictures), string.Join('\n', run.Stderr.Split('\n').Where(l => l.Contains("share", StringComparison.Ordinal))));
+        var shared = Assert.Single(Directory.GetFiles(pictures, "Vantle *.png"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_dir, "during.png")), File.ReadAllBytes(shared));
-        Assert.Equal(["1", data], File.ReadAllLines(Path.Combine(_dir, "opened.txt")));
-        Assert.True(File.Exists(Path.Combine(_dir, "clipboard.txt")), "xclip is needed to read the clipboard (./test.sh installs it)");
-        Assert.Equal("Pass my score if you can! #vantle", File.ReadAllText(Path.Combine(_dir, "clipboard.txt")));
+        Assert.False(File.Exists(Path.Combine(data, "screenshot.png")), "the data directory keeps no picture");
+        Assert.False(File.Exists(Path.Combine(_dir, "opened.txt")), "nothing is opened");
+        Assert.Equal(["-selection", "clipboard", "-t", "image/png", "-i", shared], File.ReadAllLines(Path.Combine(_dir, "xclip-args.txt")));
+        Assert.Equal(File.ReadAllBytes(shared), File.ReadAllBytes(Path.Combine(_dir, "clipboard.png")));
         Assert.Contains("[info] notice: Screenshot saved to " + shared, run.Stderr, StringComparison.Ordinal);
 
         // The picture shows the board as it was before the menu opened, and the banner above it.
@@ -70,8 +83,11 @@ public sealed class ShareWindowTests : IDisposable
             Assert.True(PngImage.Near(before[x, y], picture[x, y]), cell.GetProperty("name").GetString() + ": " + before[x, y] + " before, " + picture[x, y] + " in the picture");
         }
 
-        var top = Enumerable.Range(0, picture.Height / 8).Count(y => picture[picture.Width / 2, y] != before[before.Width / 2, y]);
-        Assert.True(top > 10, "the banner is not in the picture");
+        // The score cards stand as they were; the banner lies where the ad strip was, which is not in the picture.
+        var top = Enumerable.Range(0, picture.Height / 8).Count(y => !PngImage.Near(picture[picture.Width / 2, y], before[before.Width / 2, y]));
+        Assert.True(top < 4, "something covers the score cards in the picture");
+        var bottom = Enumerable.Range(picture.Height * 7 / 8, picture.Height / 8).Count(y => !PngImage.Near(picture[picture.Width / 2, y], before[before.Width / 2, y]));
+        Assert.True(bottom > 10, "the banner is not in the picture");
     }
 
     [WindowFact]

@@ -17,6 +17,9 @@ public sealed class BoardFixture : IDisposable
         Clips = TestClips.Create();
         Game = GameScene.Build(new GameServices { RemoteConfig = Config, Audio = Audio, Clips = Clips, Games = games ?? new UnavailableGamesService(), AdNetwork = adNetwork, Ads = ads ?? new AdSettings(), Debug = debug, PlayerOverrides = player ?? new PlayerSettingsOverrides(), Statistics = statistics });
         Game.Config.isReady = true;
+
+        // Shared pictures stay in the test's own directory, never in the user's pictures folder.
+        NativeShare.Instance.Pictures = () => Path.Combine(Engine.DataDirectory, "Pictures");
         beforeStart?.Invoke(Game.Board);
         if (start)
         {
@@ -25,6 +28,9 @@ public sealed class BoardFixture : IDisposable
     }
 
     public TestEngine Engine { get; }
+
+    /// <summary>Where a share keeps its picture in this test.</summary>
+    public string PicturesDirectory => Path.Combine(Engine.DataDirectory, "Pictures");
 
     public MemoryRemoteConfigService Config { get; }
 

@@ -36,12 +36,62 @@ public class ShareTests
         fixture.Engine.Frames(4);
 
         Assert.False(banner.ActiveSelf);
-        Assert.Equal("Pass my score if you can! #vantle", fixture.Engine.Clipboard.Text);
-        Assert.EndsWith("#vantle", ShareButton.ShareText, StringComparison.Ordinal);
-        Assert.Equal([fixture.Engine.DataDirectory], fixture.Engine.Opener.Opened);
-        Assert.Equal(NativeShare.SharedNotice(path, textCopied: true), EngineServices.Notices.Text);
-        Assert.Contains("share: \"Vantle\" with " + path, fixture.Engine.Log.Infos);
-        Assert.Equal(Picture, File.ReadAllBytes(path));
+        var kept = Assert.Single(Directory.GetFiles(fixture.PicturesDirectory));
+        Assert.StartsWith("Vantle ", Path.GetFileName(kept), StringComparison.Ordinal);
+        Assert.Equal(Picture, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(path), "the data directory keeps no picture");
+        Assert.Equal(ShareButton.ShareText(fixture.Board.score.Value), fixture.Engine.Clipboard.Text);
+        Assert.Empty(fixture.Engine.Opener.Opened);
+        Assert.Equal(NativeShare.SharedNotice(kept, imageCopied: false, textCopied: true), EngineServices.Notices.Text);
+        Assert.Contains("share: \"Vantle\" with " + kept, fixture.Engine.Log.Infos);
+    }
+
+    [Fact]
+    public void Where_the_clipboard_takes_pictures_the_picture_goes_there_and_each_share_keeps_its_own_file()
+    {
+        using var fixture = new BoardFixture();
+        fixture.Engine.Clipboard.TakesImages = true;
+        var (button, _) = AddButton(fixture);
+        for (var i = 0; i < 2; i++)
+        {
+            button.ShareScreenShot();
+            HostWritesCaptures();
+            fixture.Engine.Frames(4);
+        }
+
+        var kept = Directory.GetFiles(fixture.PicturesDirectory).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(2, kept.Count);
+        Assert.Contains(fixture.Engine.Clipboard.ImagePath, kept);
+        Assert.Null(fixture.Engine.Clipboard.Text);
+        Assert.EndsWith("The picture was copied to the clipboard.", EngineServices.Notices.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0L, "I scored 0 on Vantle \u2014 beat that!")]
+    [InlineData(1784L, "I scored 1,784 on Vantle \u2014 beat that!")]
+    public void The_share_text_carries_the_score(long score, string text) => Assert.Equal(text, ShareButton.ShareText(score));
+
+    // The environment's XDG_CONFIG_HOME, the user-dirs file's pictures line; the folder found (home is /home/p).
+    [Theory]
+    [InlineData(null, null, "/home/p/Pictures")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
+    [InlineData("/cfg", "XDG_PICTURES_DIR=\"/srv/pics\"", "/srv/pics")]
+    [InlineData(null, "XDG_PICTURES_DIR=\"$HOME/\"", "/home/p/Pictures")]
+    [InlineData("relative", "XDG_PICTURES_DIR=\"relative/x\"", "/home/p/Pictures")]
+    public void The_pictures_folder_follows_the_user_dirs_file_else_the_usual_one(string? configHome, string? line, string expected)
+    {
+        var read = new List<string>();
+        var found = PicturesFolder.Find(
+            name => name == "XDG_CONFIG_HOME" ? configHome : null,
+            "/home/p",
+            path =>
+            {
+                read.Add(path);
+                return line is null ? null : "# comment\n" + line + "\n";
+            });
+
+        Assert.Equal(expected, found);
+        Assert.Equal([Path.Combine(configHome is { } c && Path.IsPathRooted(c) ? c : "/home/p/.config", "user-dirs.dirs")], read);
     }
 
     [Fact]
@@ -88,7 +138,7 @@ public class ShareTests
 
         Assert.False(game.ShareBanner.GameObject.ActiveSelf);
         Assert.True(game.PopupCanvas.Enabled);
-        Assert.Equal(ShareButton.ShareText, fixture.Engine.Clipboard.Text);
+        Assert.Equal(ShareButton.ShareText(fixture.Board.score.Value), fixture.Engine.Clipboard.Text);
     }
 
     [Fact]
