@@ -1,11 +1,8 @@
-/// <summary>The board's side of the hint: a copy of the game the advisor may search, and the hint's mark on the game.</summary>
+/// <summary>The board's side of the hint: a copy of the game the advisor may search, and the count of its changes a hint follows.</summary>
 public sealed partial class HexMatch
 {
     /// <summary>Counts every change of the board a hint depends on: a new or resumed game, a settled move, an undo.</summary>
     public readonly R3.ReactiveProperty<int> boardChanges = new(0);
-
-    /// <summary>Hints shown this game.</summary>
-    public int HintsShown { get; private set; }
 
     /// <summary>
     /// A copy of the game as it stands, for the advisor to search on a worker: its refills come
@@ -13,8 +10,6 @@ public sealed partial class HexMatch
     /// </summary>
     public BoardModel? ForkForAdvisor(int seed) =>
         _isBoardCreated && allCells.Count == _model.CellCount ? _model.Clone(new BoardStream(seed)) : null;
-
-    internal void HintShown() => HintsShown++;
 
     private void NoteBoardChanged() => boardChanges.Value++;
 }

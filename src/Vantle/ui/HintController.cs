@@ -101,10 +101,6 @@ public sealed class HintController : Component
         }
 
         hint.Value = cell;
-        if (cell >= 0 && TheBoard is { } board)
-        {
-            board.HintShown();
-        }
     }
 
     private void BoardChanged()
