@@ -26,7 +26,12 @@ public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 /// </summary>
 public static class GameProcess
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+    /// <summary>
+    /// How long a run (or the wait for its next log line) may take before it counts as hung. A run
+    /// takes seconds, but on a machine busy with many builds a handful of them side by side can be
+    /// slowed tenfold; this only ends a game that has stopped.
+    /// </summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
 
     private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
 
