@@ -48,6 +48,21 @@ var seedBase = Environment.TickCount;
 Parallel.For(0, options.Games, i => records[i] = Bot.Play(options.BoardSize, seedBase + (i * 7919)));
 Console.WriteLine("recorded " + records.Length + " games in " + recorded.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s, " + (records.Sum(r => (long)r.Length) / Math.Max(1, records.Length)) + " bytes each");
 
+// What the server's check costs: parse and replay, on one thread.
+var checkedAt = Stopwatch.StartNew();
+var checks = Math.Min(records.Length, 2000);
+for (var i = 0; i < checks; i++)
+{
+    var parsed = GameRecord.Parse(Encoding.UTF8.GetString(records[i]), out _)!;
+    if (Replayer.Verify(parsed).Verdict != ReplayVerdict.Verified)
+    {
+        Console.Error.WriteLine("a recorded game does not verify");
+        return 1;
+    }
+}
+
+Console.WriteLine("parse and replay: " + (checkedAt.Elapsed.TotalMilliseconds * 1000 / checks).ToString("0", CultureInfo.InvariantCulture) + " µs a game on one thread");
+
 var tokens = new string[options.Players];
 var registration = await Phase.RunAsync("register", options.Players, options.Clients, TimeLeft, async i =>
 {
