@@ -304,38 +304,63 @@ public sealed class SqlStore : IServerStore
 
     public async Task<IReadOnlyList<LeaderboardEntry>> AroundAsync(string leaderboard, string playerId, int limit, CancellationToken cancel)
     {
-        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
-        var mine = await BestAsync(connection, null, leaderboard, playerId, cancel).ConfigureAwait(false);
-        if (mine is null || limit <= 0)
+        if (limit <= 0)
         {
             return [];
         }
 
+        await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         var side = limit - 1;
 
-        // The nearest better ones: the same score made earlier, then higher scores from the lowest.
-        var above = await ReadRowsAsync(connection, """
-            SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
-                WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) < (@at, @player)
-                ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same
-            UNION ALL
-            SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
-                WHERE b.leaderboard = @board AND b.score > @score
-                ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
-            """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
-        var below = await ReadRowsAsync(connection, """
-            SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
-                WHERE b.leaderboard = @board AND b.score = @score AND (b.at, b.player_id) > (@at, @player)
-                ORDER BY b.at, b.player_id LIMIT @side) same
-            UNION ALL
-            SELECT * FROM (
-                SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id
-                WHERE b.leaderboard = @board AND b.score < @score
-                ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
-            """, leaderboard, mine, playerId, side, cancel).ConfigureAwait(false);
+        // One round trip: the player's line (part 0), the nearest better ones (1: the same score
+        // made earlier, then higher scores from the lowest) and the nearest worse ones (2).
+        const string Line = "SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id CROSS JOIN me WHERE b.leaderboard = @board AND ";
+        await using var command = Command(connection, null, """
+            WITH me AS (SELECT score, at, player_id FROM bests WHERE leaderboard = @board AND player_id = @player)
+            SELECT 0, * FROM (SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id WHERE b.leaderboard = @board AND b.player_id = @player) mine
+            UNION ALL SELECT 1, * FROM (
+            """ + Line + """
+            b.score = me.score AND (b.at, b.player_id) < (me.at, me.player_id) ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same_before
+            UNION ALL SELECT 1, * FROM (
+            """ + Line + """
+            b.score > me.score ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
+            UNION ALL SELECT 2, * FROM (
+            """ + Line + """
+            b.score = me.score AND (b.at, b.player_id) > (me.at, me.player_id) ORDER BY b.at, b.player_id LIMIT @side) same_after
+            UNION ALL SELECT 2, * FROM (
+            """ + Line + """
+            b.score < me.score ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
+            """);
+        Add(command, "@board", leaderboard);
+        Add(command, "@player", playerId);
+        Add(command, "@side", side);
+        Row? me = null;
+        var above = new List<Row>();
+        var below = new List<Row>();
+        await using (var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+            {
+                var row = new Row(reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt32(4), reader.GetInt32(5) != 0, reader.GetInt64(6));
+                switch (reader.GetInt32(0))
+                {
+                    case 0:
+                        me = row;
+                        break;
+                    case 1:
+                        above.Add(row);
+                        break;
+                    default:
+                        below.Add(row);
+                        break;
+                }
+            }
+        }
+
+        if (me is null)
+        {
+            return [];
+        }
 
         // Within each part the rows come nearest first; the parts follow the same order.
         SortNearestFirst(above, better: true);
@@ -350,8 +375,7 @@ public sealed class SqlStore : IServerStore
             window.Add(above[i]);
         }
 
-        var me = await FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
-        window.Add(new Row(playerId, me?.Name ?? string.Empty, mine.Score, mine.Moves, mine.Undo, mine.At));
+        window.Add(me);
         for (var i = 0; i < wantBelow; i++)
         {
             window.Add(below[i]);
@@ -482,17 +506,6 @@ public sealed class SqlStore : IServerStore
 
             return better ? -order : order;
         });
-    }
-
-    private async Task<List<Row>> ReadRowsAsync(DbConnection connection, string sql, string leaderboard, PlayerBest mine, string playerId, int side, CancellationToken cancel)
-    {
-        await using var command = Command(connection, null, sql);
-        Add(command, "@board", leaderboard);
-        Add(command, "@score", mine.Score);
-        Add(command, "@at", mine.At);
-        Add(command, "@player", playerId);
-        Add(command, "@side", side);
-        return await ReadRowsAsync(command, cancel).ConfigureAwait(false);
     }
 
     private static async Task<List<Row>> ReadRowsAsync(DbCommand command, CancellationToken cancel)
