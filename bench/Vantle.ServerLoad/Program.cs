@@ -92,15 +92,19 @@ await Phase.RunAsync("submit", records.Length, options.Clients, TimeLeft, async 
     return (int)response.StatusCode;
 });
 
-await Phase.RunAsync("read", options.Reads, options.Clients, TimeLeft, async i =>
+var leaderboard = "classic-" + Bot.Cells(options.BoardSize).ToString(CultureInfo.InvariantCulture);
+foreach (var (phase, path) in new[] { ("top-100", "/top?limit=100"), ("around-10", "/around-me?limit=10") })
 {
-    var board = "classic-" + Bot.Cells(options.BoardSize).ToString(CultureInfo.InvariantCulture);
-    using var request = new HttpRequestMessage(HttpMethod.Get, i % 2 == 0 ? "v1/leaderboards/" + board + "/top?limit=100" : "v1/leaderboards/" + board + "/around-me?limit=10");
-    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
-    using var response = await http.SendAsync(request);
-    await response.Content.ReadAsByteArrayAsync();
-    return (int)response.StatusCode;
-});
+    await Phase.RunAsync(phase, options.Reads / 2, options.Clients, TimeLeft, async i =>
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/" + leaderboard + path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", tokens[i % tokens.Length]);
+        using var response = await http.SendAsync(request);
+        await response.Content.ReadAsByteArrayAsync();
+        return (int)response.StatusCode;
+    });
+}
+
 return 0;
 
 /// <summary>The command line.</summary>

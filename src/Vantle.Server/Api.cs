@@ -134,7 +134,7 @@ public static class Api
         return first ? Results.Json(new { id, unlocked = true }, statusCode: StatusCodes.Status201Created) : Results.Ok(new { id, unlocked = true });
     }
 
-    private static async Task<IResult> SubmitAsync(HttpContext context, IServerStore store, IRecordVerifier verifier, TimeProvider clock, CancellationToken cancel)
+    private static async Task<IResult> SubmitAsync(HttpContext context, IServerStore store, IRecordVerifier verifier, TimeProvider clock, TopCache tops, CancellationToken cancel)
     {
         if (await SignedInAsync(context, store, cancel).ConfigureAwait(false) is not { } player)
         {
@@ -171,12 +171,17 @@ public static class Api
             return Problem(StatusCodes.Status409Conflict, "Already submitted", "This game's record was stored before.");
         }
 
+        if (outcome.Best?.Leaderboard is { } changed)
+        {
+            tops.Drop(changed);
+        }
+
         return Results.Json(
             new SubmitResponse(outcome.Best?.Leaderboard, outcome.Rank, outcome.Best?.Score, ranked, verdict.Score, verdict.Moves, ranked ? null : verdict.Detail),
             statusCode: StatusCodes.Status201Created);
     }
 
-    private static async Task<IResult> TopAsync(HttpContext context, string id, IServerStore store, CancellationToken cancel)
+    private static async Task<IResult> TopAsync(HttpContext context, string id, IServerStore store, TopCache tops, CancellationToken cancel)
     {
         if (Check(id, context.Request.Query["limit"]) is { } problem)
         {
@@ -184,7 +189,8 @@ public static class Api
         }
 
         var me = await SignedInAsync(context, store, cancel).ConfigureAwait(false);
-        var entries = await store.TopAsync(id, Limit(context), cancel).ConfigureAwait(false);
+        var limit = Limit(context);
+        var entries = await tops.GetAsync(id, limit, () => store.TopAsync(id, limit, cancel)).ConfigureAwait(false);
         return Results.Ok(Entries(entries, me));
     }
 
