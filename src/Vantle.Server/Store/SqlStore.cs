@@ -314,22 +314,24 @@ public sealed class SqlStore : IServerStore
 
         // One round trip: the player's line (part 0), the nearest better ones (1: the same score
         // made earlier, then higher scores from the lowest) and the nearest worse ones (2).
-        const string Line = "SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id CROSS JOIN me WHERE b.leaderboard = @board AND ";
+        // The player's values as scalar subqueries, not a join: each range is then an index scan in
+        // the index's order (forwards or backwards) that stops at its limit, on either database.
+        const string Line = "SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id WHERE b.leaderboard = @board AND ";
         await using var command = Command(connection, null, """
             WITH me AS (SELECT score, at, player_id FROM bests WHERE leaderboard = @board AND player_id = @player)
             SELECT 0, * FROM (SELECT b.player_id, p.name, b.score, b.moves, b.undo, b.at FROM bests b JOIN players p ON p.id = b.player_id WHERE b.leaderboard = @board AND b.player_id = @player) mine
             UNION ALL SELECT 1, * FROM (
             """ + Line + """
-            b.score = me.score AND (b.at, b.player_id) < (me.at, me.player_id) ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same_before
+            b.score = (SELECT score FROM me) AND (b.at, b.player_id) < ((SELECT at FROM me), @player) ORDER BY b.at DESC, b.player_id DESC LIMIT @side) same_before
             UNION ALL SELECT 1, * FROM (
             """ + Line + """
-            b.score > me.score ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
+            b.score > (SELECT score FROM me) ORDER BY b.score, b.at DESC, b.player_id DESC LIMIT @side) higher
             UNION ALL SELECT 2, * FROM (
             """ + Line + """
-            b.score = me.score AND (b.at, b.player_id) > (me.at, me.player_id) ORDER BY b.at, b.player_id LIMIT @side) same_after
+            b.score = (SELECT score FROM me) AND (b.at, b.player_id) > ((SELECT at FROM me), @player) ORDER BY b.at, b.player_id LIMIT @side) same_after
             UNION ALL SELECT 2, * FROM (
             """ + Line + """
-            b.score < me.score ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
+            b.score < (SELECT score FROM me) ORDER BY b.score DESC, b.at, b.player_id LIMIT @side) lower
             """);
         Add(command, "@board", leaderboard);
         Add(command, "@player", playerId);

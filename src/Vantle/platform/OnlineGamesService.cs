@@ -70,9 +70,18 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     /// <summary>Raised on the main thread when the server has stored a sent game: its leaderboard, the rank and the best there.</summary>
     public event Action<string, long, long>? GameStored;
 
+    /// <summary>
+    /// The leaderboard of the board being played (set by the scene); the configuration's main
+    /// identifier means it, so the cloud best is compared with the best of the same board.
+    /// </summary>
+    public Func<string>? CurrentLeaderboard { get; set; }
+
     /// <summary>The server's leaderboard for a leaderboard identifier the game uses: its own names as they are, the configuration's main one as the standard board.</summary>
     public static string ServerLeaderboardId(string? id) =>
         id is not null && (id.StartsWith("classic-", StringComparison.Ordinal) || id.StartsWith("daily-", StringComparison.Ordinal)) ? id : StandardLeaderboard;
+
+    private string BoardFor(string? id) =>
+        id is not null && (id.StartsWith("classic-", StringComparison.Ordinal) || id.StartsWith("daily-", StringComparison.Ordinal)) ? id : CurrentLeaderboard?.Invoke() ?? StandardLeaderboard;
 
     public void Activate()
     {
@@ -504,7 +513,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                 return;
             }
 
-            var board = ServerLeaderboardId(Id);
+            var board = service.BoardFor(Id);
             _ = Task.Run(async () =>
             {
                 LeaderboardScore? score = null;

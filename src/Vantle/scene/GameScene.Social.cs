@@ -29,6 +29,14 @@ public sealed partial class GameScene
     private void BuildSocial(GameServices services)
     {
         var games = services.Games;
+        if (games is OnlineGamesService online)
+        {
+            // The cloud best the board's own best is reconciled with: that of the board played.
+            online.CurrentLeaderboard = static () => HexMatch.Instance is not { } board ? OnlineGamesService.StandardLeaderboard
+                : board.DailyDate is { } day ? "daily-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+                : "classic-" + BoardShape.For(board.boardSize.Value).CellCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         Social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);
         LeaderboardScreen = BuildLeaderboardScreen(PopupCanvas.Root, games);
         AchievementsScreen = BuildAchievementsScreen(PopupCanvas.Root, games);
