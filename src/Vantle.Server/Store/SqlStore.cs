@@ -94,7 +94,10 @@ public sealed class SqlStore : IServerStore
 
             foreach (var statement in step.Statements)
             {
-                await ExecuteAsync(connection, transaction, Migrations.For(statement, _postgres), cancel).ConfigureAwait(false);
+                if (Migrations.For(statement, _postgres) is { } sql)
+                {
+                    await ExecuteAsync(connection, transaction, sql, cancel).ConfigureAwait(false);
+                }
             }
 
             await using var record = Command(connection, transaction, "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)");
@@ -219,49 +222,13 @@ public sealed class SqlStore : IServerStore
     }
 
     /// <summary>
-    /// PostgreSQL: the game, the best and the rank in one statement, one round trip, atomic as a
-    /// statement is. The rank counts the better scores in the statement's snapshot, which holds the
-    /// player's old best at most, never above the new one, so it is not counted.
+    /// PostgreSQL: the game, the best, the counts and the rank in one call of the schema's
+    /// submit_game, one round trip, atomic as a statement is (see the migration's step 3).
     /// </summary>
     private async Task<SubmitOutcome> SubmitInOneStatementAsync(GameSubmission game, CancellationToken cancel)
     {
         await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
-        await using var command = Command(connection, null, """
-            WITH game AS (
-                INSERT INTO games (record_hash, player_id, leaderboard, score, moves, undo, at, record)
-                VALUES (@hash, @player, @board, @score, @moves, @undo, @at, @record)
-                ON CONFLICT (record_hash) DO NOTHING
-                RETURNING id),
-            old AS (
-                SELECT score, moves, undo, at FROM bests WHERE leaderboard = @board AND player_id = @player),
-            raised AS (
-                INSERT INTO bests (leaderboard, player_id, score, moves, undo, at)
-                SELECT @board, @player, @score, @moves, @undo, @at WHERE @board IS NOT NULL AND EXISTS (SELECT 1 FROM game)
-                ON CONFLICT (leaderboard, player_id) DO UPDATE
-                SET score = excluded.score, moves = excluded.moves, undo = excluded.undo, at = excluded.at
-                WHERE excluded.score > bests.score
-                RETURNING score, moves, undo, at),
-            best AS (
-                SELECT score, moves, undo, at FROM raised
-                UNION ALL
-                SELECT score, moves, undo, at FROM old WHERE NOT EXISTS (SELECT 1 FROM raised)),
-            moved AS (
-                SELECT score, 1 AS d FROM raised
-                UNION ALL
-                SELECT old.score, -1 FROM old WHERE EXISTS (SELECT 1 FROM raised)),
-            counted AS (
-                INSERT INTO score_counts (leaderboard, score, n)
-                SELECT @board, score, sum(d) FROM moved GROUP BY score
-                ON CONFLICT (leaderboard, score) DO UPDATE SET n = score_counts.n + excluded.n),
-            blocked AS (
-                INSERT INTO score_blocks (leaderboard, block, n)
-                SELECT @board, score >> 8, sum(d) FROM moved GROUP BY score >> 8
-                ON CONFLICT (leaderboard, block) DO UPDATE SET n = score_blocks.n + excluded.n)
-            SELECT (SELECT count(*) FROM game), best.score, best.moves, best.undo, best.at,
-                   (SELECT coalesce(sum(n), 0) FROM score_blocks WHERE leaderboard = @board AND block > (best.score >> 8))
-                   + (SELECT coalesce(sum(n), 0) FROM score_counts WHERE leaderboard = @board AND score > best.score AND score < (((best.score >> 8) + 1) << 8))
-            FROM (SELECT 1) one LEFT JOIN best ON true
-            """);
+        await using var command = Command(connection, null, "SELECT stored, best_score, best_moves, best_undo, best_at, better FROM submit_game(@hash, @player, @board, @score, @moves, @undo, @at, @record)");
         Add(command, "@hash", game.RecordHash);
         Add(command, "@player", game.PlayerId);
         Add(command, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
@@ -272,7 +239,7 @@ public sealed class SqlStore : IServerStore
         Add(command, "@record", game.Record);
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         await reader.ReadAsync(cancel).ConfigureAwait(false);
-        if (reader.GetInt64(0) == 0)
+        if (!reader.GetBoolean(0))
         {
             return new SubmitOutcome(true, null, null);
         }
