@@ -160,7 +160,7 @@ public sealed partial class HexMatch
     private static void LayOut(Vector2 dimensions, float s, out Vector2 bottomLeft, out Vector2 topRightCorner, out float radius, out Vector2 middle) =>
         BoardShape.LayOut(dimensions, s, out bottomLeft, out topRightCorner, out radius, out middle);
 
-    /// <summary>A new record for the game laid out from a spec (with its start when it did not begin from the spec).</summary>
+    /// <summary>A new record for the game laid out from a board spec (with its start when it did not begin from that board spec).</summary>
     private void StartRecord(BoardSpec spec, RecordStart? start)
     {
         _record = new GameRecord(spec, start);

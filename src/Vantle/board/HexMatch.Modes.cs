@@ -47,7 +47,7 @@ public sealed partial class HexMatch
 
     private DailyProgress? _daily;
 
-    /// <summary>The spec the games of this mode are laid out from (the daily board's, a replay's, a demo's); null for the player's own.</summary>
+    /// <summary>The board spec the games of this mode are laid out from (the daily board's, a replay's, a demo's); null for the player's own.</summary>
     public BoardSpec? ModeSpec => _modeSpec;
 
     /// <summary>

@@ -51,7 +51,7 @@ public sealed class RecordStart
 }
 
 /// <summary>
-/// The record of one game: its spec, where it started when not from the spec, every entry in
+/// The record of one game: its board spec, where it started when not from that board spec, every entry in
 /// order with its frame, and the claim of how it ended (score, moves, the final cells). Written as
 /// JSON in the documented replay format; read back with every value checked, so that a file from
 /// anywhere can be played on the model without harm.
@@ -344,7 +344,7 @@ public sealed class GameRecord
             "Floor" => RoundMethod.Floor,
             "Ceil" => RoundMethod.Ceil,
             "Round" => RoundMethod.Round,
-            _ => throw new RecordFormatException("the spec names an unknown round method"),
+            _ => throw new RecordFormatException("the board spec names an unknown round method"),
         };
         string? daily = null;
         if (spec.TryGetProperty("daily", out var dailyElement) && dailyElement.ValueKind != JsonValueKind.Null)
@@ -352,7 +352,7 @@ public sealed class GameRecord
             daily = dailyElement.ValueKind == JsonValueKind.String
                 && DateOnly.TryParseExact(dailyElement.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
                 ? day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
-                : throw new RecordFormatException("the spec's daily date is not a date of the form yyyy-MM-dd");
+                : throw new RecordFormatException("the board spec's daily date is not a date of the form yyyy-MM-dd");
         }
 
         return new BoardSpec

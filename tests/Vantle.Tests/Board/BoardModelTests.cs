@@ -18,7 +18,7 @@ public class BoardModelTests
         return names;
     }
 
-    /// <summary>The spec a recorded scene game was played with (its configuration keys and scene values).</summary>
+    /// <summary>The board spec a recorded scene game was played with (its configuration keys and scene values).</summary>
     public static BoardSpec SpecOf(JsonElement scenario)
     {
         var config = scenario.GetProperty("config");
