@@ -158,6 +158,18 @@ public sealed class DataSafetyTests : IDisposable
         Assert.Equal(0, first.WaitForExit().ExitCode);
     }
 
+    [WindowFact]
+    public void A_share_whose_picture_cannot_be_written_is_a_notice_and_the_run_still_ends_with_code_0()
+    {
+        Directory.CreateDirectory(Path.Combine(Data, "screenshot.png"));
+        File.WriteAllText(Path.Combine(_scratch.Path, "share.txt"), "wait 60\npress MenuButton\nwait 40\npress MenuShareButton\nwait 60\n");
+
+        var run = GameProcess.Run(["--data-dir", "D", "--seed", "2", "--script", "share.txt"], _scratch.Path);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("share: the screenshot " + Path.Combine(Data, "screenshot.png") + " could not be written", run.Stderr, StringComparison.Ordinal);
+    }
+
     [Window.ClickerFact]
     public void F12_never_writes_through_a_link_planted_in_the_captures_folder()
     {

@@ -115,6 +115,25 @@ public class ShareTests
         Assert.Empty(fixture.Engine.Opener.Opened);
     }
 
+    [Fact]
+    public void A_picture_the_host_cannot_write_gives_up_at_once_with_the_notice()
+    {
+        using var fixture = new BoardFixture();
+        var (button, banner) = AddButton(fixture);
+
+        button.ShareScreenShot();
+        fixture.Engine.Frames(1);
+        var paths = new List<string>();
+        EngineServices.Capture.TakePending(paths);
+        Assert.True(EngineServices.Capture.IsRequested(Assert.Single(paths)));
+        EngineServices.Capture.Failed(paths[0]);
+        fixture.Engine.Frames(30);
+
+        Assert.False(banner.ActiveSelf);
+        Assert.Equal(NativeShare.CaptureFailedNotice, EngineServices.Notices.Text);
+        Assert.Contains(fixture.Engine.Log.Errors, l => l.StartsWith("share: the screenshot " + paths[0] + " could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(PopupController.GameOver, "GameOverShareButton")]
     [InlineData(Vantle.Scenes.GameScene.MenuName, "MenuShareButton")]
