@@ -45,58 +45,58 @@ public sealed partial class GameScene
 
     public Canvas InterstitialCanvas { get; private set; } = null!;
 
-    private void BuildAds(GameServices services)
+    /// <summary>
+    /// The ad network and its components, the banner's strip and the interstitial's canvas; the
+    /// HUD built so far moves into the game area, which a loaded banner shortens.
+    /// </summary>
+    private AdParts BuildAds(GameServices services, Canvas hudCanvas)
     {
         var settings = services.Ads;
         Config.DeploymentDefaults = settings.ConfigDefaults();
         var ui = Scene.Interface;
-        if (services.AdNetwork is null)
-        {
-            HouseAds = new HouseAdNetwork(settings.House, Scene.RealTimeProvider, () => ui.ScreenSize, EngineServices.Resources, EngineServices.Log);
-        }
+        var house = services.AdNetwork is null
+            ? new HouseAdNetwork(settings.House, Scene.RealTimeProvider, () => ui.ScreenSize, EngineServices.Resources, EngineServices.Log)
+            : null;
 
-        AdNetwork = new MainThreadAdNetwork(services.AdNetwork ?? HouseAds!, EngineServices.MainThread, EngineServices.Log);
-        var network = AdNetwork;
+        var network = new MainThreadAdNetwork(services.AdNetwork ?? house!, EngineServices.MainThread, EngineServices.Log);
 
         // The HUD and the board's rectangle live inside the game area, so the room a banner takes
         // lifts the bar of buttons and the board's bottom edge alike.
-        var hudRoot = HudCanvas.Root.Transform;
+        var hudRoot = hudCanvas.Root.Transform;
         var hud = hudRoot.Children.ToArray();
-        GameArea = HudCanvas.Root.AddRect("GameArea").Fill();
+        var gameArea = hudCanvas.Root.AddRect("GameArea").Fill();
         foreach (var child in hud)
         {
-            child.SetParent(GameArea.Transform);
+            child.SetParent(gameArea.Transform);
         }
-        AdCanvas = Canvas.Create(Scene, "AdCanvas", AdCanvasOrder);
-        InterstitialCanvas = Canvas.Create(Scene, "InterstitialCanvas", InterstitialCanvasOrder);
-        var bannerPlaceholder = BottomStrip(AdCanvas.Root, "BannerPlaceholder", ThemeRole.Surface);
-        var noAdsPlaceholder = BottomStrip(AdCanvas.Root, "NoAdsPlaceholder", ThemeRole.Background);
+        var adCanvas = Canvas.Create(Scene, "AdCanvas", AdCanvasOrder);
+        var interstitialCanvas = Canvas.Create(Scene, "InterstitialCanvas", InterstitialCanvasOrder);
+        var bannerPlaceholder = BottomStrip(adCanvas.Root, "BannerPlaceholder", ThemeRole.Surface);
+        var noAdsPlaceholder = BottomStrip(adCanvas.Root, "NoAdsPlaceholder", ThemeRole.Background);
         var noAds = noAdsPlaceholder.Rect.AddLabel("NoAdsText", "Ad-free play. Enjoy!", 13, ThemeRole.OnBackgroundMuted);
         noAds.Rect.Fill(16, 0, 16, 0);
         noAdsPlaceholder.GameObject.SetActive(false);
 
         var ads = Scene.CreateObject("Ads");
-        AdService = ads.AddComponent<AdmobServiceInitializer>(a =>
+        var service = ads.AddComponent<AdmobServiceInitializer>(a =>
         {
             a.Network = network;
             a.TestDeviceIds = settings.TestDeviceIds;
         });
-        Interstitial = ads.AddComponent<VideoAd>(v =>
+        var interstitial = ads.AddComponent<VideoAd>(v =>
         {
             v.Network = network;
             v.AdsAllowed = settings.AdsAllowed;
         });
-        Banner = ads.AddComponent<BannerAd>(b =>
+        var banner = ads.AddComponent<BannerAd>(b =>
         {
             b.Network = network;
             b.AdsAllowed = settings.AdsAllowed;
             b.BannerPlaceholder = bannerPlaceholder.Rect;
             b.NoAdsPlaceholder = noAdsPlaceholder.Rect;
-            b.GameArea = GameArea;
+            b.GameArea = gameArea;
         });
 
-        var banner = Banner;
-        var gameArea = GameArea;
         ads.AddComponent<BannerSlot>(s =>
         {
             s.Banner = banner;
@@ -104,10 +104,12 @@ public sealed partial class GameScene
             s.BannerPlaceholder = bannerPlaceholder.Rect;
             s.NoAdsPlaceholder = noAdsPlaceholder.Rect;
         });
-        if (HouseAds is not null)
+        if (house is not null)
         {
-            BuildHouseAdView(ads, HouseAds, bannerPlaceholder.Rect, services.Games);
+            BuildHouseAdView(ads, house, bannerPlaceholder.Rect, interstitialCanvas, services.Games);
         }
+
+        return new AdParts(service, banner, interstitial, house, network, gameArea, adCanvas, interstitialCanvas);
     }
 
     /// <summary>A strip across the bottom of the window; the banner slot keeps it as high as the room below the game area.</summary>
@@ -152,7 +154,7 @@ public sealed partial class GameScene
         return chip;
     }
 
-    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder, IGamesService games)
+    private void BuildHouseAdView(SceneObject ads, HouseAdNetwork house, RectTransform bannerPlaceholder, Canvas interstitialCanvas, IGamesService games)
     {
         var content = bannerPlaceholder.AddRect("AdBannerContent").Fill();
         var bannerButton = content.AddButton("AdBanner", string.Empty, Icons.None, ButtonStyle.Ghost);
@@ -172,7 +174,7 @@ public sealed partial class GameScene
         Band(bannerText.Rect, 0.52f, 0.9f, 58, 52);
         AdChip(cardRow, "AdBannerChip").Rect.At(new(1, 0.5f), new(30, 18), new(-14, 0));
 
-        var layer = InterstitialCanvas.Root.AddRect("AdInterstitialLayer").Fill();
+        var layer = interstitialCanvas.Root.AddRect("AdInterstitialLayer").Fill();
         layer.AddButton("AdInterstitialVeil", string.Empty, Icons.None, ButtonStyle.Veil).Rect.Fill();
         var card = layer.AddPanel("AdInterstitialCard", ThemeRole.Surface, cornerRadius: 28, elevation: 16);
         card.Rect.At(new(0.5f, 0.5f), new(300, 330));

@@ -25,28 +25,29 @@ public sealed partial class GameScene
     /// <summary>What the menu's "Quit" does: the host ends the run as closing the window does (headless: nothing).</summary>
     public Action? Quit { get; set; }
 
-    private void BuildCards()
+    private (ChoicePopup NewGameConfirm, ToastNotice Toast) BuildCards(Surfaces surfaces)
     {
-        NewGameConfirm = BuildChoiceCard(
-            PopupCanvas.Root,
+        var confirm = BuildChoiceCard(
+            surfaces.Popups.Root,
             "NewGameConfirm",
             "Start a new game?",
             "New game",
             "Keep playing",
             Icons.Refresh);
         var board = Board;
-        NewGameConfirm.Describe = () => "Your score of " + NumberText.Of(board.score.Value) + " will be lost.";
-        NewGameConfirm.Confirmed = RestartButton.Restart;
-        Register(NewGameConfirmName, NewGameConfirm);
+        confirm.Describe = () => "Your score of " + NumberText.Of(board.score.Value) + " will be lost.";
+        confirm.Confirmed = RestartButton.Restart;
+        Register(surfaces.Popups, NewGameConfirmName, confirm);
 
-        Toast = BuildToast();
+        var toast = BuildToast();
 
-        var howTo = MenuButtons.AddButton("MenuHowToPlayButton", "How to play", Icons.HelpOutline, ButtonStyle.Secondary);
+        var howTo = surfaces.MenuButtons.AddButton("MenuHowToPlayButton", "How to play", Icons.HelpOutline, ButtonStyle.Secondary);
         howTo.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = PopupController.Tutorial);
         howTo.GameObject.AddComponent<ButtonSound>();
-        var quit = MenuButtons.AddButton("MenuQuitButton", "Quit", Icons.Logout, ButtonStyle.Secondary);
+        var quit = surfaces.MenuButtons.AddButton("MenuQuitButton", "Quit", Icons.Logout, ButtonStyle.Secondary);
         quit.GameObject.AddComponent<ButtonSound>();
         quit.OnClick.Subscribe(this, static (_, g) => g.Quit?.Invoke()).AddTo(quit.Disposables);
+        return (confirm, toast);
     }
 
     /// <summary>

@@ -19,19 +19,17 @@ public sealed partial class GameScene
 
     public DailyPopup Daily { get; private set; } = null!;
 
-    /// <summary>The menu's row of the daily board and the demo.</summary>
-    private RectTransform MenuPlayRow { get; set; } = null!;
-
-    private void BuildDaily()
+    /// <summary>The daily card and the menu's row it shares with the demo (half of it each), which it returns too.</summary>
+    private (DailyPopup Daily, RectTransform MenuPlayRow) BuildDaily(Surfaces surfaces, HudParts hud, NewGamePopup newGameCard, StatisticsKeeper statistics)
     {
         var board = Board;
-        Daily = BuildDailyPopup(PopupCanvas.Root);
-        Register(DailyName, Daily);
+        var daily = BuildDailyPopup(surfaces.Popups.Root);
+        Register(surfaces.Popups, DailyName, daily);
 
         // The daily board and the demo share one row of the menu, half of it each.
-        MenuPlayRow = MenuButtons.AddRect("MenuPlayRow");
-        MenuPlayRow.SizeDelta = new Vector2(0, 44f);
-        var open = MenuPlayRow.AddButton("MenuDailyButton", "Daily", Icons.Today, ButtonStyle.Secondary);
+        var playRow = surfaces.MenuButtons.AddRect("MenuPlayRow");
+        playRow.SizeDelta = new Vector2(0, 44f);
+        var open = playRow.AddButton("MenuDailyButton", "Daily", Icons.Today, ButtonStyle.Secondary);
         open.Rect.Fill(0f, 0f, 4f, 0f).AnchorMax = new Vector2(0.5f, 1f);
         open.GameObject.AddComponent<ButtonSound>();
         open.OnClick.Subscribe(board, static (_, b) =>
@@ -48,8 +46,8 @@ public sealed partial class GameScene
             MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = DailyName });
         }).AddTo(open.Disposables);
 
-        var scoreCaption = LabelNamed("ScoreCardCaption");
-        var bestCaption = LabelNamed("BestCardCaption");
+        var scoreCaption = hud.ScoreCaption;
+        var bestCaption = hud.BestCaption;
         void ShowMode(HexMatch b)
         {
             var daily = b.Mode == BoardMode.Daily && b.DailyDate is { } day;
@@ -63,7 +61,7 @@ public sealed partial class GameScene
         ShowMode(board);
 
         // The new-game card offers today's daily board beside the sizes.
-        if (NewGameCard.Options is { } options)
+        if (newGameCard.Options is { } options)
         {
             var fromCard = options.AddButton("NewGameDailyButton", "Today's daily board", Icons.Today, ButtonStyle.Secondary);
             fromCard.GameObject.AddComponent<ButtonSound>();
@@ -74,8 +72,9 @@ public sealed partial class GameScene
             }).AddTo(fromCard.Disposables);
         }
 
-        Statistics.KindOf = static b => b.Mode == BoardMode.Daily ? StatisticsBook.Daily : StatisticsBook.SizeKey(b.boardSize.Value);
-        Statistics.UndoUsed = static b => b.UndoUsed;
+        statistics.KindOf = static b => b.Mode == BoardMode.Daily ? StatisticsBook.Daily : StatisticsBook.SizeKey(b.boardSize.Value);
+        statistics.UndoUsed = static b => b.UndoUsed;
+        return (daily, playRow);
     }
 
     private DailyPopup BuildDailyPopup(RectTransform root)
@@ -128,20 +127,6 @@ public sealed partial class GameScene
         var label = cell.AddLabel(name + "Caption", caption, 12, ThemeRole.TextMuted);
         label.Rect.Row(0, 16, 60, 4, 4);
         return value;
-    }
-
-    private Label LabelNamed(string name)
-    {
-        var components = Scene.AllComponents;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Label label && string.Equals(label.GameObject.Name, name, StringComparison.Ordinal))
-            {
-                return label;
-            }
-        }
-
-        throw new InvalidOperationException("the scene has no label " + name);
     }
 
     /// <summary>Starts the scene in the daily board of <paramref name="date"/> (today's when null) instead of the player's own game.</summary>

@@ -41,15 +41,15 @@ public sealed partial class GameScene
     }
 
     /// <summary>A developer's build gets the console's "Game Over" action and the debug panel.</summary>
-    private void BuildDebugTools(GameServices services)
+    private DebugUI? BuildDebugTools(GameServices services)
     {
         if (!services.Debug)
         {
-            return;
+            return null;
         }
 
         Scene.CreateObject("DebugHelper").AddComponent<DebugHelper>();
-        DebugPanel = BuildDebugPanel();
+        return BuildDebugPanel();
     }
 
     private DebugUI BuildDebugPanel()

@@ -14,7 +14,7 @@ public sealed partial class GameScene
 
     public MoveFeedback Feedback { get; private set; } = null!;
 
-    private void BuildFeedback()
+    private MoveFeedback BuildFeedback(PlayerSettings player, Transform bestCard)
     {
         var canvas = Canvas.Create(Scene, "FeedbackCanvas", FeedbackCanvasOrder);
         var layer = canvas.Root.AddRect("Feedback").Fill();
@@ -40,19 +40,9 @@ public sealed partial class GameScene
         var callout = calloutPill.Rect.AddLabel("ChainCalloutText", string.Empty, 19, ThemeRole.OnAccent);
         callout.Rect.Fill(12, 0, 12, 0);
 
-        Transform? best = null;
-        foreach (var child in HudCanvas.Root.Transform.Children)
-        {
-            if (child.SceneObject.Name == "BestCard")
-            {
-                best = child;
-            }
-        }
-
         var board = Board;
         var camera = Camera;
-        var player = Player;
-        Feedback = Scene.CreateObject("MoveFeedback").AddComponent<MoveFeedback>(f =>
+        return Scene.CreateObject("MoveFeedback").AddComponent<MoveFeedback>(f =>
         {
             f.Board = board;
             f.Camera = camera;
@@ -60,7 +50,7 @@ public sealed partial class GameScene
             f.Player = player;
             f.FloaterLabels = floaters;
             f.Callout = callout;
-            f.BestCard = best;
+            f.BestCard = bestCard;
         });
     }
 }

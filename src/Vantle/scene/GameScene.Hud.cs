@@ -36,31 +36,32 @@ public sealed partial class GameScene
     /// <summary>The bar of buttons below the board.</summary>
     public RectTransform HudBar { get; private set; } = null!;
 
-    private void BuildHud()
+    /// <summary>The score cards, the bar with its buttons, the menu's look switch and the board's area with its scaler.</summary>
+    private HudParts BuildHud(Surfaces surfaces)
     {
-        var root = HudCanvas.Root;
+        var root = surfaces.Hud.Root;
         var board = Board;
 
-        var left = ScoreCard(root, "ScoreCard", "SCORE", "ScoreText", -(CardWidth + CardGap) * 0.5f, Icons.None);
+        var (left, scoreCaption) = ScoreCard(root, "ScoreCard", "SCORE", "ScoreText", -(CardWidth + CardGap) * 0.5f, Icons.None);
         left.GameObject.AddComponent<ScoreViewer>();
         left.GameObject.AddComponent<HudPulse>(p => p.Source = board.score);
-        var right = ScoreCard(root, "BestCard", "BEST", "BestText", (CardWidth + CardGap) * 0.5f, Icons.EmojiEvents);
+        var (right, bestCaption) = ScoreCard(root, "BestCard", "BEST", "BestText", (CardWidth + CardGap) * 0.5f, Icons.EmojiEvents);
         right.GameObject.AddComponent<HighScoreViewer>();
         right.GameObject.AddComponent<HudPulse>(p => p.Source = board.highscore);
 
-        HudBar = root.AddRect("HudBar").Row(1f, BarButton, -HudMargin);
+        var bar = root.AddRect("bar").Row(1f, BarButton, -HudMargin);
 
         // At game over a ring behind the restart button calls the eye to it.
-        var hint = HudBar.AddWidget<Image>("RestartHint", i =>
+        var hint = bar.AddWidget<Image>("RestartHint", i =>
         {
             i.Shape = ImageShape.Disc;
             i.Role = ThemeRole.Accent;
         });
         hint.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton + 10, BarButton + 10), new Vector2(-2 * BarStep, 0f));
-        var restart = BarButtonAt(HudBar, "RestartButton", Icons.Refresh, 0.5f, -2 * BarStep);
+        var restart = BarButtonAt(bar, "RestartButton", Icons.Refresh, 0.5f, -2 * BarStep);
         restart.GameObject.AddComponent<RestartButton>(r => r.AskFirst = NewGameConfirmName);
-        BuildPlayButtons();
-        HudBar.GameObject.AddComponent<ChangeWithGameState>(c =>
+        var hintController = BuildPlayButtons(bar);
+        bar.GameObject.AddComponent<ChangeWithGameState>(c =>
         {
             c.Container = hint.GameObject;
             c.PlayAction = ChangeWithGameState.Action.Hide;
@@ -69,7 +70,7 @@ public sealed partial class GameScene
         });
         hint.GameObject.SetActive(false);
 
-        var sound = BarButtonAt(HudBar, "SoundButton", Icons.None, 0.5f, BarStep);
+        var sound = BarButtonAt(bar, "SoundButton", Icons.None, 0.5f, BarStep);
         var soundIcon = IconOn(sound, "SoundIcon");
         sound.GameObject.AddComponent<SoundToggleButton>(t =>
         {
@@ -78,30 +79,31 @@ public sealed partial class GameScene
             t.SpriteOff = Icons.VolumeOff;
         });
 
-        BuildNightModeButton();
+        BuildNightModeButton(surfaces.MenuButtons);
 
-        BoardArea = root.AddRect("BoardArea").Fill(8f, TopBand, 8f, BottomBand);
-        AreaScaler = Scene.CreateObject("GameArea").AddComponent<GameAreaScaler>(s =>
+        var area = root.AddRect("BoardArea").Fill(8f, TopBand, 8f, BottomBand);
+        var scaler = Scene.CreateObject("GameArea").AddComponent<GameAreaScaler>(s =>
         {
-            s.ReferenceArea = BoardArea;
+            s.ReferenceArea = area;
             s.GameContainer = board.Transform;
             s.GameSize = new Vector2(2 * HexMatch.CameraSizeFor(5));
             s.Board = board;
         });
+        return new HudParts(bar, area, scaler, hintController, scoreCaption, bestCaption, right.Transform.Parent!);
     }
 
     /// <summary>
     /// Every button of the game's own interface plays the button clip (the ad canvases hold the
     /// network's creatives, and a popup's veil is no button to the player).
     /// </summary>
-    private void AddButtonSounds()
+    private void AddButtonSounds(Canvas adCanvas, Canvas interstitialCanvas)
     {
         var components = Scene.AllComponents;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Button { Style: not ButtonStyle.Veil } button
                 && button.GameObject.GetComponent<ButtonSound>() is null
-                && !IsWithin(button.Transform, AdCanvas.Transform) && !IsWithin(button.Transform, InterstitialCanvas.Transform))
+                && !IsWithin(button.Transform, adCanvas.Transform) && !IsWithin(button.Transform, interstitialCanvas.Transform))
             {
                 button.GameObject.AddComponent<ButtonSound>();
             }
@@ -122,9 +124,9 @@ public sealed partial class GameScene
     }
 
     /// <summary>The menu's switch between the looks: it names the look it leads to, with that look's icon.</summary>
-    private void BuildNightModeButton()
+    private void BuildNightModeButton(RectTransform menuButtons)
     {
-        var button = MenuButtons.AddButton("NightModeButton", "Night mode", Icons.None, ButtonStyle.Secondary);
+        var button = menuButtons.AddButton("NightModeButton", "Night mode", Icons.None, ButtonStyle.Secondary);
         button.GameObject.AddComponent<NightModeToggleButton>(t =>
         {
             t.SpriteDay = Icons.DarkMode;
@@ -135,7 +137,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>A card with a small caption and a large value label (its object carries the viewer).</summary>
-    private static Label ScoreCard(RectTransform root, string name, string caption, string valueName, float offsetX, int icon)
+    private static (Label Value, Label Caption) ScoreCard(RectTransform root, string name, string caption, string valueName, float offsetX, int icon)
     {
         var card = root.AddPanel(name, ThemeRole.Surface, cornerRadius: 18f, elevation: 6f);
         card.Rect.At(new Vector2(0.5f, 0f), new Vector2(CardWidth, CardHeight), new Vector2(offsetX, HudMargin));
@@ -155,7 +157,7 @@ public sealed partial class GameScene
         value.Rect.Pivot = new Vector2(0.5f, 0.5f);
         value.Rect.SizeDelta = new Vector2(CardWidth - 20f, 40f);
         value.Rect.AnchoredPosition = new Vector2(0f, 50f);
-        return value;
+        return (value, title);
     }
 
     /// <summary>A round icon button of the bar, centred at <paramref name="anchorX"/> of the bar plus an offset.</summary>

@@ -16,36 +16,36 @@ public sealed partial class GameScene
     public DemoPlayer Demo { get; private set; } = null!;
 
     /// <summary>The menu's demo button, and the demo that starts from it or after two idle minutes on the menu.</summary>
-    private void BuildDemo()
+    private DemoPlayer BuildDemo(Canvas hudCanvas, RectTransform hudBar, MenuPopup menu, RectTransform menuPlayRow)
     {
         // While the demo plays its card stands in for the HUD's bar: any key or click ends it.
-        var card = BottomCard(HudCanvas.Root, "DemoBanner", BarButton + 12f);
+        var card = BottomCard(hudCanvas.Root, "DemoBanner", BarButton + 12f);
         var icon = card.AddIcon("DemoBannerIcon", Icons.SmartToy, ThemeRole.Accent);
         icon.Rect.At(new Vector2(0f, 0.5f), new Vector2(30f, 30f), new Vector2(22f, 0f));
         var text = card.AddLabel("DemoBannerText", "Demo \u00b7 press any key or click to play", 15f, ThemeRole.Text);
         text.Rect.Fill(60f, 0f, 16f, 0f);
         var banner = card.GameObject;
-        Demo = Scene.CreateObject("Demo").AddComponent<DemoPlayer>(d =>
+        var board = Board;
+        var demo = Scene.CreateObject("Demo").AddComponent<DemoPlayer>(d =>
         {
-            d.Board = Board;
-            d.IdlePopup = Menu;
+            d.Board = board;
+            d.IdlePopup = menu;
             d.Banner = banner;
         });
 
-        var demo = Demo;
-        var hudBar = HudBar;
         demo.isPlaying.Subscribe(hudBar, static (on, b) => b.GameObject.SetActive(!on)).AddTo(demo.Disposables);
-        var button = MenuPlayRow.AddButton("MenuDemoButton", "Demo", Icons.SmartToy, ButtonStyle.Secondary);
+        var button = menuPlayRow.AddButton("MenuDemoButton", "Demo", Icons.SmartToy, ButtonStyle.Secondary);
         button.Rect.Fill(4f, 0f, 0f, 0f).AnchorMin = new Vector2(0.5f, 0f);
         button.GameObject.AddComponent<ButtonSound>();
         button.OnClick.Subscribe(demo, static (_, d) => d.Begin()).AddTo(demo.Disposables);
+        return demo;
     }
 
     /// <summary>The bar's undo button (with the count of undos left) and hint button, between restart and sound.</summary>
-    private void BuildPlayButtons()
+    private HintController BuildPlayButtons(RectTransform hudBar)
     {
         var board = Board;
-        var undo = BarButtonAt(HudBar, "UndoButton", Icons.Undo, 0.5f, -BarStep);
+        var undo = BarButtonAt(hudBar, "UndoButton", Icons.Undo, 0.5f, -BarStep);
         var badge = undo.Rect.AddPanel("UndoBadge", ThemeRole.Accent, cornerRadius: 10f);
         badge.BlocksPointer = false;
         badge.Rect.At(new Vector2(1f, 0f), new Vector2(20f, 20f), new Vector2(-12f, -2f));
@@ -66,7 +66,7 @@ public sealed partial class GameScene
             r.SortingOrder = BoardLook.CursorOrder;
         });
         ringObject.SetActive(false);
-        Hint = Scene.CreateObject("Hint").AddComponent<HintController>(h =>
+        var hint = Scene.CreateObject("Hint").AddComponent<HintController>(h =>
         {
             h.Board = board;
             h.Ring = ring;
@@ -74,8 +74,7 @@ public sealed partial class GameScene
             h.NightColor = BoardLook.NightHint;
         });
 
-        var hintButton = BarButtonAt(HudBar, "HintButton", Icons.Lightbulb, 0.5f);
-        var hint = Hint;
+        var hintButton = BarButtonAt(hudBar, "HintButton", Icons.Lightbulb, 0.5f);
         hintButton.OnClick.Subscribe(hint, static (_, h) => h.RequestHint()).AddTo(hint.Disposables);
         board.isGameOver.Subscribe(hintButton, static (over, b) => b.Interactable = !over).AddTo(hintButton.Disposables);
 
@@ -96,5 +95,6 @@ public sealed partial class GameScene
                 hint.RequestHint();
             }
         };
+        return hint;
     }
 }

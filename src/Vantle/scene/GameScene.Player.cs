@@ -17,7 +17,7 @@ public sealed partial class GameScene
     }
 
     /// <summary>Night mode, the volume and the palette follow the settings (and night mode's own switch writes back).</summary>
-    private void FollowPlayerSettings(GameServices services)
+    private StatisticsKeeper FollowPlayerSettings(GameServices services)
     {
         var player = Player;
         var night = NightMode.IsNightModeOn;
@@ -42,7 +42,7 @@ public sealed partial class GameScene
             c.Player = player;
         });
 
-        Statistics = Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>
+        return Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>
         {
             k.Book = services.Statistics ?? new StatisticsBook();
             k.Board = board;

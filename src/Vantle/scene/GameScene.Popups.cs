@@ -52,55 +52,59 @@ public sealed partial class GameScene
 
     public PopupBase GameOver { get; private set; } = null!;
 
-    private void BuildInterface()
+    /// <summary>The canvases, the popup controller and the four popups every game has; the lists later steps add buttons to.</summary>
+    private InterfaceParts BuildInterface()
     {
-        HudCanvas = Canvas.Create(Scene, "HudCanvas", HudCanvasOrder);
-        HudGroup = HudCanvas.GameObject.AddComponent<InteractableGroup>();
-        PopupCanvas = Canvas.Create(Scene, "PopupCanvas", PopupCanvasOrder);
-        var root = PopupCanvas.Root;
+        var hudCanvas = Canvas.Create(Scene, "HudCanvas", HudCanvasOrder);
+        var hudGroup = hudCanvas.GameObject.AddComponent<InteractableGroup>();
+        var popupCanvas = Canvas.Create(Scene, "PopupCanvas", PopupCanvasOrder);
+        var root = popupCanvas.Root;
 
         var blocker = root.AddButton("ClickBlocker", string.Empty, style: ButtonStyle.Veil);
         blocker.Rect.Fill();
         blocker.GameObject.SetActive(false);
 
-        Menu = BuildMenu(root);
-        Tutorial = BuildTutorial(root);
-        NoMoves = BuildNoMoves(root);
-        GameOver = BuildGameOver(root);
+        var (menu, menuButtons) = BuildMenu(root);
+        var tutorial = BuildTutorial(root);
+        var noMoves = BuildNoMoves(root);
+        var (gameOver, gameOverButtons) = BuildGameOver(root);
 
-        Popups = Scene.CreateObject("PopupController").AddComponent<PopupController>(c =>
+        var board = Board;
+        var popups = Scene.CreateObject("PopupController").AddComponent<PopupController>(c =>
         {
             c.ClickBlocker = blocker;
-            c.Board = Board;
+            c.Board = board;
         });
 
         // Every popup is registered from an object that is active at load (the popups themselves are not).
-        Register(MenuName, Menu);
-        Register(PopupController.Tutorial, Tutorial);
-        Register(PopupController.NoMoves, NoMoves);
-        Register(PopupController.GameOver, GameOver);
+        Register(popupCanvas, MenuName, menu);
+        Register(popupCanvas, PopupController.Tutorial, tutorial);
+        Register(popupCanvas, PopupController.NoMoves, noMoves);
+        Register(popupCanvas, PopupController.GameOver, gameOver);
 
         // Escape closes the topmost popup, or opens the menu when none is open or the game-over card stays.
-        var popups = Popups;
         Scene.Interface.EscapePressed = () => popups.Escape(MenuName);
 
         if (Scene.FindObjectOfType<AutoStartGame>() is { } autoStart)
         {
-            autoStart.UIGroup = HudGroup;
+            autoStart.UIGroup = hudGroup;
         }
+
+        return new InterfaceParts(new Surfaces(hudCanvas, popupCanvas, menuButtons, gameOverButtons), hudGroup, popups, menu, tutorial, noMoves, gameOver);
     }
 
     /// <summary>The menu's button, the last of the HUD's bar (restart, undo, hint, sound, menu).</summary>
-    private void BuildMenuOpener()
+    private Button BuildMenuOpener(RectTransform hudBar)
     {
-        var opener = HudBar.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
+        var opener = hudBar.AddButton("MenuButton", string.Empty, Icons.Menu, ButtonStyle.Round);
         opener.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(2 * BarStep, 0));
         opener.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = MenuName);
         opener.GameObject.AddComponent<ButtonSound>();
+        return opener;
     }
 
-    private void Register(string name, PopupBase popup) =>
-        PopupCanvas.GameObject.AddComponent<RegisterPopup>(r =>
+    private static void Register(Canvas popupCanvas, string name, PopupBase popup) =>
+        popupCanvas.GameObject.AddComponent<RegisterPopup>(r =>
         {
             r.PopupName = name;
             r.Popup = popup;
@@ -148,7 +152,8 @@ public sealed partial class GameScene
         return list;
     }
 
-    private MenuPopup BuildMenu(RectTransform root)
+    /// <summary>The menu, and the list under "Continue" that later steps add their switches and buttons to.</summary>
+    private static (MenuPopup Menu, RectTransform Buttons) BuildMenu(RectTransform root)
     {
         var popup = AddPopup<MenuPopup>(root, "MenuPopup");
         popup.CloseFromOutside = true;
@@ -160,10 +165,10 @@ public sealed partial class GameScene
         continueButton.IsDefault = true;
         popup.ContinueButton = continueButton;
         // The switches and buttons other parts add: a little more compact than the main action.
-        MenuButtons = AddList(card, "MenuButtons");
-        MenuButtons.GameObject.GetComponent<StackLayout>()!.ChildExtent = 40f;
-        MenuButtons.GameObject.GetComponent<StackLayout>()!.Spacing = 6f;
-        return popup;
+        var buttons = AddList(card, "MenuButtons");
+        buttons.GameObject.GetComponent<StackLayout>()!.ChildExtent = 40f;
+        buttons.GameObject.GetComponent<StackLayout>()!.Spacing = 6f;
+        return (popup, buttons);
     }
 
     private TutorialPopup BuildTutorial(RectTransform root)
@@ -285,7 +290,8 @@ public sealed partial class GameScene
         return popup;
     }
 
-    private PopupBase BuildGameOver(RectTransform root)
+    /// <summary>The game-over card, and the list under "Play again" that later steps add to.</summary>
+    private (PopupBase Card, RectTransform Buttons) BuildGameOver(RectTransform root)
     {
         // It stays up while the game is over: a click beside it goes to the HUD (its restart).
         var popup = AddPopup<PopupBase>(root, "GameOverPopup");
@@ -314,7 +320,7 @@ public sealed partial class GameScene
         restart.IsDefault = true;
         restart.GameObject.AddComponent<RestartButton>();
         restart.GameObject.AddComponent<ButtonSound>();
-        GameOverButtons = AddList(card, "GameOverButtons");
+        var buttons = AddList(card, "GameOverButtons");
 
         popup.GameObject.AddComponent<MaxTileReachedViewer>(v =>
         {
@@ -330,7 +336,7 @@ public sealed partial class GameScene
             c.NewBestMark = newBest.GameObject;
             c.Tracker = Scene.CreateObject("NewBest").AddComponent<NewBestTracker>(t => t.Board = Board);
         });
-        return popup;
+        return (popup, buttons);
     }
 }
 

@@ -14,10 +14,10 @@ public sealed partial class GameScene
 {
     public ReplayViewer Replay { get; private set; } = null!;
 
-    private void BuildReplay()
+    private ReplayViewer BuildReplay(Surfaces surfaces, RectTransform hudBar, StatisticsKeeper statistics, StatisticsPopup statisticsScreen)
     {
         // In the HUD's canvas, so that a banner lifts the viewer's bar with the HUD's (which it stands in for).
-        var bar = HudCanvas.Root.AddRect("ReplayBar").Fill();
+        var bar = surfaces.Hud.Root.AddRect("ReplayBar").Fill();
         var card = BottomCard(bar, "ReplayControls", BarButton + 34f);
         var progress = card.AddLabel("ReplayProgress", string.Empty, 12f, ThemeRole.TextMuted);
         progress.Rect.Row(0f, 18f, 6f, 16f, 16f);
@@ -30,9 +30,10 @@ public sealed partial class GameScene
         speed.GameObject.AddComponent<ButtonSound>();
         var close = ReplayButton(buttons, "ReplayCloseButton", Icons.Close, 1.5f);
 
-        Replay = Scene.CreateObject("Replay").AddComponent<ReplayViewer>(v =>
+        var board = Board;
+        var replay = Scene.CreateObject("Replay").AddComponent<ReplayViewer>(v =>
         {
-            v.Board = Board;
+            v.Board = board;
             v.Bar = bar.GameObject;
             v.ProgressText = progress;
             v.PauseButton = pause;
@@ -41,11 +42,8 @@ public sealed partial class GameScene
             v.CloseButton = close;
         });
 
-        var replay = Replay;
-        var board = Board;
-        var hudBar = HudBar;
         replay.isOpen.Subscribe(hudBar, static (open, b) => b.GameObject.SetActive(!open)).AddTo(replay.Disposables);
-        var watch = GameOverButtons.AddButton("GameOverWatchButton", "Watch", Icons.Visibility, ButtonStyle.Secondary);
+        var watch = surfaces.GameOverButtons.AddButton("GameOverWatchButton", "Watch", Icons.Visibility, ButtonStyle.Secondary);
         watch.GameObject.AddComponent<ButtonSound>();
         watch.OnClick.Subscribe(replay, (_, v) =>
         {
@@ -54,16 +52,17 @@ public sealed partial class GameScene
                 v.OpenFile(Path.Combine(EngineServices.Paths.PersistentDataPath, HexMatch.ReplayFolder, file));
             }
         }).AddTo(replay.Disposables);
-        Statistics.ReplayOf = static b => b.LastReplayFile;
+        statistics.ReplayOf = static b => b.LastReplayFile;
 
         // Each finished game of the statistics' history is watched from its record.
-        StatisticsScreen.Watch = game =>
+        statisticsScreen.Watch = game =>
         {
             if (game.Replay is { Length: > 0 } name && Path.GetFileName(name) == name)
             {
                 replay.OpenFile(Path.Combine(EngineServices.Paths.PersistentDataPath, HexMatch.ReplayFolder, name));
             }
         };
+        return replay;
     }
 
     /// <summary>A card where the HUD's bar stands (which it replaces while shown), as tall as asked, its bottom where the bar's is.</summary>

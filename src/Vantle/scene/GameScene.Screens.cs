@@ -19,24 +19,24 @@ public sealed partial class GameScene
 
     public NewGamePopup NewGameCard { get; private set; } = null!;
 
-    private void BuildScreens()
+    private ScreenParts BuildScreens(Surfaces surfaces, StatisticsKeeper statistics)
     {
-        SettingsScreen = BuildSettingsScreen(PopupCanvas.Root);
-        StatisticsScreen = BuildStatisticsScreen(PopupCanvas.Root);
-        Register(SettingsPopup.ScreenName, SettingsScreen);
-        Register(StatisticsPopup.ScreenName, StatisticsScreen);
-        NewGameCard = BuildNewGameCard(PopupCanvas.Root);
-        Register(NewGamePopup.ScreenName, NewGameCard);
+        var settings = BuildSettingsScreen(surfaces.Popups.Root);
+        var statisticsScreen = BuildStatisticsScreen(surfaces.Popups.Root, statistics);
+        Register(surfaces.Popups, SettingsPopup.ScreenName, settings);
+        Register(surfaces.Popups, StatisticsPopup.ScreenName, statisticsScreen);
+        var newGame = BuildNewGameCard(surfaces.Popups.Root);
+        Register(surfaces.Popups, NewGamePopup.ScreenName, newGame);
 
         // A new game on a size of the player's choice: from the menu, and from the game-over card.
-        var fromMenu = MenuButtons.AddButton("MenuNewGameButton", "New game", Icons.Hexagon, ButtonStyle.Secondary);
+        var fromMenu = surfaces.MenuButtons.AddButton("MenuNewGameButton", "New game", Icons.Hexagon, ButtonStyle.Secondary);
         fromMenu.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
-        var fromGameOver = GameOverButtons.AddButton("GameOverNewGameButton", "Board size", Icons.Hexagon, ButtonStyle.Ghost);
+        var fromGameOver = surfaces.GameOverButtons.AddButton("GameOverNewGameButton", "Board size", Icons.Hexagon, ButtonStyle.Ghost);
         fromGameOver.Rect.SizeDelta = new Vector2(0, 40);
         fromGameOver.FontSize = 15;
         fromGameOver.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
         // Side by side in one line of the menu, which is long already.
-        var row = MenuButtons.AddRect("MenuPlayerButtons");
+        var row = surfaces.MenuButtons.AddRect("MenuPlayerButtons");
         row.SizeDelta = new Vector2(0, 40);
         row.GameObject.AddComponent<StackLayout>(s =>
         {
@@ -54,12 +54,14 @@ public sealed partial class GameScene
             var opens = popup;
             button.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = opens);
         }
+
+        return new ScreenParts(settings, statisticsScreen, newGame);
     }
 
     /// <summary>The restart's question offers the board sizes too: the new game is played on the one lit.</summary>
-    private void BuildConfirmSizes()
+    private void BuildConfirmSizes(ChoicePopup newGameConfirm)
     {
-        if (NewGameConfirm.Options is not { } options)
+        if (newGameConfirm.Options is not { } options)
         {
             return;
         }
@@ -95,8 +97,8 @@ public sealed partial class GameScene
             c.Board = board;
             c.Chips = chips;
         });
-        var restart = NewGameConfirm.Confirmed;
-        NewGameConfirm.Confirmed = () =>
+        var restart = newGameConfirm.Confirmed;
+        newGameConfirm.Confirmed = () =>
         {
             picker.Apply();
             restart?.Invoke();
@@ -192,11 +194,11 @@ public sealed partial class GameScene
         return row;
     }
 
-    private StatisticsPopup BuildStatisticsScreen(RectTransform parent)
+    private StatisticsPopup BuildStatisticsScreen(RectTransform parent, StatisticsKeeper statistics)
     {
         var popup = AddPopup<StatisticsPopup>(parent, "StatisticsPopup");
         popup.CloseFromOutside = true;
-        popup.Keeper = Statistics;
+        popup.Keeper = statistics;
         const float linesTop = 290;
         const float lineStep = StatisticsLineHeight + 6;
         var height = linesTop + (StatisticsLines * lineStep) + 44 + ScreenInset;

@@ -13,13 +13,13 @@ public sealed partial class GameScene
     public ShareBanner ShareBanner { get; private set; } = null!;
 
     /// <summary>The share button of the game-over card and the menu's share and link buttons.</summary>
-    private void BuildShareAndLinks()
+    private ShareBanner BuildShareAndLinks(Surfaces surfaces)
     {
-        ShareBanner = BuildShareBanner();
-        AddShareButton(GameOverButtons, "GameOverShareButton");
-        AddShareButton(MenuButtons, "MenuShareButton");
+        var banner = BuildShareBanner(surfaces.Popups);
+        AddShareButton(surfaces.GameOverButtons, "GameOverShareButton", banner);
+        AddShareButton(surfaces.MenuButtons, "MenuShareButton", banner);
 
-        var rate = MenuButtons.AddButton("MenuRateButton", "Rate the game", Icons.Star, ButtonStyle.Secondary);
+        var rate = surfaces.MenuButtons.AddButton("MenuRateButton", "Rate the game", Icons.Star, ButtonStyle.Secondary);
         var store = rate.GameObject.AddComponent<RedirectToStore>();
         var links = Scene.CreateObject("LinkButtons");
         links.AddComponent<ConfiguredLink>(c =>
@@ -29,7 +29,7 @@ public sealed partial class GameScene
         });
         rate.OnClick.Subscribe(store, static (_, s) => s.OnStoreRedirectClick()).AddTo(store.Disposables);
 
-        var like = MenuButtons.AddButton("MenuCommunityButton", "Community page", Icons.ThumbUp, ButtonStyle.Secondary);
+        var like = surfaces.MenuButtons.AddButton("MenuCommunityButton", "Community page", Icons.ThumbUp, ButtonStyle.Secondary);
         var social = like.GameObject.AddComponent<RedirectToFacebook>();
         links.AddComponent<ConfiguredLink>(c =>
         {
@@ -37,16 +37,17 @@ public sealed partial class GameScene
             c.Target = like.GameObject;
         });
         like.OnClick.Subscribe(social, static (_, s) => s.OnFacebookClicked()).AddTo(social.Disposables);
+        return banner;
     }
 
-    private void AddShareButton(RectTransform list, string name)
+    private static void AddShareButton(RectTransform list, string name, ShareBanner banner)
     {
         var button = list.AddButton(name, "Share", Icons.Share, ButtonStyle.Secondary);
-        var share = button.GameObject.AddComponent<ShareButton>(s => s.ScreenShotObject = ShareBanner.GameObject);
+        var share = button.GameObject.AddComponent<ShareButton>(s => s.ScreenShotObject = banner.GameObject);
         button.OnClick.Subscribe(share, static (_, s) => s.ShareScreenShot()).AddTo(share.Disposables);
     }
 
-    private ShareBanner BuildShareBanner()
+    private ShareBanner BuildShareBanner(Canvas popupCanvas)
     {
         var canvas = Canvas.Create(Scene, "ShareCanvas", ShareCanvasOrder);
         var card = canvas.Root.AddPanel("ShareBanner", ThemeRole.Surface, cornerRadius: 20, elevation: 10);
@@ -72,7 +73,7 @@ public sealed partial class GameScene
         {
             b.Board = Board;
             b.ScoreText = score;
-            b.HiddenForPicture = [PopupCanvas];
+            b.HiddenForPicture = [popupCanvas];
         });
         card.GameObject.SetActive(false);
         return banner;

@@ -26,7 +26,7 @@ public sealed partial class GameScene
 
     public SocialController Social { get; private set; } = null!;
 
-    private void BuildSocial(GameServices services)
+    private SocialParts BuildSocial(GameServices services, Surfaces surfaces)
     {
         var games = services.Games;
         if (games is OnlineGamesService online)
@@ -37,21 +37,21 @@ public sealed partial class GameScene
                 : "classic-" + BoardShape.For(board.boardSize.Value).CellCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        Social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);
-        LeaderboardScreen = BuildLeaderboardScreen(PopupCanvas.Root, games);
-        AchievementsScreen = BuildAchievementsScreen(PopupCanvas.Root, games);
-        Register(LeaderboardPopup.ScreenName, LeaderboardScreen);
-        Register(AchievementsPopup.ScreenName, AchievementsScreen);
+        var social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);
+        var leaderboardScreen = BuildLeaderboardScreen(surfaces.Popups.Root, games);
+        var achievementsScreen = BuildAchievementsScreen(surfaces.Popups.Root, games);
+        Register(surfaces.Popups, LeaderboardPopup.ScreenName, leaderboardScreen);
+        Register(surfaces.Popups, AchievementsPopup.ScreenName, achievementsScreen);
         Scene.CreateObject("SocialScreens").AddComponent<SocialScreens>(s =>
         {
             s.Service = games;
-            s.Leaderboard = LeaderboardScreen;
+            s.Leaderboard = leaderboardScreen;
         });
 
         // The menu lists them one under the other; the game-over card side by side.
-        AddGamesButton(MenuButtons, "MenuLeaderboardButton", games, leaderboard: true);
-        AddGamesButton(MenuButtons, "MenuAchievementsButton", games, leaderboard: false);
-        var row = GameOverButtons.AddRect("GameOverGamesButtons");
+        AddGamesButton(surfaces.MenuButtons, "MenuLeaderboardButton", games, leaderboard: true);
+        AddGamesButton(surfaces.MenuButtons, "MenuAchievementsButton", games, leaderboard: false);
+        var row = surfaces.GameOverButtons.AddRect("GameOverGamesButtons");
         row.SizeDelta = new Vector2(0, 48);
         row.GameObject.AddComponent<StackLayout>(s =>
         {
@@ -66,6 +66,8 @@ public sealed partial class GameScene
             half.Rect.SizeDelta = new Vector2(halfWidth, 48);
             half.FontSize = 15;
         }
+
+        return new SocialParts(social, leaderboardScreen, achievementsScreen);
     }
 
     private static Button AddGamesButton(RectTransform list, string name, IGamesService games, bool leaderboard)

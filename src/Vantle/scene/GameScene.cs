@@ -1,4 +1,6 @@
+using _Sources.Scripts.Ads;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 using Vantle.Platform;
 
 namespace Vantle.Scenes;
@@ -123,26 +125,55 @@ public sealed partial class GameScene
             c.Pinger = services.Pinger;
         });
 
+        // Each step takes what it builds on and returns what it made, so the order is the compiler's to keep.
         var game = new GameScene(scene, board, camera, config, sound) { NightMode = nightMode, Player = player };
-        game.FollowPlayerSettings(services);
-        game.BuildInterface();
-        game.BuildHud();
-        game.BuildFeedback();
-        game.BuildMenuOpener();
-        game.BuildSocial(services);
-        game.BuildScreens();
-        game.BuildShareAndLinks();
-        game.BuildDaily();
-        game.BuildDemo();
-        game.BuildReplay();
-        game.BuildCards();
-        game.BuildConfirmSizes();
-        game.BuildDebugTools(services);
-        game.BuildAds(services);
+        var statistics = game.FollowPlayerSettings(services);
+        var ui = game.BuildInterface();
+        var surfaces = ui.Surfaces;
+        var hud = game.BuildHud(surfaces);
+        var feedback = game.BuildFeedback(player, hud.BestCard);
+        game.BuildMenuOpener(hud.Bar);
+        var social = game.BuildSocial(services, surfaces);
+        var screens = game.BuildScreens(surfaces, statistics);
+        var shareBanner = game.BuildShareAndLinks(surfaces);
+        var (daily, menuPlayRow) = game.BuildDaily(surfaces, hud, screens.NewGame, statistics);
+        var demo = game.BuildDemo(surfaces.Hud, hud.Bar, ui.Menu, menuPlayRow);
+        var replay = game.BuildReplay(surfaces, hud.Bar, statistics, screens.Statistics);
+        var (newGameConfirm, toast) = game.BuildCards(surfaces);
+        game.BuildConfirmSizes(newGameConfirm);
+        var debugPanel = game.BuildDebugTools(services);
+        var ads = game.BuildAds(services, surfaces.Hud);
 
         // The shared picture shows the board, its scores and the banner: no popup, ad or notice.
-        game.ShareBanner.HiddenForPicture = [game.PopupCanvas, game.AdCanvas, game.InterstitialCanvas, game.Toast.GameObject.GetComponent<Vantle.Engine.UI.Canvas>()!];
-        game.AddButtonSounds();
+        shareBanner.HiddenForPicture = [surfaces.Popups, ads.AdCanvas, ads.InterstitialCanvas, toast.GameObject.GetComponent<Canvas>()!];
+        game.AddButtonSounds(ads.AdCanvas, ads.InterstitialCanvas);
+
+        game.Statistics = statistics;
+        (game.HudCanvas, game.PopupCanvas, game.MenuButtons, game.GameOverButtons) = (surfaces.Hud, surfaces.Popups, surfaces.MenuButtons, surfaces.GameOverButtons);
+        (game.HudGroup, game.Popups, game.Menu, game.Tutorial, game.NoMoves, game.GameOver) = (ui.HudGroup, ui.Popups, ui.Menu, ui.Tutorial, ui.NoMoves, ui.GameOver);
+        (game.HudBar, game.BoardArea, game.AreaScaler, game.Hint) = (hud.Bar, hud.BoardArea, hud.Scaler, hud.Hint);
+        game.Feedback = feedback;
+        (game.Social, game.LeaderboardScreen, game.AchievementsScreen) = (social.Controller, social.Leaderboard, social.Achievements);
+        (game.SettingsScreen, game.StatisticsScreen, game.NewGameCard) = (screens.Settings, screens.Statistics, screens.NewGame);
+        game.ShareBanner = shareBanner;
+        (game.Daily, game.Demo, game.Replay) = (daily, demo, replay);
+        (game.NewGameConfirm, game.Toast) = (newGameConfirm, toast);
+        game.DebugPanel = debugPanel;
+        (game.AdService, game.Banner, game.Interstitial, game.HouseAds, game.AdNetwork) = (ads.Service, ads.Banner, ads.Interstitial, ads.House, ads.Network);
+        (game.GameArea, game.AdCanvas, game.InterstitialCanvas) = (ads.GameArea, ads.AdCanvas, ads.InterstitialCanvas);
         return game;
     }
 }
+
+/// <summary>What the interface step made that the later steps hang their own controls on.</summary>
+internal sealed record Surfaces(Canvas Hud, Canvas Popups, RectTransform MenuButtons, RectTransform GameOverButtons);
+
+internal sealed record InterfaceParts(Surfaces Surfaces, InteractableGroup HudGroup, PopupController Popups, MenuPopup Menu, TutorialPopup Tutorial, NoMovesPopup NoMoves, PopupBase GameOver);
+
+internal sealed record HudParts(RectTransform Bar, RectTransform BoardArea, GameAreaScaler Scaler, HintController Hint, Label ScoreCaption, Label BestCaption, Transform BestCard);
+
+internal sealed record SocialParts(SocialController Controller, LeaderboardPopup Leaderboard, AchievementsPopup Achievements);
+
+internal sealed record ScreenParts(SettingsPopup Settings, StatisticsPopup Statistics, NewGamePopup NewGame);
+
+internal sealed record AdParts(AdmobServiceInitializer Service, BannerAd Banner, VideoAd Interstitial, HouseAdNetwork? House, IAdNetwork Network, RectTransform GameArea, Canvas AdCanvas, Canvas InterstitialCanvas);
