@@ -8,6 +8,8 @@ namespace _Sources.Scripts.Social;
 /// Reconciles the best score kept on the device with the player's score on the leaderboard: the
 /// higher wins. A higher cloud score becomes the board's high score (and is submitted again so
 /// its achievements unlock); a higher local one is submitted; equal ones are left as they are.
+/// The leaderboard's best is taken onto the board only on the default board size: another size
+/// keeps the best of its own.
 /// </summary>
 public sealed class SocialGameDataDiffChecker
 {
@@ -46,7 +48,7 @@ public sealed class SocialGameDataDiffChecker
         var board = HexMatch.Instance!;
         var local = board.highscore.Value;
         EngineServices.Log.Info(string.Format(CultureInfo.InvariantCulture, "Cloud highScore: {0} Local highScore: {1}", cloud, local));
-        if (local < cloud)
+        if (local < cloud && board.boardSize.Value == BoardSizes.Default.Rings)
         {
             // The cloud's best is the player's: shown, and submitted once more so the
             // achievements it earns unlock here as well.

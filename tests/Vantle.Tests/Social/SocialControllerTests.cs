@@ -85,6 +85,20 @@ public sealed class SocialControllerTests
     }
 
     [Fact]
+    public void A_board_of_another_size_keeps_its_own_best_against_the_leaderboard_s()
+    {
+        var games = new FakeGamesService { CloudScore = 7000 };
+        using var fixture = new BoardFixture(games: games, beforeStart: b =>
+        {
+            b.boardSize.Value = BoardSizes.Medium.Rings;
+            b.highscore.Value = 5000;
+        });
+        fixture.Engine.Frames(5);
+
+        Assert.Equal(5000, fixture.Board.highscore.Value);
+    }
+
+    [Fact]
     public void A_cloud_best_that_wins_is_shown_but_not_written_to_the_preferences()
     {
         var games = new FakeGamesService { CloudScore = 7000 };
