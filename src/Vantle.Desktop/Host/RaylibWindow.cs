@@ -308,6 +308,13 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             {
                 typed.Add((char)c);
             }
+            else if (c is > char.MaxValue and <= 0x10FFFF)
+            {
+                // A character beyond the first plane (an emoji, a rare ideograph) comes as its two halves.
+                var above = c - 0x10000;
+                typed.Add((char)(0xD800 + (above >> 10)));
+                typed.Add((char)(0xDC00 + (above & 0x3FF)));
+            }
         }
     }
 

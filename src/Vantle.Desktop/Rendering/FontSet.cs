@@ -22,13 +22,15 @@ internal sealed class FontSet : IDisposable
     private readonly IEngineLog _log;
     private readonly Font?[] _fonts;
     private readonly int[] _sizes;
-    private readonly int[] _codepoints;
+    private int[] _codepoints;
+    private readonly HashSet<int> _known;
 
     private FontSet(string? path, int[] sizes, int[] codepoints, float scale, IEngineLog log)
     {
         _path = path;
         _sizes = sizes;
         _codepoints = codepoints;
+        _known = new HashSet<int>(codepoints);
         _fonts = new Font?[sizes.Length];
         _log = log;
         Scale = scale;
@@ -98,6 +100,46 @@ internal sealed class FontSet : IDisposable
 
         _fonts[index] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Makes sure the atlases hold every character of <paramref name="text"/> (a player's name in
+    /// any script): characters not rasterised yet are added, and the atlases are made again on
+    /// their next use. Runs when a label's text changes, not every frame.
+    /// </summary>
+    public void Require(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_path is null)
+        {
+            return;
+        }
+
+        var added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            added |= rune.Value >= ' ' && _known.Add(rune.Value);
+        }
+
+        if (!added)
+        {
+            return;
+        }
+
+        _codepoints = [.. _known];
+
+        // What is queued to draw still uses the old textures: drawn first, then they go.
+        Rlgl.DrawRenderBatchActive();
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        for (var i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } font && font.Texture.Id != fallback)
+            {
+                Raylib.UnloadFont(font);
+            }
+
+            _fonts[i] = null;
+        }
     }
 
     /// <summary>The atlas whose height is nearest (on a ratio scale) to <paramref name="pixelHeight"/> framebuffer pixels.</summary>

@@ -484,7 +484,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return;
         }
 
-        var cache = TextCache.For(widget);
+        var cache = TextCache.For(widget, fonts);
         var atlas = fonts.Pick(pixels * rasterScale);
         var font = fonts[atlas];
         var widest = 0f;
@@ -591,7 +591,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
 
         public int LineCount => _lines.Length;
 
-        public static TextCache For(Widget widget)
+        public static TextCache For(Widget widget, FontSet? fonts = null)
         {
             if (widget.RendererState is not TextCache cache)
             {
@@ -603,6 +603,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             {
                 cache.Encode(widget.Text);
                 cache._version = widget.TextVersion;
+
+                // A new text may bring characters the atlases do not hold yet (a name in any script).
+                fonts?.Require(widget.Text);
             }
 
             return cache;

@@ -129,25 +129,11 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         return NormaliseName(name) ?? "Player";
     }
 
-    /// <summary>A name trimmed and checked: 1 to <see cref="MaxNameLength"/> characters, no control characters; null when unfit.</summary>
-    public static string? NormaliseName(string? name)
-    {
-        var trimmed = name?.Trim();
-        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > MaxNameLength)
-        {
-            return null;
-        }
-
-        foreach (var c in trimmed)
-        {
-            if (char.IsControl(c))
-            {
-                return null;
-            }
-        }
-
-        return trimmed;
-    }
+    /// <summary>
+    /// A name trimmed and checked: composed (NFC), 1 to <see cref="MaxNameLength"/> characters as a
+    /// reader counts them, any script, no control or bidirectional override characters; null when unfit.
+    /// </summary>
+    public static string? NormaliseName(string? name) => Vantle.Engine.UI.PrintableText.Name(name, MaxNameLength);
 
     public void Activate()
     {

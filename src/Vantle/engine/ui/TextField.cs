@@ -6,13 +6,11 @@ namespace Vantle.Engine.UI;
 /// <summary>
 /// A one-line text entry: a click or Tab gives it the focus, typed characters are appended,
 /// Backspace removes the last one, Enter submits. It keeps only the characters
-/// <see cref="Accepts"/> allows, up to <see cref="MaxLength"/>.
+/// <see cref="Accepts"/> allows (by default any printable one, in any script), up to
+/// <see cref="MaxLength"/> characters as a reader counts them.
 /// </summary>
 public sealed class TextField : Widget
 {
-    /// <summary>What the label font draws besides letters, digits and the space.</summary>
-    public const string DrawnPunctuation = ".,:;!?'\"-+/()%#&*=_[]<>@";
-
     private readonly Subject<string> _submitted = new();
 
     public TextField() => BlocksPointer = true;
@@ -25,16 +23,14 @@ public sealed class TextField : Widget
 
     public int MaxLength { get; set; } = 24;
 
-    /// <summary>Which characters may be typed; by default what the interface font draws.</summary>
-    public Func<char, bool> Accepts { get; set; } = IsDrawn;
+    /// <summary>Which characters may be typed; by default every printable one.</summary>
+    public Func<char, bool> Accepts { get; set; } = PrintableText.IsPrintable;
 
     /// <summary>Draws the field as refused (the last submission was not taken) until the text changes.</summary>
     public bool IsInvalid { get; set; }
 
     /// <summary>Enter with the focus here: the text as it stands.</summary>
     public Observable<string> Submitted => _submitted;
-
-    public static bool IsDrawn(char c) => char.IsAsciiLetterOrDigit(c) || c == ' ' || DrawnPunctuation.Contains(c, StringComparison.Ordinal);
 
     /// <summary>Submits the text as Enter would.</summary>
     public void Submit()
@@ -51,9 +47,16 @@ public sealed class TextField : Widget
 
     protected internal override void OnText(char c)
     {
-        if (IsInteractable && Text.Length < MaxLength && Accepts(c))
+        if (!IsInteractable || !Accepts(c))
         {
-            Text += c;
+            return;
+        }
+
+        // The second half of a character, or a mark that joins the last one, may follow at the limit.
+        var typed = Text + c;
+        if (PrintableText.Length(typed) <= MaxLength || char.IsLowSurrogate(c))
+        {
+            Text = typed;
             IsInvalid = false;
         }
     }
@@ -67,7 +70,7 @@ public sealed class TextField : Widget
 
         if (IsInteractable && Text.Length > 0)
         {
-            Text = Text[..^1];
+            Text = PrintableText.WithoutLast(Text);
             IsInvalid = false;
         }
 

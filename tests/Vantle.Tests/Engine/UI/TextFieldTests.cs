@@ -47,8 +47,8 @@ public sealed class TextFieldTests : IDisposable
     [InlineData("Ada", "Ada")]
     [InlineData("A b", "A b")]
     [InlineData("O'Hara-2!", "O'Hara-2")]
-    [InlineData("Zoë\t名x", "Zox")]
-    public void Typed_characters_the_font_draws_are_kept_up_to_the_limit(string typed, string expected)
+    [InlineData("Zoë\t名x", "Zoë名x")] // any script; no control character
+    public void Typed_printable_characters_are_kept_up_to_the_limit(string typed, string expected)
     {
         _engine.Scene.Input.QueueTap(_field.Rect.ScreenRect.Center);
         _engine.Frames(1);
