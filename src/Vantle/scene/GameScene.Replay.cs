@@ -54,6 +54,9 @@ public sealed partial class GameScene
         }).AddTo(replay.Disposables);
         statistics.ReplayOf = static b => b.LastReplayFile;
 
+        // Watch is offered only when the finished game's record was written.
+        MessageBroker.Default.Subscribe<HexMatch.GameResult>(_ => watch.Interactable = board.LastReplayFile is not null).AddTo(watch.Disposables);
+
         // Each finished game of the statistics' history is watched from its record.
         statisticsScreen.Watch = game =>
         {
