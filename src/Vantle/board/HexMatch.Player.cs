@@ -64,7 +64,7 @@ public sealed partial class HexMatch
     public int? NextGameSize { get; set; }
 
     /// <summary>
-    /// The size of the board a restart lays out: automation's fixed size; else, when the saved
+    /// The size of the player's own board a restart lays out: automation's fixed size; else, when the saved
     /// game is resumed, that game's own size (a saved game keeps its size); else the player's
     /// choice for a new game, when one is waiting; else the size played last.
     /// </summary>

@@ -169,4 +169,18 @@ public class BoardSizeTests
         f.Board.RestartGame(true);
         Assert.Equal(291, f.Board.allCells.Count);
     }
+
+    [Fact]
+    public void A_size_waiting_for_the_next_game_leaves_the_daily_board_on_its_own_size()
+    {
+        using var f = new BoardFixture();
+        f.Game.Player.BoardSize.Value = BoardSizes.Huge.Rings;
+
+        f.Board.Play(BoardMode.Daily, new DateOnly(2026, 12, 26));
+        Assert.Equal((37, 4, 6), (f.Board.allCells.Count, f.Board.boardSize.Value, f.Board.NextGameSize));
+
+        f.Board.Play(BoardMode.Classic);
+        f.Board.RestartGame(false);
+        Assert.Equal(91, f.Board.allCells.Count);
+    }
 }
