@@ -25,7 +25,7 @@ public sealed record LoopSettings
 
 /// <summary>
 /// The frame loop: window state to the app's pause, pointer to taps (or the script's input),
-/// board fitting, one scene frame, drawing, captures; and the quit at the end: the app's quit,
+/// one scene frame (whose game-area scaler fits the board), drawing, captures; and the quit at the end: the app's quit,
 /// the preferences flushed, the state file written.
 /// </summary>
 public sealed class GameLoop
@@ -34,9 +34,6 @@ public sealed class GameLoop
 
     /// <summary>A longer real frame (a stall, a debugger) is played as this much time.</summary>
     public const float MaxFrameSeconds = 0.1f;
-
-    /// <summary>Half the board's width is widened by this much so its edge never touches the window's.</summary>
-    public const float BoardMargin = 1.06f;
 
     /// <summary>Frames a bench run without a frame count keeps figures of.</summary>
     private const int UnlimitedBenchFrames = 100_000;
@@ -78,10 +75,6 @@ public sealed class GameLoop
 
     /// <summary>Asks the loop to quit after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => _quitRequested = true;
-
-    /// <summary>Widens the camera so the whole board fits across narrow windows.</summary>
-    public static void FitBoard(OrthographicCamera camera, HexMatch board) =>
-        camera.MinimumHalfWidth = (board.rad + board.sideLength) * BoardMargin;
 
     /// <summary>
     /// The time the scene is advanced by for a frame that really took <paramref name="realSeconds"/>:
@@ -143,7 +136,6 @@ public sealed class GameLoop
                 _input |= viewport != camera.ViewportSize;
                 camera.ViewportSize = viewport;
                 scene.Interface.ScreenSize = viewport;
-                FitBoard(camera, _game.Board);
                 if (_pause.Update(_window.IsMinimized, _window.IsFocused))
                 {
                     _input = true;
