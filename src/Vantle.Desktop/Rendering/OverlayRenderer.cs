@@ -122,8 +122,9 @@ internal sealed unsafe class OverlayRenderer
         var bar = 4 * k;
         var lineStep = size * 1.3f;
         var box = new Vector2(widest + (2 * pad) + (2 * bar), (_noticeLines.Count * lineStep) - (size * 0.3f) + (2 * pad));
-        // At the top, over the score cards: nothing there takes a click, and the buttons below stay in sight.
-        var origin = new Vector2((viewport.X - box.X) / 2f, MathF.Max(12f, viewport.Y * 0.02f));
+        // At the bottom, over the buttons' bar and the banner: the title of an open card and the
+        // score cards stay in sight.
+        var origin = new Vector2((viewport.X - box.X) / 2f, viewport.Y - box.Y - MathF.Max(12f, viewport.Y * 0.02f));
         var corner = MathF.Min(box.X, box.Y) * 0.175f;
         var shadow = theme[ThemeRole.Shadow];
         shapes.RoundedRect(new Rectangle(origin.X + (2 * k), origin.Y + (4 * k), box.X, box.Y), corner, new Color(shadow.R, shadow.G, shadow.B, (byte)70));

@@ -101,8 +101,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         fixed (byte* text = utf8)
         {
             var size = Raylib.MeasureTextEx(font, (sbyte*)text, height, 0);
-            Raylib.DrawRectangleRec(new Rectangle(4, 4, size.X + 12, height + 8), new Color(0, 0, 0, 170));
-            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(10, 8), height, 0, new Color(235, 235, 235, 255));
+            // In the bottom corner: the debug console's prompt runs along the top.
+            var top = Raylib.GetScreenHeight() - height - 12;
+            Raylib.DrawRectangleRec(new Rectangle(4, top, size.X + 12, height + 8), new Color(0, 0, 0, 170));
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(10, top + 4), height, 0, new Color(235, 235, 235, 255));
         }
     }
 

@@ -8,7 +8,7 @@ namespace Vantle.Scenes;
 
 /// <summary>
 /// The small cards and notices of a game: the card that asks before a game with moves is given up,
-/// the notice strip at the top of the screen, and the menu's last buttons ("How to play", "Quit").
+/// the notice strip at the bottom of the screen, and the menu's last buttons ("How to play", "Quit").
 /// </summary>
 public sealed partial class GameScene
 {
@@ -97,8 +97,10 @@ public sealed partial class GameScene
         var card = canvas.Root.AddPanel("Toast", ThemeRole.SurfaceRaised, cornerRadius: 20, elevation: 12);
         card.BlocksPointer = false;
         card.Outline = ThemeRole.Accent;
-        var rest = new Vector2(0, HudMargin);
-        card.Rect.At(new Vector2(0.5f, 0), new Vector2(312, 64), rest);
+        // At the bottom, over the buttons' bar and the banner: the score cards, the no-moves notice
+        // and the title of an open card stay in sight.
+        var rest = new Vector2(0, -HudMargin);
+        card.Rect.At(new Vector2(0.5f, 1), new Vector2(312, 64), rest);
         var icon = card.Rect.AddIcon("ToastIcon", Icons.EmojiEvents, ThemeRole.Accent);
         icon.Rect.At(new Vector2(0, 0.5f), new Vector2(32, 32), new Vector2(16, 0));
         var title = card.Rect.AddLabel("ToastTitle", string.Empty, 16, ThemeRole.Text, TextAlign.Left);

@@ -107,9 +107,9 @@ public sealed partial class GameScene
             f.FontSize = 16;
             f.MaxLength = LocalGamesService.MaxNameLength;
         });
-        popup.NameField.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset) - 48, 36), new(ScreenInset, 54));
+        popup.NameField.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset) - 48, 32), new(ScreenInset, 59));
         popup.SaveNameButton = card.Rect.AddButton("LeaderboardSaveNameButton", string.Empty, Icons.Check, ButtonStyle.Primary);
-        popup.SaveNameButton.Rect.At(new(1, 0), new(40, 36), new(-ScreenInset, 54));
+        popup.SaveNameButton.Rect.At(new(1, 0), new(40, 32), new(-ScreenInset, 59));
         popup.Statistics = StatisticsStrip(card.Rect, "Leaderboard");
         popup.Caption = Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
 

@@ -3,8 +3,8 @@ using Vantle.Engine;
 using Vantle.Engine.UI;
 
 /// <summary>
-/// A short notice at the top of the screen that asks for nothing ("Achievement unlocked"): it
-/// slides down, stays <see cref="HoldSeconds"/>, and slides back up; notices that come meanwhile
+/// A short notice at an edge of the screen that asks for nothing ("Achievement unlocked"): it
+/// slides in from its edge, stays <see cref="HoldSeconds"/>, and slides back out; notices that come meanwhile
 /// wait their turn. It takes no click and no key, so the game goes on under it. With reduced
 /// motion it appears and goes without sliding. Runs on real time: a paused board does not hold it.
 /// </summary>
@@ -18,7 +18,7 @@ public sealed class ToastNotice : Component
     public Label? Title;
     public Label? Text;
 
-    /// <summary>Where the card rests (its anchored position); it slides in from above.</summary>
+    /// <summary>Where the card rests (its anchored position); it slides in from the edge it is anchored to.</summary>
     public Vector2 RestPosition;
 
     /// <summary>Whether to leave out the slide.</summary>
@@ -118,7 +118,8 @@ public sealed class ToastNotice : Component
             : _age < SlideSeconds ? Easing.Evaluate(Ease.OutBack, _age / SlideSeconds)
             : _age > HoldSeconds + SlideSeconds ? 1f - Easing.Evaluate(Ease.InBack, (_age - HoldSeconds - SlideSeconds) / SlideSeconds)
             : 1f;
-        var lift = Card.Rect.SizeDelta.Y + RestPosition.Y + 8f;
-        Card.Rect.AnchoredPosition = RestPosition - new Vector2(0, lift * (1f - shown));
+        var fromBelow = Card.Rect.AnchorMin.Y >= 0.5f;
+        var lift = Card.Rect.SizeDelta.Y + MathF.Abs(RestPosition.Y) + 8f;
+        Card.Rect.AnchoredPosition = RestPosition + new Vector2(0, (fromBelow ? lift : -lift) * (1f - shown));
     }
 }
