@@ -61,6 +61,22 @@ public sealed class OnlineServiceTests
         var best = Games().Select(g => GameRecord.Parse(System.Text.Encoding.UTF8.GetString(g), out _)!.Score).Max();
         Assert.Equal(best, Assert.Single(top.RootElement.GetProperty("entries").EnumerateArray()).GetProperty("score").GetInt64());
 
+        // The cloud best the board reconciles its own with, read again after a restart; the
+        // configuration's main leaderboard means the board being played.
+        var again = new MainThreadQueue();
+        using var restarted = Open(server, data, log, again, clock, new Switchable());
+        restarted.CurrentLeaderboard = () => "classic-19";
+        restarted.Activate();
+        var signedIn = false;
+        restarted.Authenticate(s => signedIn = s == SignInStatus.Success);
+        Pump(again, () => signedIn);
+        var cloud = restarted.CreateLeaderboard();
+        cloud.Id = "CgkIvantle0HighSc1";
+        bool? loaded = null;
+        cloud.LoadScores(ok => loaded = ok);
+        Pump(again, () => loaded is not null);
+        Assert.Equal((true, best, 1), (loaded!.Value, cloud.LocalUserScore!.Value, cloud.LocalUserScore.Rank));
+
         static IEnumerable<byte[]> Games() => new[] { 301, 302, 303 }.Select(s => Records.Classic(s));
     }
 
