@@ -114,6 +114,11 @@ public static class Api
         }
 
         await store.RenamePlayerAsync(player.Id, name, cancel).ConfigureAwait(false);
+        if (ServerApp.BearerToken(context.Request) is { } token)
+        {
+            context.RequestServices.GetRequiredService<PlayerCache>().Keep(Convert.ToHexString(ServerApp.TokenHash(token)), player with { Name = name });
+        }
+
         return Results.Ok(new { id = player.Id, name });
     }
 
@@ -262,9 +267,13 @@ public static class Api
             return null;
         }
 
-        var player = await store.FindPlayerByTokenAsync(ServerApp.TokenHash(token), cancel).ConfigureAwait(false);
+        var hash = ServerApp.TokenHash(token);
+        var players = context.RequestServices.GetRequiredService<PlayerCache>();
+        var key = Convert.ToHexString(hash);
+        var player = players.Find(key) ?? await store.FindPlayerByTokenAsync(hash, cancel).ConfigureAwait(false);
         if (player is not null)
         {
+            players.Keep(key, player);
             context.Items[PlayerKey] = player;
         }
 

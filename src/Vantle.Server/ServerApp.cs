@@ -60,6 +60,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton(verifier ?? new ReplayVerifier());
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton<TopCache>();
+        builder.Services.AddSingleton<PlayerCache>();
         builder.Services.AddSingleton(sp => new ConfigDocument(options.ConfigPath, sp.GetRequiredService<ILogger<ConfigDocument>>()));
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options.RateLimits));
