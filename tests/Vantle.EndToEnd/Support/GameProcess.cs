@@ -188,9 +188,10 @@ public static class GameProcess
         // number keeps runs started at once on this machine from picking the same one.
         var firstDisplay = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A test run started in the background of a shell inherits Ctrl+C and the quit key ignored,
-        // and the game would keep that: env gives the game the default handling of both, as a
-        // terminal would, so the signal tests see the game's own handlers.
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
+        // one started under nohup the hang-up too, and the game would keep that: env gives the
+        // game the default handling of all three, as a terminal would, so the signal tests see the
+        // game's own handlers.
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=HUP,INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
