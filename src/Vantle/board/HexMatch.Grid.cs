@@ -33,6 +33,10 @@ public sealed partial class HexMatch
     public void StartLevel()
     {
         score.Value = 0;
+
+        // Each game has its own clock (a restored game takes its saved time when it loads).
+        gameTime.Value = 0;
+        lastMoveTime.Value = 0;
         _isBoardCreated = false;
         ResetUndo();
         _maxReached = _maxReachedSound = 0;

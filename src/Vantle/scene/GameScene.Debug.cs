@@ -57,7 +57,7 @@ public sealed partial class GameScene
         var canvas = Canvas.Create(Scene, "DebugCanvas", ToolCanvasOrder);
         var card = canvas.Root.AddPanel("DebugPanel", ThemeRole.Surface, cornerRadius: 22, elevation: 8);
         card.Outline = ThemeRole.Outline;
-        // Below the frame counters drawn in the top left corner.
+        // In the top left corner, below the console's prompt.
         card.Rect.At(new Vector2(0, 0), new Vector2(DebugPanelWidth, 100), new Vector2(12, 36));
         card.GameObject.AddComponent<StackLayout>(s =>
         {
@@ -84,14 +84,8 @@ public sealed partial class GameScene
         var (point, pointText) = AddDebugSlider(card.Rect, "DebugPoint", DebugPointRange);
         var (minChain, minChainText) = AddDebugSlider(card.Rect, "DebugMinConnection", DebugMinChainRange);
 
-        var spawnAtPosition = card.Rect.AddToggle("DebugSpawnAtPositionToggle", "Spawn at position", Icons.GridView);
-        spawnAtPosition.Rect.SizeDelta = new Vector2(0, 44);
-        var playWithTap = card.Rect.AddToggle("DebugPlayWithTapToggle", "Play with tap", Icons.TouchApp);
-        playWithTap.Rect.SizeDelta = new Vector2(0, 44);
-
-        var strategy = card.Rect.AddDropdown("DebugSpawnStrategyDropdown", []);
-        strategy.Rect.SizeDelta = new Vector2(0, 44);
-
+        // The two toggles and the spawn-strategy choice of earlier versions change nothing any
+        // more; the panel leaves them out (the component skips controls that are not set).
         var restart = card.Rect.AddButton("DebugRestartButton", "Restart", Icons.RestartAlt);
         restart.Rect.SizeDelta = new Vector2(0, 48);
 
@@ -105,10 +99,7 @@ public sealed partial class GameScene
             d.PointSliderText = pointText;
             d.MinConnectionSlider = minChain;
             d.MinConnectionText = minChainText;
-            d.SpawnAtPositionToggle = spawnAtPosition;
-            d.PlayWithTapToggle = playWithTap;
             d.TimeText = time;
-            d.SpawnStrategyDropdown = strategy;
         });
         card.GameObject.SetActive(false);
         return panel;

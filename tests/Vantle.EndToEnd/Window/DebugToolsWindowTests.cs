@@ -81,7 +81,11 @@ public sealed class DebugToolsWindowTests : IDisposable
         // The middle of the 2 to 6 track.
         Assert.Equal("Min Connection: 4", texts["DebugMinConnectionText"]);
         Assert.Matches(@"^00:0[2-4]\(00:00\)$", texts["DebugTimeText"]);
-        Assert.Equal("RandomA", texts["DebugSpawnStrategyDropdown"]);
+
+        // Only controls that do something, and no error line for opening the panel.
+        Assert.DoesNotContain("DebugSpawnStrategyDropdown", texts.Keys);
+        Assert.DoesNotContain("DebugSpawnAtPositionToggle", texts.Keys);
+        Assert.DoesNotContain("[error]", run.Stderr, StringComparison.Ordinal);
     }
 
     [WindowFact]

@@ -74,7 +74,7 @@ public class BoardStartTests
     }
 
     [Fact]
-    public void A_restart_keeps_moves_and_clocks_and_advances_the_session_only_after_moves()
+    public void A_restart_keeps_moves_starts_a_new_clock_and_advances_the_session_only_after_moves()
     {
         using var f = new BoardFixture();
         var starts = new List<HexMatch.GameStart>();
@@ -93,8 +93,8 @@ public class BoardStartTests
 
         Assert.Equal(2, SessionHelper.Session);
         Assert.Equal(2, f.Engine.Prefs.GetInt(Constants.PrefSession));
-        Assert.Equal((4, 11f), (f.Board.moveCount.Value, f.Board.lastMoveTime.Value));
-        Assert.True(f.Board.gameTime.Value >= 12.5f);
+        Assert.Equal((4, 0f), (f.Board.moveCount.Value, f.Board.lastMoveTime.Value));
+        Assert.True(f.Board.gameTime.Value < 1f);
         Assert.Equal(0, f.Board.score.Value);
         Assert.Equal(300, f.Board.highscore.Value);
         Assert.Equal([(1, true), (2, true)], starts.Select(s => (s.Session, s.NewGame)));

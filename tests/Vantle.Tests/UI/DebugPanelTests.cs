@@ -7,14 +7,15 @@ namespace Vantle.Tests.UI;
 public class DebugPanelTests
 {
     [Fact]
-    public void Opening_the_panel_logs_removed_for_both_toggles_and_the_strategy_choice()
+    public void A_panel_given_the_earlier_versions_controls_logs_removed_for_both_toggles_and_the_strategy_choice()
     {
-        using var fixture = Open();
+        using var fixture = new BoardFixture(debug: true);
+        var panel = LegacyPanel(fixture);
 
         Assert.Equal(
             [(LogLevel.Error, "removed"), (LogLevel.Error, "removed"), (LogLevel.Information, "removed")],
             fixture.Engine.Log.Lines.Where(l => l.Message == "removed"));
-        var dropdown = Panel(fixture).SpawnStrategyDropdown!;
+        var dropdown = panel.SpawnStrategyDropdown!;
         Assert.Equal(["RandomA", "RandomB", "RandomC", "RandomD"], dropdown.Options);
         Assert.Equal(0, dropdown.Selected.Value);
         Assert.Equal([0, 1, 2, 3], Enum.GetValues<DebugUI.SpawnStrategy>().Select(v => (int)v));
@@ -92,8 +93,8 @@ public class DebugPanelTests
     [Fact]
     public void A_listener_hears_the_current_value_at_once_then_every_change_until_disposed()
     {
-        using var fixture = Open();
-        var panel = Panel(fixture);
+        using var fixture = new BoardFixture(debug: true);
+        var panel = LegacyPanel(fixture);
         var heard = new List<string>();
         var toggle = panel.PlayWithTapToggle!;
         var slider = panel.PointSlider!;
@@ -144,6 +145,26 @@ public class DebugPanelTests
     }
 
     private static DebugUI Panel(BoardFixture fixture) => fixture.Game.DebugPanel!;
+
+    /// <summary>A panel with the two toggles and the strategy choice of earlier versions, which the scene's own leaves out.</summary>
+    private static DebugUI LegacyPanel(BoardFixture fixture)
+    {
+        var rect = fixture.Game.HudCanvas.Root.AddRect("LegacyDebugPanel");
+        var spawnAtPosition = rect.AddToggle("LegacySpawnAtPosition", "Spawn at position");
+        var playWithTap = rect.AddToggle("LegacyPlayWithTap", "Play with tap");
+        var strategy = rect.AddDropdown("LegacyStrategy", []);
+        var point = rect.AddSlider("LegacyPoint", string.Empty, 2, 10, 1);
+        var panel = rect.GameObject.AddComponent<DebugUI>(d =>
+        {
+            d.GameController = fixture.Board;
+            d.SpawnAtPositionToggle = spawnAtPosition;
+            d.PlayWithTapToggle = playWithTap;
+            d.SpawnStrategyDropdown = strategy;
+            d.PointSlider = point;
+        });
+        fixture.Engine.Frames(1);
+        return panel;
+    }
 
     private static void Seconds(BoardFixture fixture, float seconds) => fixture.Engine.Frames((int)MathF.Ceiling(seconds / TestEngine.Frame));
 }
