@@ -57,6 +57,16 @@ public sealed class HouseAdView : Component
     }
 
     /// <summary>A card's text with the best score put in.</summary>
+    /// <summary>The title and text a card shows: before there is any best score, a card about beating it speaks of setting the first one.</summary>
+    public static (string Title, string Text) Texts(string title, string text, long best) =>
+        best <= 0 && (title.Contains(BestToken, StringComparison.Ordinal) || text.Contains(BestToken, StringComparison.Ordinal))
+            ? (FirstBestTitle, FirstBestText)
+            : (Fill(title, best), Fill(text, best));
+
+    public const string FirstBestTitle = "Set your first best score";
+
+    public const string FirstBestText = "Finish a game: its score is the one to beat.";
+
     public static string Fill(string text, long best) =>
         text.Contains(BestToken, StringComparison.Ordinal) ? text.Replace(BestToken, NumberText.Of(best), StringComparison.Ordinal) : text;
 
@@ -138,8 +148,7 @@ public sealed class HouseAdView : Component
         if (card is not null)
         {
             BannerIcon.Icon = IconOf(card.Icon);
-            BannerTitle.Text = Fill(card.Title, best);
-            BannerText.Text = Fill(card.Text, best);
+            (BannerTitle.Text, BannerText.Text) = Texts(card.Title, card.Text, best);
         }
     }
 
@@ -177,8 +186,7 @@ public sealed class HouseAdView : Component
         {
             _shownBest = best;
             InterstitialIcon.Icon = IconOf(shown.Card.Icon);
-            InterstitialTitle.Text = Fill(shown.Card.Title, best);
-            InterstitialText.Text = Fill(shown.Card.Text, best);
+            (InterstitialTitle.Text, InterstitialText.Text) = Texts(shown.Card.Title, shown.Card.Text, best);
         }
 
         if (shown is not null && !_closeShown && shown.CanClose)

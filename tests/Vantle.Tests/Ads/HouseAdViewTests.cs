@@ -176,6 +176,14 @@ public class HouseAdViewTests
         Assert.Equal([PopupController.NoMoves], ads.Board.Game.Popups.ActivePopups.Select(p => p.PopupName).Distinct());
     }
 
+    // A card's title and text, the best score; what it shows.
+    [Theory]
+    [InlineData("Your best: {best}", "One more game to beat it?", 0L, HouseAdView.FirstBestTitle, HouseAdView.FirstBestText)]
+    [InlineData("Your best: {best}", "One more game to beat it?", 1784L, "Your best: 1,784", "One more game to beat it?")]
+    [InlineData("Go for long chains", "A group of four climbs two steps.", 0L, "Go for long chains", "A group of four climbs two steps.")]
+    public void A_card_about_the_best_score_speaks_of_setting_one_before_there_is_any(string title, string text, long best, string shownTitle, string shownText) =>
+        Assert.Equal((shownTitle, shownText), HouseAdView.Texts(title, text, best));
+
     [Fact]
     public void Without_a_banner_the_no_ads_strip_fills_the_slot_kept_below_the_game_area_and_follows_the_window()
     {
