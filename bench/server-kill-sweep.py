@@ -8,7 +8,12 @@ kills one of the two with SIGKILL at a random moment and starts it again on the 
 At the end it checks that the server holds every game exactly once (no finished game lost, none
 stored twice) and that the queue is empty with nothing set aside.
 
-Usage: bench/server-kill-sweep.py [--games N] [--rounds N] [--seed S] [--pace-ms MS] [--keep DIR]
+With --real-game the game's side is the built game itself in a virtual display (xvfb-run): before
+each of its launches the sweep writes a few finished games' records into its replays/ folder, as
+the game does at each game's end, and the game queues and sends them; it is killed (its whole
+process group) or the server is, at random moments of the sending.
+
+Usage: bench/server-kill-sweep.py [--games N] [--rounds N] [--seed S] [--pace-ms MS] [--real-game] [--keep DIR]
 Needs the built solution (dotnet build Vantle.sln). Binds only 127.0.0.1.
 """
 
@@ -28,6 +33,7 @@ import urllib.request
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SERVER = os.path.join(ROOT, "src/Vantle.Server/bin/Debug/net10.0/vantle-server.dll")
 CLIENT = os.path.join(ROOT, "bench/Vantle.ServerLoad/bin/Debug/net10.0/vantle-server-load.dll")
+GAME = os.path.join(ROOT, "src/Vantle.Desktop/bin/Debug/net10.0/Vantle.Desktop.dll")
 
 
 def free_port():
@@ -42,6 +48,7 @@ def main():
     parser.add_argument("--rounds", type=int, default=40)
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--pace-ms", type=int, default=100, help="pause between two games of the client")
+    parser.add_argument("--real-game", action="store_true")
     parser.add_argument("--keep")
     args = parser.parse_args()
     chance = random.Random(args.seed)
@@ -72,11 +79,35 @@ def main():
                 time.sleep(0.05)
         sys.exit("the server did not answer")
 
+    written = [0]
+
+    def start_game():
+        # A few more games finished (their records in replays/), then the game is started on them.
+        if written[0] < args.games:
+            count = min(chance.randint(1, 6), args.games - written[0])
+            subprocess.run(["dotnet", CLIENT, "write-records", "--dir", os.path.join(client_data, "replays"),
+                            "--from", str(written[0] + 1), "--count", str(count), "--seed", str(args.seed * 100000)],
+                           check=True, stdout=client_log, stderr=client_log)
+            written[0] += count
+        return subprocess.Popen(
+            ["xvfb-run", "-a", "-s", "-screen 0 640x480x24", "dotnet", GAME, "--data-dir", client_data,
+             "--ping-host", "127.0.0.1", "--games-server", url, "--window", "320x480", "--frames", "240"],
+            stdout=client_log, stderr=client_log, start_new_session=True)
+
     def start_client():
+        if args.real_game:
+            return start_game()
         return subprocess.Popen(
             ["dotnet", CLIENT, "sweep-client", "--server", url, "--data", client_data,
              "--games", str(args.games), "--seed", str(args.seed * 100000), "--pace-ms", str(args.pace_ms)],
             stdout=client_log, stderr=client_log)
+
+    def waiting_records():
+        outbox = os.path.join(client_data, "outbox")
+        queued = [f for f in os.listdir(outbox) if f.endswith(".json")] if os.path.isdir(outbox) else []
+        mark_path = os.path.join(outbox, "fed.txt")
+        mark = int(open(mark_path).read().strip() or 0) if os.path.exists(mark_path) else 0
+        return queued or mark < written[0]
 
     kills = {"server": 0, "client": 0}
     server = start_server()
@@ -84,7 +115,14 @@ def main():
     done = False
     for round_number in range(args.rounds):
         time.sleep(chance.uniform(0.1, 1.5))
-        if client.poll() == 0:
+        if args.real_game:
+            if client.poll() is not None:
+                if written[0] >= args.games and not waiting_records():
+                    done = True
+                    break
+                client = start_client()
+                continue
+        elif client.poll() == 0:
             done = True
             break
         victim = "server" if chance.random() < 0.4 else "client"
@@ -93,12 +131,27 @@ def main():
             server.wait()
             server = start_server()
         else:
-            client.send_signal(signal.SIGKILL)
+            if args.real_game:
+                try:
+                    os.killpg(client.pid, signal.SIGKILL)
+                except ProcessLookupError:
+                    pass
+            else:
+                client.send_signal(signal.SIGKILL)
             client.wait()
             client = start_client()
         kills[victim] += 1
 
-    if not done:
+    if not done and args.real_game:
+        # The last launches run to their end without a kill, until every record is sent.
+        client.wait(timeout=120)
+        for _ in range(10):
+            if written[0] >= args.games and not waiting_records():
+                done = True
+                break
+            client = start_client()
+            client.wait(timeout=120)
+    elif not done:
         # The last round runs to its end without a kill.
         if client.poll() is not None and client.returncode != 0:
             client = start_client()
@@ -114,10 +167,11 @@ def main():
     waiting = [f for f in os.listdir(outbox) if f.endswith(".json")] if os.path.isdir(outbox) else []
     refused_dir = os.path.join(outbox, "refused")
     refused = os.listdir(refused_dir) if os.path.isdir(refused_dir) else []
-    played = int(open(os.path.join(client_data, "played.txt")).read()) if os.path.exists(os.path.join(client_data, "played.txt")) else 0
+    played_path = os.path.join(client_data, "played.txt")
+    played = written[0] if args.real_game else (int(open(played_path).read()) if os.path.exists(played_path) else 0)
 
-    print("kill sweep: %d games, %d kills of the client, %d of the server; client finished: %s"
-          % (args.games, kills["client"], kills["server"], done))
+    print("kill sweep%s: %d games, %d kills of the %s, %d of the server; finished: %s"
+          % (" (the real game)" if args.real_game else "", args.games, kills["client"], "game" if args.real_game else "client", kills["server"], done))
     print("  played %d, stored on the server %d (distinct %d), players %d, waiting %d, set aside %d"
           % (played, stored, distinct, players, len(waiting), len(refused)))
     ok = done and played == args.games and stored == args.games and distinct == stored and not waiting and not refused

@@ -16,6 +16,23 @@ using Npgsql;
 //                      time top-100 and the rank of players far down)
 //   vantle-server-load sweep-client --server URL --data DIR --games N --seed S   (the kill sweep's game side)
 var options = Options.Parse(args);
+if (args.Length > 0 && args[0] == "write-records")
+{
+    // Finished games' records written into a replays folder as the game writes them (the kill
+    // sweep of the real game hands them to it this way): --dir DIR --from N --count K --seed S.
+    string Arg(string name) => args[Array.IndexOf(args, name) + 1];
+    var replays = Arg("--dir");
+    Directory.CreateDirectory(replays);
+    var from = int.Parse(Arg("--from"), CultureInfo.InvariantCulture);
+    var seedOf = int.Parse(Arg("--seed"), CultureInfo.InvariantCulture);
+    for (var n = from; n < from + int.Parse(Arg("--count"), CultureInfo.InvariantCulture); n++)
+    {
+        Vantle.Platform.AtomicFile.WriteAllBytes(Path.Combine(replays, "replay-" + n.ToString("D6", CultureInfo.InvariantCulture) + ".json"), Bot.Play(options.BoardSize, seedOf + n));
+    }
+
+    return 0;
+}
+
 if (options.Server is null || !Uri.TryCreate(options.Server, UriKind.Absolute, out var server) || !server.IsLoopback)
 {
     Console.Error.WriteLine("--server must be an http address on this machine (127.0.0.1, localhost)");
