@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] _items = new DrawItem[256];
     private readonly SmoothShapes _shapes;
     private FontSet _fonts;
+    private Vantle.Engine.UI.Theme _theme = Vantle.Engine.UI.Theme.Plain;
 
     public SceneRenderer(FontSet fonts, SmoothShapes shapes)
     {
@@ -62,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, OrthographicCamera camera, float rasterScale)
     {
+        // Sprites that name a theme role take its colour from the scene's theme, as the interface's controls do.
+        _theme = scene.Interface.Theme;
         var count = Collect(scene.AllComponents);
         var items = _items.AsSpan(0, count);
         items.Sort(ByOrder);
@@ -203,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var transform = sprite.Transform;
         var center = camera.WorldToScreen(transform.WorldPosition);
         var k = ppu * UniformScale(transform);
-        var color = ToColor(sprite.Color);
+        var color = ToColor(sprite.ColorIn(_theme));
         if (color.A == 0 || k <= 0)
         {
             return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantle.Engine.UI;
 
 namespace Vantle.Engine;
 
@@ -25,8 +26,18 @@ public sealed class SpriteRenderer : Component
 
     public Color32 Color { get; set; } = Color32.White;
 
+    /// <summary>A colour role of the scene's theme; when set it, not <see cref="Color"/>, is the colour drawn.</summary>
+    public ThemeRole? Role { get; set; }
+
     /// <summary>Higher orders are drawn later, on top.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>The colour this sprite shows in <paramref name="theme"/>.</summary>
+    public Color32 ColorIn(Theme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        return Role is { } role ? theme[role] : Color;
+    }
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 namespace Vantle.Scenes;
 
@@ -20,36 +21,6 @@ public static class BoardLook
 
     /// <summary>The pop-in of a refilled bubble.</summary>
     public const float CreateSeconds = 0.25f;
-
-    /// <summary>Behind the board in the day look: a warm paper white.</summary>
-    public static readonly Color32 DayBackground = Color32.FromHex("F2EDE4");
-
-    /// <summary>Behind the board in the night look: deep ink blue.</summary>
-    public static readonly Color32 NightBackground = Color32.FromHex("111527");
-
-    /// <summary>An empty hex in the day look: a clear step darker than the paper.</summary>
-    public static readonly Color32 DayTile = Color32.FromHex("DCD3C3");
-
-    /// <summary>An empty hex in the night look: a clear step lighter than the ink.</summary>
-    public static readonly Color32 NightTile = Color32.FromHex("2A3258");
-
-    /// <summary>The keyboard cursor's rim in the day look: the interface's coral.</summary>
-    public static readonly Color32 DayCursor = Color32.FromHex("E9573F");
-
-    /// <summary>The keyboard cursor's rim in the night look.</summary>
-    public static readonly Color32 NightCursor = Color32.FromHex("F0785F");
-
-    /// <summary>A tile of the group a tap would merge, in the day look: warm amber.</summary>
-    public static readonly Color32 DayHighlight = Color32.FromHex("F4C172");
-
-    /// <summary>A tile of the group a tap would merge, in the night look: a dimmer amber, apart from every disc colour.</summary>
-    public static readonly Color32 NightHighlight = Color32.FromHex("C8924C");
-
-    /// <summary>The rim of the tap the hint lights, in the day look: a teal apart from the cursor and the amber group.</summary>
-    public static readonly Color32 DayHint = Color32.FromHex("1E9E86");
-
-    /// <summary>The rim of the hinted tap in the night look.</summary>
-    public static readonly Color32 NightHint = Color32.FromHex("3FD1B3");
 
     /// <summary>The keyboard cursor's hex: over the lit tiles, under the discs.</summary>
     public const int CursorOrder = 2;
@@ -84,17 +55,11 @@ public static class BoardLook
         var cell = cellObject.AddComponent<HexCell>();
         cellObject.AddComponent<CircleCollider>(c => c.Radius = s * 0.86f);
 
-        // One tile for each look; the cell's register shows the one of the current mode.
-        var dayTile = Tile(scene, cellObject, "Tile", s, DayTile);
-        var nightTile = Tile(scene, cellObject, "TileNight", s, NightTile);
-        cellObject.AddComponent<NightModeRegister>(r =>
-        {
-            r.DayMode.Add(dayTile);
-            r.NightMode.Add(nightTile);
-        });
+        // The tile takes the current look's colour from the theme.
+        Tile(scene, cellObject, "Tile", s, ThemeRole.Tile);
 
         // Lit over the tile while the cell belongs to the group under the pointer.
-        var highlight = Tile(scene, cellObject, MergePreview.HighlightName, s, Color32.Clear);
+        var highlight = Tile(scene, cellObject, MergePreview.HighlightName, s, ThemeRole.Highlight);
         highlight.GetComponent<SpriteRenderer>()!.SortingOrder = HighlightOrder;
         highlight.SetActive(false);
 
@@ -147,14 +112,14 @@ public static class BoardLook
         return cellObject;
     });
 
-    private static SceneObject Tile(Scene scene, SceneObject cell, string name, float s, Color32 color)
+    private static SceneObject Tile(Scene scene, SceneObject cell, string name, float s, ThemeRole role)
     {
         var tile = scene.CreateObject(name, cell.Transform);
         tile.AddComponent<SpriteRenderer>(r =>
         {
             r.Shape = SpriteShape.Hex;
             r.Size = s * 0.95f;
-            r.Color = color;
+            r.Role = role;
             r.SortingOrder = TileOrder;
         });
         return tile;

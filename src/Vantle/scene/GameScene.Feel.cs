@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 namespace Vantle.Scenes;
 
@@ -16,6 +17,7 @@ public sealed partial class GameScene
             r.Shape = SpriteShape.Hex;
             r.Size = board.sideLength * 0.95f;
             r.SortingOrder = BoardLook.CursorOrder;
+            r.Role = ThemeRole.Cursor;
         });
         ringObject.SetActive(false);
 
@@ -24,8 +26,6 @@ public sealed partial class GameScene
         {
             c.Board = board;
             c.Ring = ring;
-            c.DayColor = BoardLook.DayCursor;
-            c.NightColor = BoardLook.NightCursor;
         });
         feel.AddComponent<LoneTapFeedback>(l =>
         {
@@ -36,8 +36,6 @@ public sealed partial class GameScene
         {
             p.Board = board;
             p.Cursor = cursor;
-            p.DayColor = BoardLook.DayHighlight;
-            p.NightColor = BoardLook.NightHighlight;
         });
     }
 }

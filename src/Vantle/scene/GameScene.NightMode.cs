@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Engine.UI;
 
 namespace Vantle.Scenes;
 
@@ -12,11 +13,16 @@ public sealed partial class GameScene
     {
         var nightObject = scene.CreateObject("NightMode");
         var controller = nightObject.AddComponent<NightModeController>(n => n.IsNightModeOn.Value = initiallyOn);
-        nightObject.AddComponent<NightModeInterfaceTheme>();
+        scene.Interface.Theme = initiallyOn ? Looks.Night : Looks.Day;
+        nightObject.AddComponent<NightModeInterfaceTheme>(t =>
+        {
+            t.Day = Looks.Day;
+            t.Night = Looks.Night;
+        });
         cameraObject.AddComponent<NightModeCameraBackgroundChanger>(c =>
         {
-            c.DayColor = BoardLook.DayBackground;
-            c.NightColor = BoardLook.NightBackground;
+            c.DayColor = Looks.Day[ThemeRole.Background];
+            c.NightColor = Looks.Night[ThemeRole.Background];
         });
         return controller;
     }

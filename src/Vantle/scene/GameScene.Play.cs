@@ -64,14 +64,13 @@ public sealed partial class GameScene
             r.Shape = SpriteShape.Hex;
             r.Size = board.sideLength * 0.97f;
             r.SortingOrder = BoardLook.CursorOrder;
+            r.Role = ThemeRole.Hint;
         });
         ringObject.SetActive(false);
         var hint = Scene.CreateObject("Hint").AddComponent<HintController>(h =>
         {
             h.Board = board;
             h.Ring = ring;
-            h.DayColor = BoardLook.DayHint;
-            h.NightColor = BoardLook.NightHint;
         });
 
         var hintButton = BarButtonAt(hudBar, "HintButton", Icons.Lightbulb, 0.5f);

@@ -78,7 +78,7 @@ public sealed partial class GameScene
         var cameraObject = scene.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<OrthographicCamera>(c =>
         {
-            c.BackgroundColor = BoardLook.DayBackground;
+            c.BackgroundColor = Looks.Day[ThemeRole.Background];
             c.OrthographicSize = HexMatch.CameraSizeFor(5);
         });
         scene.MainCamera = camera;

@@ -2,6 +2,7 @@ using System.Numerics;
 using _Sources.Scripts.Log;
 using Vantle.Engine;
 using Vantle.Engine.UI;
+using Vantle.Scenes;
 using Vantle.Tests.Analytics;
 using Vantle.Tests.Support;
 
@@ -215,13 +216,13 @@ public class HudTests
             t.SpriteNight = Icons.LightMode;
         });
         f.Engine.Frames(1);
-        Assert.Equal((Icons.DarkMode, Theme.Day), (image.Icon, f.Scene.Interface.Theme));
+        Assert.Equal((Icons.DarkMode, Looks.Day), (image.Icon, f.Scene.Interface.Theme));
 
         button.Click();
-        Assert.Equal((Icons.LightMode, Theme.Night, true), (image.Icon, f.Scene.Interface.Theme, f.Game.NightMode.IsNightModeOn.Value));
+        Assert.Equal((Icons.LightMode, Looks.Night, true), (image.Icon, f.Scene.Interface.Theme, f.Game.NightMode.IsNightModeOn.Value));
 
         button.Click();
-        Assert.Equal((Icons.DarkMode, Theme.Day, false), (image.Icon, f.Scene.Interface.Theme, f.Game.NightMode.IsNightModeOn.Value));
+        Assert.Equal((Icons.DarkMode, Looks.Day, false), (image.Icon, f.Scene.Interface.Theme, f.Game.NightMode.IsNightModeOn.Value));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Vantle.Engine;
+using Vantle.Engine.UI;
 using Vantle.Platform;
 using Vantle.Scenes;
 using Vantle.Tests.Support;
@@ -99,18 +100,18 @@ public class NightModeTests
         Assert.False(first.NightMode.IsNightModeOn.Value);
         first.NightMode.IsNightModeOn.Value = true;
         engine.Frames(1);
-        Assert.Equal(BoardLook.NightBackground, first.Camera.BackgroundColor);
+        Assert.Equal(Looks.Night[ThemeRole.Background], first.Camera.BackgroundColor);
 
         var second = GameScene.Build(new GameServices());
         engine.Frames(1);
         Assert.True(second.NightMode.IsNightModeOn.Value);
-        Assert.Equal(BoardLook.NightBackground, second.Camera.BackgroundColor);
+        Assert.Equal(Looks.Night[ThemeRole.Background], second.Camera.BackgroundColor);
         second.NightMode.IsNightModeOn.Value = false;
 
         var third = GameScene.Build(new GameServices { NightMode = true });
         engine.Frames(1);
         Assert.True(third.NightMode.IsNightModeOn.Value);
-        Assert.Equal(BoardLook.NightBackground, third.Camera.BackgroundColor);
+        Assert.Equal(Looks.Night[ThemeRole.Background], third.Camera.BackgroundColor);
 
         // The host's forcing is not the player's choice: it is not stored.
         var fourth = GameScene.Build(new GameServices());
@@ -134,8 +135,8 @@ public class NightModeTests
                 var shown = cell.Transform.Children
                     .Select(t => t.SceneObject.GetComponent<SpriteRenderer>())
                     .Where(r => r is { Shape: SpriteShape.Hex, IsActiveAndEnabled: true })
-                    .Select(r => r!.Color);
-                Assert.Equal([night ? BoardLook.NightTile : BoardLook.DayTile], shown);
+                    .Select(r => r!.ColorIn(game.Scene.Interface.Theme));
+                Assert.Equal([(night ? Looks.Night : Looks.Day)[ThemeRole.Tile]], shown);
             });
         }
     }

@@ -19,7 +19,7 @@ public sealed class InterfaceSystem
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
     /// <summary>The colour table every control looks its role up in.</summary>
-    public Theme Theme { get; set; } = Theme.Day;
+    public Theme Theme { get; set; } = Theme.Plain;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -54,6 +54,18 @@ public enum ThemeRole
 
     /// <summary>Secondary text on the background.</summary>
     OnBackgroundMuted,
+
+    /// <summary>In the world: an empty tile of the board.</summary>
+    Tile,
+
+    /// <summary>In the world: a tile of the group a tap would merge.</summary>
+    Highlight,
+
+    /// <summary>In the world: the keyboard cursor's rim.</summary>
+    Cursor,
+
+    /// <summary>In the world: the hint's rim around the suggested cell.</summary>
+    Hint,
 }
 
 /// <summary>One colour table: a colour for every <see cref="ThemeRole"/>.</summary>
@@ -83,45 +95,14 @@ public sealed class Theme
 
     public Color32 this[ThemeRole role] => _colors[(int)role];
 
-    /// <summary>Light cards with deep ink on the paper-white board, a warm coral for the main action.</summary>
-    public static Theme Day { get; } = new("day", new Dictionary<ThemeRole, Color32>
+    /// <summary>
+    /// A plain grey table for a scene that sets no theme of its own (the game's looks are the
+    /// scene's to define).
+    /// </summary>
+    public static Theme Plain { get; } = new("plain", Enum.GetValues<ThemeRole>().ToDictionary(r => r, r => r switch
     {
-        [ThemeRole.Background] = Color32.FromHex("F2EDE4"),
-        [ThemeRole.Surface] = Color32.FromHex("FBF8F3"),
-        [ThemeRole.SurfaceRaised] = Color32.FromHex("EEE8DF"),
-        [ThemeRole.Text] = Color32.FromHex("1F2238"),
-        [ThemeRole.TextMuted] = Color32.FromHex("5F6378"),
-        [ThemeRole.Accent] = Color32.FromHex("E9573F"),
-        [ThemeRole.OnAccent] = Color32.FromHex("FFFFFF"),
-        [ThemeRole.Veil] = Color32.FromHex("1A1D33A0"),
-        [ThemeRole.Shadow] = Color32.FromHex("05060E"),
-        [ThemeRole.Focus] = Color32.FromHex("3D7BFF"),
-        [ThemeRole.Outline] = Color32.FromHex("DED6CA"),
-        [ThemeRole.Track] = Color32.FromHex("CFC7BB"),
-        [ThemeRole.Positive] = Color32.FromHex("2E9D57"),
-        [ThemeRole.Danger] = Color32.FromHex("C8333C"),
-        [ThemeRole.OnBackground] = Color32.FromHex("262A40"),
-        [ThemeRole.OnBackgroundMuted] = Color32.FromHex("5E6278"),
-    });
-
-    /// <summary>Deep blue cards with soft light text; the accent a shade calmer.</summary>
-    public static Theme Night { get; } = new("night", new Dictionary<ThemeRole, Color32>
-    {
-        [ThemeRole.Background] = Color32.FromHex("111527"),
-        [ThemeRole.Surface] = Color32.FromHex("1E2440"),
-        [ThemeRole.SurfaceRaised] = Color32.FromHex("2A3154"),
-        [ThemeRole.Text] = Color32.FromHex("ECEEF8"),
-        [ThemeRole.TextMuted] = Color32.FromHex("A4AACB"),
-        [ThemeRole.Accent] = Color32.FromHex("F0785F"),
-        [ThemeRole.OnAccent] = Color32.FromHex("1A1010"),
-        [ThemeRole.Veil] = Color32.FromHex("03040BC8"),
-        [ThemeRole.Shadow] = Color32.FromHex("000000"),
-        [ThemeRole.Focus] = Color32.FromHex("7FA8FF"),
-        [ThemeRole.Outline] = Color32.FromHex("343C63"),
-        [ThemeRole.Track] = Color32.FromHex("3B4470"),
-        [ThemeRole.Positive] = Color32.FromHex("5BCB82"),
-        [ThemeRole.Danger] = Color32.FromHex("F06A72"),
-        [ThemeRole.OnBackground] = Color32.FromHex("DCE0F2"),
-        [ThemeRole.OnBackgroundMuted] = Color32.FromHex("7F86AA"),
-    });
+        ThemeRole.Background or ThemeRole.Surface or ThemeRole.SurfaceRaised or ThemeRole.OnAccent or ThemeRole.Tile => Color32.FromHex("F0F0F0"),
+        ThemeRole.Veil or ThemeRole.Shadow => Color32.FromHex("00000080"),
+        _ => Color32.FromHex("202020"),
+    }));
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantle.Engine.UI;
+using Vantle.Scenes;
 using Vantle.Tests.Support;
 
 namespace Vantle.Tests.Engine.UI;
@@ -170,7 +171,7 @@ public class InterfaceLayoutTests
     [Fact]
     public void Every_theme_names_a_colour_for_every_role_and_refuses_a_table_without_one()
     {
-        foreach (var theme in new[] { Theme.Day, Theme.Night })
+        foreach (var theme in new[] { Looks.Day, Looks.Night })
         {
             foreach (var role in Enum.GetValues<ThemeRole>())
             {
@@ -193,7 +194,7 @@ public class InterfaceLayoutTests
     [InlineData(ThemeRole.OnBackgroundMuted, ThemeRole.Background, 4.5)]
     public void Text_roles_stay_legible_on_their_grounds_by_day_and_by_night(ThemeRole text, ThemeRole ground, double minimum)
     {
-        foreach (var theme in new[] { Theme.Day, Theme.Night })
+        foreach (var theme in new[] { Looks.Day, Looks.Night })
         {
             var a = theme[text].Luminance;
             var b = theme[ground].Luminance;
