@@ -201,9 +201,12 @@ public sealed partial class GameScene
     private static Panel ScreenCard(RectTransform popup, string prefix, float height, int icon, string title)
     {
         var name = prefix + "Card";
-        var card = popup.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 16);
-        // Lifted a little, so the banner strip at the bottom of the window stays clear of it.
-        card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height), new(0, -ScreenLift));
+
+        // Below the score cards, in the middle of what is left; a card taller than that shrinks to fit.
+        var area = popup.AddRect(prefix + "Area").Fill(0, TopBand - ScreenLift, 0, 0);
+        var card = area.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 16);
+        card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height));
+        card.GameObject.AddComponent<FitInParent>(f => f.Margin = 6);
         var badge = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
         badge.Rect.At(Vector2.Zero, new(30, 30), new(ScreenInset, 24));
         var heading = card.Rect.AddLabel(name + "Title", title, 26, ThemeRole.Text, TextAlign.Left);
