@@ -57,6 +57,9 @@ public sealed class ReplayViewer : Component
 
     private HexMatch? TheBoard => Board ?? HexMatch.Instance;
 
+    /// <summary>A replay that plays on counts down to its next entry frame by frame: the loop must not rest.</summary>
+    protected internal override bool IsMoving => isOpen.Value && _record is not null && !IsAtEnd && (!isPaused.Value || _stepOnce);
+
     protected internal override void Start()
     {
         Bar?.SetActive(isOpen.Value);

@@ -27,6 +27,9 @@ public sealed class DailyPopup : PopupBase
 
     private HexMatch? TheBoard => Board ?? HexMatch.Instance;
 
+    /// <summary>While the card is open its countdown changes every second.</summary>
+    protected internal override bool IsMoving => true;
+
     protected internal override void Start()
     {
         PlayButton?.OnClick.Subscribe(this, static (_, p) => p.PlayToday()).AddTo(Disposables);

@@ -43,6 +43,9 @@ public sealed class DemoPlayer : Component
 
     private HexMatch? TheBoard => Board ?? HexMatch.Instance;
 
+    /// <summary>While the demo plays it counts down to its next tap frame by frame: the loop must not rest.</summary>
+    protected internal override bool IsMoving => isPlaying.Value;
+
     protected internal override void Start()
     {
         Banner?.SetActive(false);

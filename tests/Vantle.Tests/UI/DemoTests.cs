@@ -24,6 +24,11 @@ public class DemoTests
         Assert.Equal(BoardMode.Demo, f.Board.Mode);
         Assert.True(f.Game.Demo.isPlaying.Value);
 
+        // Between two of its moves the demo still needs frames: the loop must not rest.
+        f.Engine.FramesUntil(() => !f.Board.IsMoveRunning && f.Board.AcceptsTaps, 600);
+        f.Engine.Frames(20);
+        Assert.False(f.Scene.IsAtRest(out _));
+
         if (input == "key")
         {
             f.Scene.Input.QueueKey(InterfaceKey.Space);

@@ -80,6 +80,12 @@ public class ReplayViewerTests
         f.Engine.Frames(200);
         Assert.Equal(1, viewer.Played);
         Assert.NotEqual(before, Cells(f));
+
+        // Playing on, it waits between entries frame by frame: the loop must not rest meanwhile.
+        viewer.TogglePause();
+        f.Engine.Frames(5);
+        Assert.Equal(1, viewer.Played);
+        Assert.False(f.Scene.IsAtRest(out _));
     }
 
     [Theory]
