@@ -87,13 +87,28 @@ public static class GameProcess
         var authority = NewAuthorityFile();
         try
         {
-            return Start(InVirtualDisplay(arguments, workingDirectory, verbose, authority, environment), timeout);
+            var run = Start(InVirtualDisplay(arguments, workingDirectory, verbose, authority, environment), timeout);
+            return run with { ExitCode = GameExitCode(run.ExitCode, authority) };
         }
         finally
         {
             File.Delete(authority);
+            File.Delete(ExitCodeFile(authority));
         }
     }
+
+    /// <summary>
+    /// Where the shell between xvfb-run and the game writes the game's own exit code. xvfb-run
+    /// passes that code on, but a failure of its own clean-up afterwards (it has been seen to try
+    /// removing a temporary folder it never made) replaces it with 5, though the game ended well.
+    /// </summary>
+    private static string ExitCodeFile(string authority) => authority + ".exit";
+
+    /// <summary>The game's own exit code when its shell wrote it down, else the wrapper's.</summary>
+    internal static int GameExitCode(int wrapperExitCode, string authority) =>
+        File.Exists(ExitCodeFile(authority)) && int.TryParse(File.ReadAllText(ExitCodeFile(authority)).Trim(), System.Globalization.CultureInfo.InvariantCulture, out var code)
+            ? code
+            : wrapperExitCode;
 
     /// <summary>
     /// The game found no X server behind the display xvfb-run gave it and said so. Only that
@@ -190,8 +205,10 @@ public static class GameProcess
         // A test run started in the background of a shell inherits Ctrl+C and the quit key ignored,
         // one started under nohup the hang-up too, and the game would keep that: env gives the
         // game the default handling of all three, as a terminal would, so the signal tests see the
-        // game's own handlers.
-        foreach (var a in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", "env", "--default-signal=HUP,INT,QUIT", Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
+        // game's own handlers. The shell around it writes the game's exit code down (see
+        // ExitCodeFile).
+        const string NoteTheExitCode = "env --default-signal=HUP,INT,QUIT \"$@\"; code=$?; printf '%s\\n' \"$code\" > \"$0\"; exit \"$code\"";
+        foreach (var a in new[] { "-a", "-n", firstDisplay, "-f", authority, "-s", "-screen 0 1280x1024x24", "/bin/sh", "-c", NoteTheExitCode, ExitCodeFile(authority), Executable, "--ping-host", "127.0.0.1" }.Concat(verbose ? ["--verbose"] : []).Concat(arguments))
         {
             start.ArgumentList.Add(a);
         }
@@ -382,7 +399,7 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>The run has ended because its virtual display was gone (see <see cref="GameProcess.LostTheDisplay"/>).</summary>
     internal bool LostTheDisplay() =>
-        _wrapper.WaitForExit(GameProcess.DefaultTimeout) && GameProcess.LostTheDisplay(_wrapper.ExitCode, Stderr);
+        _wrapper.WaitForExit(GameProcess.DefaultTimeout) && GameProcess.LostTheDisplay(GameProcess.GameExitCode(_wrapper.ExitCode, _authority), Stderr);
 
     /// <summary>Sends a signal (by number) to the game itself.</summary>
     public void Signal(int signal)
@@ -408,7 +425,7 @@ public sealed class LiveGame : IDisposable
         }
 
         _wrapper.WaitForExit();
-        return new GameRun(_wrapper.ExitCode, _stdout.GetAwaiter().GetResult(), Stderr);
+        return new GameRun(GameProcess.GameExitCode(_wrapper.ExitCode, _authority), _stdout.GetAwaiter().GetResult(), Stderr);
     }
 
     public void Dispose()
@@ -422,6 +439,7 @@ public sealed class LiveGame : IDisposable
         _wrapper.Dispose();
         _lines.Dispose();
         File.Delete(_authority);
+        File.Delete(_authority + ".exit");
     }
 }
 
