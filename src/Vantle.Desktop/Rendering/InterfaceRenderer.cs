@@ -208,7 +208,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private static void DrawLabel(Label label, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
     {
         var color = ToColor(label.Color ?? theme[label.Role]);
-        DrawText(label, label.FontSize * k, r, label.Align, label.LineSpacing, color, fonts, rasterScale);
+        DrawText(label, label.TextPixels(k), r, label.Align, label.LineSpacing, color, fonts, rasterScale);
     }
 
     private void DrawImage(Image image, ScreenRect r, Theme theme, float rasterScale)
@@ -305,7 +305,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return;
         }
 
-        var pixels = button.FontSize * k;
+        var pixels = button.TextPixels(k);
         var iconSize = button.Icon == Icons.None ? 0f : pixels * 1.4f;
         var gap = iconSize > 0 ? pixels * 0.45f : 0f;
         var cache = TextCache.For(button);
@@ -314,7 +314,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var available = body.Width - (pixels * 1.6f) - iconSize - gap;
         if (textWidth > available && textWidth > 0)
         {
-            pixels *= MathF.Max(0.5f, available / textWidth);
+            pixels = MathF.Max(pixels * MathF.Max(0.5f, available / textWidth), MathF.Min(pixels, Widget.MinTextPixels));
             textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
         }
 
@@ -352,7 +352,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var trackWidth = trackHeight * 1.8f;
         var track = new Rectangle(r.XMax - pad - trackWidth, r.Center.Y - (trackHeight * 0.5f), trackWidth, trackHeight);
         var label = new ScreenRect(x, r.Y, MathF.Max(0, track.X - x - pad), r.Height);
-        DrawText(toggle, toggle.FontSize * k, label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
+        DrawText(toggle, toggle.TextPixels(k), label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
 
         var on = toggle.IsOn.Value;
         RoundedRect(track, trackHeight * 0.5f, WithAlpha(on ? theme[ThemeRole.Accent] : theme[ThemeRole.Track], alpha));
@@ -366,7 +366,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var enabled = slider.IsInteractable;
         var alpha = enabled ? 1f : 0.45f;
         var track = slider.TrackRect;
-        var pixels = slider.FontSize * k;
+        var pixels = slider.TextPixels(k);
         var caption = new ScreenRect(track.X, r.Y, track.Width, r.Height * 0.5f);
         DrawText(slider, pixels, caption, TextAlign.Left, 1.2f, WithAlpha(theme[ThemeRole.Text], alpha), fonts, rasterScale);
         if (slider.ShowsValue)
@@ -402,7 +402,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var pad = 14f * k;
         var iconSize = dropdown.FontSize * k * 1.4f;
         var label = new ScreenRect(r.X + pad, r.Y, MathF.Max(0, r.Width - (2 * pad) - iconSize), r.Height);
-        DrawText(dropdown, dropdown.FontSize * k, label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
+        DrawText(dropdown, dropdown.TextPixels(k), label, TextAlign.Left, 1.2f, text, fonts, rasterScale);
         DrawIcon(dropdown.IsExpanded ? Icons.ExpandLess : Icons.ExpandMore, new Vector2(r.XMax - pad - (iconSize * 0.5f), r.Center.Y), iconSize, text, rasterScale);
     }
 
@@ -421,7 +421,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         OutlinedRect(ToRectangle(r), 12f * k, MathF.Max(1f, (focused || field.IsInvalid ? 2f : 1f) * k), fill, ToColor(theme[outline]));
         var pad = 12f * k;
         var box = new ScreenRect(r.X + pad, r.Y, MathF.Max(0, r.Width - (2 * pad)), r.Height);
-        var pixels = field.FontSize * k;
+        var pixels = field.TextPixels(k);
         DrawText(field, pixels, box, TextAlign.Left, 1.2f, WithAlpha(theme[ThemeRole.Text], enabled ? 1f : 0.45f), fonts, rasterScale);
         if (!focused)
         {
@@ -455,7 +455,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         Shadow(whole, radius, 8f * k, theme[ThemeRole.Shadow], theme[ThemeRole.Surface].A == 255);
         RoundedRect(ToRectangle(whole), radius, ToColor(theme[ThemeRole.Surface]));
         var cache = OptionsCache.For(dropdown);
-        var pixels = dropdown.FontSize * k;
+        var pixels = dropdown.TextPixels(k);
         var atlas = fonts.Pick(pixels * rasterScale);
         for (var i = 0; i < count; i++)
         {
@@ -496,7 +496,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         widest *= pixels / font.BaseSize;
         if (widest > r.Width && widest > 0)
         {
-            pixels *= r.Width / widest;
+            pixels = MathF.Max(pixels * r.Width / widest, MathF.Min(pixels, Widget.MinTextPixels));
             atlas = fonts.Pick(pixels * rasterScale);
             font = fonts[atlas];
         }

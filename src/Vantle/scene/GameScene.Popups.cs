@@ -131,7 +131,7 @@ public sealed partial class GameScene
         });
 
         // A card that has grown taller than a small window (more buttons in its list) shrinks to fit.
-        card.GameObject.AddComponent<FitInParent>();
+        card.GameObject.AddComponent<FitInParent>(f => f.WidenOnSmallScreens = true);
         return card.Rect;
     }
 
@@ -271,7 +271,7 @@ public sealed partial class GameScene
         var gotIt = card.Rect.AddButton("GotItButton", "Tap to see your score", Icons.TouchApp, ButtonStyle.Ghost);
         gotIt.FontSize = NoticeMinFontSize;
         gotIt.IsDefault = true;
-        gotIt.Rect.At(new Vector2(0.5f, 1), new Vector2(296, 46), new Vector2(0, -8));
+        gotIt.Rect.At(new Vector2(0.5f, 1), new Vector2(304, 46), new Vector2(0, -8));
         popup.GotItButton = gotIt;
 
         // "nomovesleft": the title pops, the button grows in, a short hold; at its end the
@@ -309,7 +309,7 @@ public sealed partial class GameScene
         var tile = disc.Rect.AddLabel("BestTileText", "2", 20);
         tile.Rect.Fill();
         var tileCaption = figures.Rect.AddLabel("BestTileCaption", "Best tile", 14, ThemeRole.TextMuted, TextAlign.Left);
-        tileCaption.Rect.At(new Vector2(0, 0.5f), new Vector2(90, 20), new Vector2(76, 0));
+        tileCaption.Rect.At(new Vector2(0, 0.5f), new Vector2(100, 20), new Vector2(76, 0));
         var trophy = figures.Rect.AddIcon("HighScoreIcon", Icons.EmojiEvents, ThemeRole.Accent);
         trophy.Rect.At(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-16, -12));
         var high = figures.Rect.AddLabel("HighScoreText", "Best 0", 16, ThemeRole.Text, TextAlign.Right);

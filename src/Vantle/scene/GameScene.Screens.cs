@@ -146,7 +146,7 @@ public sealed partial class GameScene
         popup.CloseFromOutside = true;
         popup.Player = Player;
         var card = ScreenCard(popup.Rect(), "Settings", 470, Icons.Settings, "Settings");
-        card.GameObject.AddComponent<FitInParent>();
+        card.GameObject.AddComponent<FitInParent>(f => f.WidenOnSmallScreens = true);
         var list = card.Rect.AddRect("SettingsList").Row(0, 0, 76, ScreenInset, ScreenInset);
         list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
 
@@ -203,7 +203,7 @@ public sealed partial class GameScene
         const float lineStep = StatisticsLineHeight + 6;
         var height = linesTop + (StatisticsLines * lineStep) + 44 + ScreenInset;
         var card = ScreenCard(popup.Rect(), "Statistics", height, Icons.BarChart, "Statistics");
-        card.GameObject.AddComponent<FitInParent>();
+        card.GameObject.AddComponent<FitInParent>(f => f.WidenOnSmallScreens = true);
 
         // Which figures: one choice per board size and the daily board.
         popup.Kind = card.Rect.AddDropdown("StatisticsKind", StatisticsPopup.KindCaptions);

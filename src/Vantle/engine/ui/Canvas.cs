@@ -60,10 +60,10 @@ public sealed class Canvas : Component
         root.Transform.LocalScale = new Vector2(Scale, Scale);
         root.Size = screen / Scale;
         Collect(root, drawList);
-        LayOutChildren(root, drawList);
+        LayOutChildren(root, drawList, Scale);
     }
 
-    private static void LayOutChildren(RectTransform parent, List<Widget> drawList)
+    private static void LayOutChildren(RectTransform parent, List<Widget> drawList, float unit)
     {
         var children = parent.Transform.Children;
         FindParts(parent.GameObject, out _, out var stack, out _);
@@ -106,9 +106,9 @@ public sealed class Canvas : Component
             }
 
             rect.LayOut(parent.Size, parent.Pivot);
-            fit?.Fit(rect, parent.Size);
+            fit?.Fit(rect, parent.Size, unit);
             Collect(rect, drawList);
-            LayOutChildren(rect, drawList);
+            LayOutChildren(rect, drawList, unit);
         }
     }
 
@@ -265,7 +265,14 @@ public sealed class FitInParent : Component
     /// <summary>Canvas units kept free on each side of the parent.</summary>
     public float Margin { get; set; } = 12f;
 
-    internal void Fit(RectTransform self, Vector2 parentSize)
+    /// <summary>
+    /// On a window where a canvas unit is under a pixel, the object widens by as much (up to the
+    /// room there is): its texts are held at a readable least height there and keep the room the
+    /// design gives them. At a unit of a pixel or more it keeps its width.
+    /// </summary>
+    public bool WidenOnSmallScreens { get; set; }
+
+    internal void Fit(RectTransform self, Vector2 parentSize, float unit)
     {
         if (!IsActiveAndEnabled)
         {
@@ -273,6 +280,11 @@ public sealed class FitInParent : Component
         }
 
         var room = parentSize - new Vector2(2 * Margin);
+        if (WidenOnSmallScreens && unit > 0f && unit < 1f && self.Size.X > 0 && room.X > self.Size.X)
+        {
+            self.Size = new Vector2(MathF.Min(self.Size.X / unit, room.X), self.Size.Y);
+        }
+
         var size = self.Size;
         var scale = 1f;
         if (size.X > 0 && room.X > 0)

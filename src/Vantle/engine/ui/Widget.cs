@@ -58,8 +58,17 @@ public abstract class Widget : Component
     /// <summary>Changes whenever <see cref="Text"/> does, so a renderer keeps its encoded text until then.</summary>
     public int TextVersion { get; private set; }
 
+    /// <summary>The least height in pixels a text is drawn at, however small the window: small windows read too.</summary>
+    public const float MinTextPixels = 14f;
+
     /// <summary>Height of the text in canvas units.</summary>
     public float FontSize { get; set; } = 18f;
+
+    /// <summary>
+    /// Height in pixels of the text at <paramref name="unit"/> pixels per canvas unit: its font size
+    /// in pixels, never under <see cref="MinTextPixels"/> (the layouts leave room for that on small windows).
+    /// </summary>
+    public float TextPixels(float unit) => MathF.Max(FontSize * unit, MinTextPixels);
 
     /// <summary>Whether the pointer stops at this control (it takes the click, and nothing beneath hears it).</summary>
     public bool BlocksPointer { get; set; }

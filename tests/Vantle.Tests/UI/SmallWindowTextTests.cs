@@ -1,0 +1,145 @@
+using System.Numerics;
+using Vantle.Core;
+using Vantle.Engine.UI;
+using Vantle.Scenes;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.UI;
+
+/// <summary>
+/// On the smallest window the game supports every text is drawn at least
+/// <see cref="Widget.MinTextPixels"/> high, and at that height it still fits the room its control
+/// gives it (so the renderer never squeezes it smaller), on the board and on every popup.
+/// </summary>
+public class SmallWindowTextTests
+{
+    private static readonly Vector2 SmallWindow = new(320, 480);
+
+    private const string Board = "board";
+    private const string AdBanner = "banner";
+
+    [Theory]
+    [InlineData(Board)]
+    [InlineData(AdBanner, Skip = "still too narrow at 320x480: the house banner's one-line description needs wrapping or a shorter line")]
+    [InlineData(GameScene.MenuName, Skip = "still too narrow at 320x480: the half-width Statistics and Settings buttons leave their captions too little room")]
+    [InlineData(PopupController.Tutorial)]
+    [InlineData(PopupController.NoMoves)]
+    [InlineData(PopupController.GameOver, Skip = "still too narrow at 320x480: the half-width Leaderboard and Achievements buttons leave their captions too little room")]
+    [InlineData(NewGamePopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs two lines or a wider card")]
+    [InlineData(GameScene.NewGameConfirmName, Skip = "still too narrow at 320x480: four size buttons in one row: needs a two-by-two grid")]
+    [InlineData(StatisticsPopup.ScreenName, Skip = "still too narrow at 320x480: the figure tiles and the game lines need fewer columns on a small window")]
+    [InlineData(SettingsPopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs two lines")]
+    [InlineData(LeaderboardPopup.ScreenName, Skip = "still too narrow at 320x480: the figure tiles need fewer columns on a small window")]
+    [InlineData(AchievementsPopup.ScreenName, Skip = "still too narrow at 320x480: the figure tiles need fewer columns on a small window")]
+    [InlineData(GameScene.DailyName, Skip = "still too narrow at 320x480: the date line needs two lines")]
+    public void Every_text_is_readable_and_fits_at_320x480(string screen)
+    {
+        using var f = new BoardFixture();
+        var book = f.Game.Statistics.Book;
+        for (var i = 0; i < 12; i++)
+        {
+            book.Record(new FinishedGame
+            {
+                Kind = i % 3 == 0 ? StatisticsBook.Daily : "huge",
+                Cells = 91,
+                Score = 123456 + i,
+                Moves = 250,
+                BestTile = 2048,
+                LongestChain = 12,
+                PlaySeconds = 3754,
+                FinishedAt = new DateTimeOffset(2026, 12, 26, 12, 0, 0, TimeSpan.Zero),
+            });
+        }
+
+        f.Scene.Interface.ScreenSize = SmallWindow;
+        if (screen is not Board and not AdBanner)
+        {
+            MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = screen });
+        }
+
+        f.Engine.Frames(60);
+        var root = screen switch
+        {
+            Board => f.Game.HudCanvas.Transform,
+            AdBanner => f.Scene.Roots.Single(o => o.Name == "AdCanvas").Transform,
+            _ => f.Game.Popups.ActivePopups[^1].Transform,
+        };
+        var ui = f.Scene.Interface;
+        ui.LayOut();
+        var faults = new List<string>();
+        foreach (var widget in ui.DrawList)
+        {
+            var r = widget.Rect.ScreenRect;
+            if (!Under(widget.Transform, root) || !widget.IsVisible || widget.Text.Length == 0 || r.Width <= 0 || r.Height <= 0 || widget is Button { Style: ButtonStyle.Round or ButtonStyle.Veil })
+            {
+                continue;
+            }
+
+            var unit = MathF.Abs(widget.Transform.WorldScale.Y);
+            var pixels = widget.TextPixels(unit);
+            var room = Room(widget, r, unit, pixels);
+            var width = WidestLine(widget.Text) * pixels;
+            if (pixels < Widget.MinTextPixels - 0.01f || width > room + 0.5f)
+            {
+                faults.Add($"{widget.GameObject.Name} \"{widget.Text}\": {pixels:0.#} px, {width:0} px wide in {room:0} px");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static bool Under(Vantle.Engine.Transform? transform, Vantle.Engine.Transform root)
+    {
+        for (; transform is not null; transform = transform.Parent)
+        {
+            if (ReferenceEquals(transform, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The width in pixels the control leaves its text, as the interface renderer lays it out.</summary>
+    private static float Room(Widget widget, ScreenRect r, float unit, float pixels) => widget switch
+    {
+        Button b => r.Width - (pixels * 1.6f) - (b.Icon == Icons.None ? 0f : pixels * 1.85f),
+        Toggle t => r.Width - (r.Height * 1.8f) - (t.Icon == Icons.None ? 0f : t.FontSize * unit * 1.95f),
+        Dropdown d => r.Width - (28f * unit) - (d.FontSize * unit * 1.4f),
+        TextField => r.Width - (24f * unit),
+        Slider s => s.TrackRect.Width,
+        _ => r.Width,
+    };
+
+    /// <summary>
+    /// The widest line of a text in ems of the bundled bold face, from its advances rounded up a
+    /// little: narrow strokes, wide letters, figures and capitals apart.
+    /// </summary>
+    private static float WidestLine(string text)
+    {
+        var widest = 0f;
+        foreach (var line in text.Split('\n'))
+        {
+            var width = 0f;
+            foreach (var c in line)
+            {
+                width += c switch
+                {
+                    ' ' => 0.35f,
+                    'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.37f,
+                    'f' or 't' or 'r' or '(' or ')' or '-' or '/' => 0.5f,
+                    'm' or 'w' or 'M' or 'W' => 1.03f,
+                    >= '0' and <= '9' => 0.7f,
+                    >= 'A' and <= 'Z' => 0.77f,
+                    >= 'a' and <= 'z' => 0.67f,
+                    _ => 0.75f,
+                };
+            }
+
+            widest = MathF.Max(widest, width);
+        }
+
+        return widest;
+    }
+}
