@@ -314,7 +314,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var available = body.Width - (pixels * 1.6f) - iconSize - gap;
         if (textWidth > available && textWidth > 0)
         {
-            pixels = MathF.Max(pixels * MathF.Max(0.5f, available / textWidth), MathF.Min(pixels, Widget.MinTextPixels));
+            pixels *= MathF.Max(0.5f, available / textWidth);
             textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
         }
 
@@ -496,7 +496,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         widest *= pixels / font.BaseSize;
         if (widest > r.Width && widest > 0)
         {
-            pixels = MathF.Max(pixels * r.Width / widest, MathF.Min(pixels, Widget.MinTextPixels));
+            pixels *= r.Width / widest;
             atlas = fonts.Pick(pixels * rasterScale);
             font = fonts[atlas];
         }

@@ -66,7 +66,7 @@ public abstract class Widget : Component
 
     /// <summary>
     /// Height in pixels of the text at <paramref name="unit"/> pixels per canvas unit: its font size
-    /// in pixels, never under <see cref="MinTextPixels"/> (the layouts leave room for that on small windows).
+    /// in pixels, never under <see cref="MinTextPixels"/>. A text wider than its room is still fitted into it, so the layouts leave that room on small windows.
     /// </summary>
     public float TextPixels(float unit) => MathF.Max(FontSize * unit, MinTextPixels);
 
