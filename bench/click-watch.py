@@ -8,7 +8,8 @@ goes to a cell that has a partner (a move and its animation follow); the others 
 with its button, and Escape closes it again, each after the game has come to rest. For each
 click: the time from the click's press event, as this client of the display hears it (XInput 2
 raw events on the root window, the same the game's own click watcher reads), to the first frame
-on screen that differs (the window's pixels read back with XGetImage in a tight loop), and for
+on screen that differs (the pixels in a box of 160 around the click read back with XGetImage
+in a tight loop), and for
 the move the times between its next frames. Nothing of the game is instrumented.
 """
 import ctypes
@@ -105,9 +106,17 @@ cells = state["cells"]
 gap = min(((a["x"] - b["x"]) ** 2 + (a["y"] - b["y"]) ** 2) ** 0.5 for a in cells for b in cells if a is not b)
 target = next(a for a in cells if any(b is not a and b["number"] == a["number"] and ((a["x"] - b["x"]) ** 2 + (a["y"] - b["y"]) ** 2) ** 0.5 < gap * 1.2 for b in cells))
 menu = next(c for c in state["controls"] if c["name"] == "MenuButton")
-area = (wx, wy, 540, 960)
 
-subprocess.run(["xdotool", "mousemove", str(wx + int(target["x"])), str(wy + int(target["y"]))], check=True)
+
+def around(x, y):
+    """The window's pixels in a box of 160 around a point (small, so each read-back is quick)."""
+    left, top = max(wx, x - 80), max(wy, y - 80)
+    return (left, top, 160, 160)
+
+
+cell_x, cell_y = wx + int(target["x"]), wy + int(target["y"])
+area = around(cell_x, cell_y)
+subprocess.run(["xdotool", "mousemove", str(cell_x), str(cell_y)], check=True)
 time.sleep(1.5)
 pressed()
 latency, intervals = watch(area, 8)
@@ -115,6 +124,7 @@ print("click on %s (a move): first changed frame %.1f ms after the press event; 
       % (target["name"], latency, " ".join("%.1f" % i for i in intervals)))
 time.sleep(2.5)
 menu_x, menu_y = wx + int(menu["x"] + menu["width"] / 2), wy + int(menu["y"] + menu["height"] / 2)
+area = around(menu_x, menu_y)
 latencies = []
 for _ in range(max(0, clicks - 1)):
     subprocess.run(["xdotool", "mousemove", str(menu_x), str(menu_y)], check=True)

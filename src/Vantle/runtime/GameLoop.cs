@@ -398,7 +398,9 @@ public sealed class GameLoop
         {
             try
             {
-                GameStateFile.Write(statePath, GameStateFile.Capture(_game.Board, _game.Scene.FrameCount));
+                // Taken here; put on disk by a worker like every file the game writes (the quit waits).
+                var document = GameStateFile.Capture(_game.Board, _game.Scene.FrameCount);
+                Task.Run(() => GameStateFile.Write(statePath, document)).GetAwaiter().GetResult();
                 _log.Info("state written to " + statePath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
