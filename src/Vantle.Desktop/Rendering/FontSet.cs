@@ -6,10 +6,12 @@ namespace Vantle.Desktop.Rendering;
 /// <summary>
 /// The label font rasterised at a few pixel heights (times the display's scale), bilinear
 /// filtered. A label is drawn from the atlas nearest its pixel height, so it is never scaled by
-/// much and stays crisp. An atlas is made when it is first drawn from, so the start-up makes none
-/// and a run makes only those it uses. Needs an open window (the atlases are textures).
+/// much and stays crisp. The glyphs of every size are rasterised on a worker as soon as the set
+/// is made (the largest atlas is 1024x512: a frame that made it would stall); an atlas becomes a
+/// texture when it is first drawn from, so a run uploads only those it uses. Needs an open window
+/// (the atlases are textures).
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     public const string RelativePath = "Assets/fonts/DejaVuSans-Bold.ttf";
 
@@ -24,6 +26,8 @@ internal sealed class FontSet : IDisposable
     private readonly int[] _sizes;
     private int[] _codepoints;
     private readonly HashSet<int> _known;
+    private readonly TaskCompletionSource<Rasterised?>[] _rasterised;
+    private readonly Task _rasterising = Task.CompletedTask;
 
     private FontSet(string? path, int[] sizes, int[] codepoints, float scale, IEngineLog log)
     {
@@ -34,6 +38,37 @@ internal sealed class FontSet : IDisposable
         _fonts = new Font?[sizes.Length];
         _log = log;
         Scale = scale;
+        _rasterised = new TaskCompletionSource<Rasterised?>[sizes.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            _rasterised[i] = new TaskCompletionSource<Rasterised?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
+        if (path is not null)
+        {
+            _rasterising = Task.Run(RasteriseAll);
+        }
+        else
+        {
+            Array.ForEach(_rasterised, static r => r.SetResult(null));
+        }
+    }
+
+    /// <summary>The glyphs of one size and their atlas image, made on the worker; memory raylib's.</summary>
+    private sealed class Rasterised(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int pixels, int count)
+    {
+        /// <summary>The characters it was made for (a later <see cref="Require"/> makes it stale).</summary>
+        public int[] Codepoints { get; } = codepoints;
+
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public int Pixels { get; } = pixels;
+
+        public int Count { get; } = count;
     }
 
     /// <summary>The display scale the atlases are made for.</summary>
@@ -83,10 +118,109 @@ internal sealed class FontSet : IDisposable
         return font;
     }
 
+    /// <summary>Rasterises every size in turn (CPU only: no texture, nothing of the window's).</summary>
+    private void RasteriseAll()
+    {
+        byte[]? data = null;
+        try
+        {
+            data = File.ReadAllBytes(_path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The main thread loads it itself at first use, and says why it cannot.
+        }
+
+        for (var i = 0; i < _sizes.Length; i++)
+        {
+            _rasterised[i].SetResult(data is null ? null : Rasterise(data, _sizes[i], _codepoints));
+        }
+    }
+
+    private static Rasterised? Rasterise(byte[] data, int pixels, int[] codepoints)
+    {
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(file, data.Length, pixels, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return null;
+            }
+
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixels, GlyphPadding, 0);
+
+            // The atlas holds the pixels; the glyphs' own copies are not kept (see LoadAtlas).
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+
+            return new Rasterised(codepoints, glyphs, recs, atlas, pixels, codepoints.Length);
+        }
+    }
+
+    /// <summary>The slot of a size whose rasterised glyphs were taken (uploaded or let go).</summary>
+    private static readonly TaskCompletionSource<Rasterised?> Taken = Completed();
+
+    private static TaskCompletionSource<Rasterised?> Completed()
+    {
+        var done = new TaskCompletionSource<Rasterised?>();
+        done.SetResult(null);
+        return done;
+    }
+
+    /// <summary>raylib's padding around each glyph in its atlases (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>The font of a rasterised size: its atlas uploaded as a texture, the CPU image let go.</summary>
+    private static Font? Upload(Rasterised r)
+    {
+        if (r.Atlas.Data == null || r.Recs == null)
+        {
+            Free(r);
+            return null;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.MemFree(r.Recs);
+            Raylib.MemFree(r.Glyphs);
+            return null;
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font { BaseSize = r.Pixels, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = r.Recs, Glyphs = r.Glyphs };
+    }
+
+    private static void Free(Rasterised r)
+    {
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.MemFree(r.Recs);
+        Raylib.MemFree(r.Glyphs);
+    }
+
     private Font Make(int index)
     {
         var font = Raylib.GetFontDefault();
-        if (_path is not null)
+        var rasterised = _rasterised[index].Task.GetAwaiter().GetResult();
+        _rasterised[index] = Taken;
+        if (rasterised is not null && !ReferenceEquals(rasterised.Codepoints, _codepoints))
+        {
+            // Made before the characters grew: the atlas is made afresh below.
+            Free(rasterised);
+            rasterised = null;
+        }
+
+        if (rasterised is not null && Upload(rasterised) is { } uploaded)
+        {
+            font = uploaded;
+        }
+        else if (_path is not null)
         {
             if (LoadAtlas(_path, _sizes[index], _codepoints) is { } atlas)
             {
@@ -170,6 +304,18 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        // What the worker made and no frame drew from is let go.
+        _rasterising.Wait();
+        for (var i = 0; i < _rasterised.Length; i++)
+        {
+            if (_rasterised[i].Task.Result is { } unused)
+            {
+                Free(unused);
+            }
+
+            _rasterised[i] = Taken;
+        }
+
         var fallback = Raylib.GetFontDefault().Texture.Id;
         for (var i = 0; i < _fonts.Length; i++)
         {
