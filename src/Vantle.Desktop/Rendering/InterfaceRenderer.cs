@@ -40,7 +40,6 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         _shapes = shapes;
 
         EnsureIcons(fonts.Scale);
-        ui.LayOut();
         var theme = ui.Theme;
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)

@@ -6,7 +6,7 @@ namespace Vantle.Engine;
 /// <summary>
 /// The scene: its objects, the frame counter and the clocks. <see cref="Tick"/> runs one frame in a
 /// fixed order: main-thread completions, input, pending Starts, Updates, R3 frame and time
-/// providers, coroutines, tweens, animators, end-of-frame destruction.
+/// providers, coroutines, tweens, animators, end-of-frame destruction, the interface's layout.
 /// </summary>
 public sealed class Scene
 {
@@ -212,7 +212,11 @@ public sealed class Scene
         RealtimeSinceStartup += frameSeconds;
 
         Tweens.BeginFrame();
-        EngineServices.MainThread.Drain();
+        if (EngineServices.MainThread.Drain() > 0)
+        {
+            Interface.Invalidate();
+        }
+
         Input.Dispatch(this);
         RunPendingStarts();
 
@@ -240,6 +244,9 @@ public sealed class Scene
         Animators.Step(DeltaTime, this);
         Input.EndFrame();
         DestroyPending();
+
+        // Once, after everything of the frame has run: what is drawn, hit and written is this.
+        Interface.LayOut();
     }
 
     internal void Register(Component component)

@@ -153,6 +153,13 @@ public sealed class GameLoop
                     DebugKeys.Handle(_game, EngineServices.Console, _keys, _typed);
                 }
 
+                // A script's commands and the developer's keys act before the frame: its input
+                // then hits what they left, laid out afresh.
+                if (_script is not null || (_settings.Debug && _input))
+                {
+                    scene.Interface.Invalidate();
+                }
+
                 // What the window and the console left is the interface's (focus, Enter, Escape).
                 QueueKeys(scene.Input, _script is null && _window.ShiftHeld, _script is null && _window.ControlHeld);
                 for (var i = 0; i < _typed.Count; i++)

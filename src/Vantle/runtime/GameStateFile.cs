@@ -84,7 +84,6 @@ public static class GameStateFile
 
     private static List<ControlState> CaptureControls(Vantle.Engine.UI.InterfaceSystem ui)
     {
-        ui.LayOut();
         var controls = new List<ControlState>(ui.DrawList.Count);
         foreach (var control in ui.DrawList)
         {

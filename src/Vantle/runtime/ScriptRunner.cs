@@ -118,7 +118,6 @@ public sealed class ScriptRunner
     private bool Press(GameScene game, string name, out string problem)
     {
         var ui = game.Scene.Interface;
-        ui.LayOut();
         var control = ui.Find(name);
         if (control is null)
         {

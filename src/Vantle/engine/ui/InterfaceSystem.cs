@@ -15,6 +15,9 @@ public sealed class InterfaceSystem
     private readonly List<Widget> _drawList = new(128);
     private readonly List<Widget> _focusables = new(32);
 
+    private Vector2 _laidOutFor = new(-1, -1);
+    private bool _changed = true;
+
     /// <summary>The screen in pixels (the host sets it every frame).</summary>
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
@@ -71,9 +74,22 @@ public sealed class InterfaceSystem
     /// </summary>
     public Action<InterfaceKey>? CommandKey { get; set; }
 
-    /// <summary>Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.</summary>
+    /// <summary>
+    /// Says that something the layout reads changed outside a frame's updates (work handed over
+    /// from another thread, the host's own keys): the next frame lays out before its input.
+    /// </summary>
+    public void Invalidate() => _changed = true;
+
+    /// <summary>
+    /// Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.
+    /// The scene does so once a frame after its updates; readers (the renderer, the state file,
+    /// hit testing) read that layout. A component that moves an edge and must read the result in
+    /// the same frame (the banner making room) may call it too.
+    /// </summary>
     public void LayOut()
     {
+        _laidOutFor = ScreenSize;
+        _changed = false;
         _drawList.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -271,7 +287,13 @@ public sealed class InterfaceSystem
     /// <summary>The pointer of this frame: layout, hover, the pressed control and its drag.</summary>
     internal void BeginFrame(InputState input)
     {
-        LayOut();
+        // The layout of the frame before holds unless the screen or something outside the
+        // frames changed since.
+        if (_changed || ScreenSize != _laidOutFor)
+        {
+            LayOut();
+        }
+
         var pointer = input.PointerPosition;
         var hovered = HitTest(pointer);
         if (!ReferenceEquals(hovered, Hovered))

@@ -57,6 +57,40 @@ public class InterfaceLayoutTests
         AssertRect(expected, rect.ScreenRect);
     }
 
+    private sealed class Grower : Vantle.Engine.Component
+    {
+        public RectTransform? Rect;
+
+        protected internal override void Update() => Rect!.SizeDelta += new Vector2(10, 0);
+    }
+
+    [Fact]
+    public void A_frame_lays_out_after_its_updates_and_what_is_read_between_frames_is_that_layout()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(720, 1280);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var rect = canvas.Root.AddRect("Box");
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(100, 50);
+        engine.Scene.CreateObject("Grower").AddComponent<Grower>(g => g.Rect = rect);
+
+        engine.Frames(1);
+        var afterOne = rect.ScreenRect.Width;
+        engine.Frames(1);
+
+        // Each frame's growth is in the rectangle at the frame's end, with no reader laying out.
+        Assert.Equal(10 * canvas.Scale, rect.ScreenRect.Width - afterOne, 3);
+
+        // A change between frames is seen by the next frame's layout, not by a reader before it.
+        rect.SizeDelta = new Vector2(400, 50);
+        var read = rect.ScreenRect.Width;
+        Assert.Equal(read, rect.ScreenRect.Width);
+        engine.Frames(1);
+        Assert.Equal(410 * canvas.Scale, rect.ScreenRect.Width, 3);
+    }
+
     [Theory]
     [InlineData(320, 480)]
     [InlineData(720, 1280)]
