@@ -119,7 +119,8 @@ internal static class DesktopApp
                 () => placement.GetAwaiter().GetResult(),
                 Path.Combine(paths.PersistentDataPath, "captures"),
                 () => shapes.GetAwaiter().GetResult(),
-                log);
+                log,
+                uncapped: options.Bench);
             if (window is null)
             {
                 return 1;

@@ -92,11 +92,11 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
     /// else the last run's <paramref name="placement"/> (asked for only then) is restored onto a
     /// monitor that still exists; else a portrait window fits the monitor. raylib's own F12 capture
     /// is turned off (it writes through whatever stands at its file's path); F12 captures through
-    /// the game's own writer into <paramref name="captureDirectory"/> instead. Frames are paced by
-    /// the loop, not by raylib. <paramref name="shapes"/> gives the images of the shape textures (they may
+    /// the game's own writer into <paramref name="captureDirectory"/> instead. <paramref name="uncapped"/>
+    /// frames follow each other without pacing (bench runs). <paramref name="shapes"/> gives the images of the shape textures (they may
     /// have been made on another thread while the window opened), uploaded once it is open.
     /// </summary>
-    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, Func<WindowPlacement?> placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log)
+    public static RaylibWindow? Open(X11Clicks.DisplayHold display, WindowSize? requested, bool fullscreen, Func<WindowPlacement?> placement, string captureDirectory, Func<ShapeImages> shapes, IEngineLog log, bool uncapped = false)
     {
         ArgumentNullException.ThrowIfNull(display);
         ArgumentNullException.ThrowIfNull(placement);
@@ -128,8 +128,10 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
 
-        // The frame loop paces itself (and rests when nothing moves); raylib does not wait.
-        Raylib.SetTargetFPS(0);
+        // raylib paces the frames: its wait comes between the swap and the poll of input, so a
+        // frame reads input polled just before it (and the clicks the server reported with it).
+        // Bench runs are uncapped. The loop's own rests are on top of this.
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         Raylib.SetWindowMinSize(160, 160);
         if (restored is not null)
         {
@@ -251,13 +253,9 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
         }
     }
 
-    /// <summary>Sleeps without spinning: whole milliseconds, rounded up (the loop's schedule absorbs the excess).</summary>
+    /// <summary>Nothing: raylib has paced the frame inside <see cref="Present"/> already.</summary>
     public void Sleep(double seconds)
     {
-        if (seconds > 0)
-        {
-            Thread.Sleep((int)Math.Ceiling(seconds * 1000));
-        }
     }
 
     private bool InputArrived()

@@ -238,7 +238,9 @@ public sealed class GameLoop
             }
             else if (!_settings.Bench)
             {
-                // Frames begin a 60th apart on a fixed schedule (a late frame starts a new one).
+                // Frames begin a 60th apart on a fixed schedule (a late frame starts a new one); a
+                // host that paces its frames itself (raylib, between the swap and the poll of
+                // input) sleeps nothing here.
                 var now = _window.Seconds;
                 nextFrameAt = unpaced ? now : Math.Max(nextFrameAt + FixedFrameSeconds, now - FixedFrameSeconds);
                 unpaced = false;

@@ -23,7 +23,7 @@ public interface IHostWindow
     /// </summary>
     bool WaitForEvents(double seconds, MainThreadQueue work);
 
-    /// <summary>Sleeps between two frames (the pacing); input is read at the next frame.</summary>
+    /// <summary>Sleeps between two frames (the pacing); a host that paces its frames in <see cref="Present"/> sleeps nothing.</summary>
     void Sleep(double seconds);
 
     /// <summary>Size of the drawing area in logical pixels (the space of pointer positions and taps).</summary>
