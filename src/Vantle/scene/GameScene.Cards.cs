@@ -75,6 +75,7 @@ public sealed partial class GameScene
             s.Horizontal = true;
             s.Spacing = 10;
             s.SizeToContent = false;
+            s.ShareLength = true;
         });
         var half = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
         var keepButton = row.AddButton(name + "KeepButton", keep, Icons.None, ButtonStyle.Secondary);

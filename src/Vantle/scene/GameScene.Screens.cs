@@ -43,6 +43,7 @@ public sealed partial class GameScene
             s.Horizontal = true;
             s.Spacing = 8;
             s.SizeToContent = false;
+            s.ShareLength = true;
         });
         var halfWidth = (PopupCardWidth - (2 * CardPadding) - 8) / 2;
         foreach (var (name, text, icon, popup) in (ReadOnlySpan<(string, string, int, string)>)
@@ -77,6 +78,7 @@ public sealed partial class GameScene
                 s.Horizontal = true;
                 s.Spacing = 8;
                 s.SizeToContent = false;
+                s.ShareLength = true;
             });
             for (var column = 0; column < 2; column++)
             {
@@ -230,6 +232,7 @@ public sealed partial class GameScene
                 s.Horizontal = true;
                 s.Spacing = 8;
                 s.SizeToContent = false;
+                s.ShareLength = true;
             });
             return row;
         }

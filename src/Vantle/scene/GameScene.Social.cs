@@ -58,6 +58,7 @@ public sealed partial class GameScene
             s.Horizontal = true;
             s.Spacing = 10;
             s.SizeToContent = false;
+            s.ShareLength = true;
         });
         var halfWidth = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
         foreach (var (name, leaderboard) in (ReadOnlySpan<(string, bool)>)[("GameOverLeaderboardButton", true), ("GameOverAchievementsButton", false)])
@@ -206,7 +207,11 @@ public sealed partial class GameScene
         var area = popup.AddRect(prefix + "Area").Fill(0, TopBand - ScreenLift, 0, 0);
         var card = area.AddPanel(name, ThemeRole.Surface, cornerRadius: 28, elevation: 16);
         card.Rect.At(new(0.5f, 0.5f), new(ScreenWidth, height));
-        card.GameObject.AddComponent<FitInParent>(f => f.Margin = 6);
+        card.GameObject.AddComponent<FitInParent>(f =>
+        {
+            f.Margin = 6;
+            f.WidenOnSmallScreens = true;
+        });
         var badge = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
         badge.Rect.At(Vector2.Zero, new(30, 30), new(ScreenInset, 24));
         var heading = card.Rect.AddLabel(name + "Title", title, 26, ThemeRole.Text, TextAlign.Left);
@@ -241,6 +246,7 @@ public sealed partial class GameScene
             s.Horizontal = true;
             s.Spacing = 8;
             s.SizeToContent = false;
+            s.ShareLength = true;
         });
         var width = (ScreenWidth - (2 * ScreenInset) - (3 * 8)) / 4;
         Label Tile(string name, string caption)

@@ -181,6 +181,12 @@ public sealed class StackLayout : Component
     /// <summary>When above 0, every child gets this height (width) along the stack instead of its own.</summary>
     public float ChildExtent { get; set; }
 
+    /// <summary>
+    /// The children share the object's length along the stack equally (less the padding and the
+    /// gaps) instead of keeping their own: a row of tiles that spans a card however wide it is.
+    /// </summary>
+    public bool ShareLength { get; set; }
+
     private float ExtentOf(RectTransform child) => ChildExtent > 0 ? ChildExtent : Horizontal ? child.SizeDelta.X : child.SizeDelta.Y;
 
     internal void FitContent(RectTransform self)
@@ -204,6 +210,7 @@ public sealed class StackLayout : Component
 
         var children = self.Transform.Children;
         var at = Padding;
+        var shared = ShareLength ? SharedExtent(self) : 0f;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
@@ -212,7 +219,7 @@ public sealed class StackLayout : Component
                 continue;
             }
 
-            var extent = ExtentOf(rect);
+            var extent = ShareLength ? shared : ExtentOf(rect);
             if (Horizontal)
             {
                 rect.AnchorMin = new Vector2(0, StretchChildren ? 0 : 0.5f);
@@ -232,6 +239,23 @@ public sealed class StackLayout : Component
 
             at += extent + Spacing;
         }
+    }
+
+    private float SharedExtent(RectTransform self)
+    {
+        var children = self.Transform.Children;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsGone && child.GetComponent<RectTransform>() is not null)
+            {
+                count++;
+            }
+        }
+
+        var length = Horizontal ? self.Size.X : self.Size.Y;
+        return count == 0 ? 0f : MathF.Max(0f, (length - (2 * Padding) - (Spacing * (count - 1))) / count);
     }
 
     private float Measure(RectTransform self)
