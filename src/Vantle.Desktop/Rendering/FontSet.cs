@@ -9,11 +9,16 @@ namespace Vantle.Desktop.Rendering;
 /// much and stays crisp. The glyphs of every size are rasterised on a worker as soon as the set
 /// is made (the largest atlas is 1024x512: a frame that made it would stall); an atlas becomes a
 /// texture when it is first drawn from, so a run uploads only those it uses. Needs an open window
-/// (the atlases are textures).
+/// (the atlases are textures). Characters the label font has no glyph for (a name in Chinese or
+/// Japanese) are taken from a fallback font into the same atlas, so a label is still drawn in one
+/// call and nothing changes per frame.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     public const string RelativePath = "Assets/fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The font for characters the label font lacks (CJK and more).</summary>
+    public const string FallbackRelativePath = "Assets/fonts/DroidSansFallbackFull.ttf";
 
     private static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
 
@@ -26,6 +31,12 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly int[] _sizes;
     private int[] _codepoints;
     private readonly HashSet<int> _known;
+    private FontCoverage? _coverage;
+    private string? _fallbackPath;
+    private FontCoverage? _fallbackCoverage;
+
+    // Whether text has added characters beyond the built-in set.
+    private bool _extended;
     private readonly TaskCompletionSource<Rasterised?>[] _rasterised;
     private readonly Task _rasterising = Task.CompletedTask;
 
@@ -89,7 +100,63 @@ internal sealed unsafe class FontSet : IDisposable
             return new FontSet(null, [Raylib.GetFontDefault().BaseSize], [], displayScale, log);
         }
 
-        return Load(path, LogicalSizes, Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c), displayScale, log);
+        var set = Load(path, LogicalSizes, Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c), displayScale, log);
+        set.AddFallback(Path.Combine(AppContext.BaseDirectory, FallbackRelativePath));
+        return set;
+    }
+
+    /// <summary>Which font draws a codepoint: the label font where it has the glyph, else the fallback where that has it.</summary>
+    public static GlyphSource SourceOf(int codepoint, FontCoverage main, FontCoverage? fallback) =>
+        main.Covers(codepoint) ? GlyphSource.Main
+        : fallback is not null && fallback.Covers(codepoint) ? GlyphSource.Fallback
+        : GlyphSource.None;
+
+    /// <summary>Takes characters the label font lacks from <paramref name="path"/>; without it, they are drawn as the label font's missing-glyph box.</summary>
+    private void AddFallback(string path)
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            _log.Error("fallback font " + path + " is missing; characters the label font lacks are drawn as boxes");
+            return;
+        }
+
+        _fallbackPath = path;
+    }
+
+    /// <summary>
+    /// Reads both fonts' character maps, once, when an atlas first holds a character beyond the
+    /// built-in set (a player's name): a run that never shows one never reads the fallback.
+    /// False when either cannot be read, and the fallback is then left out.
+    /// </summary>
+    private bool ReadCoverage()
+    {
+        if (_coverage is not null && _fallbackCoverage is not null)
+        {
+            return true;
+        }
+
+        _coverage = FontCoverage.Read(_path!, out var error);
+        if (_coverage is null)
+        {
+            _log.Error("font " + _path + " has no readable character map (" + error + "); no fallback font is used");
+            _fallbackPath = null;
+            return false;
+        }
+
+        _fallbackCoverage = FontCoverage.Read(_fallbackPath!, out error);
+        if (_fallbackCoverage is null)
+        {
+            _log.Error("fallback font " + _fallbackPath + " has no readable character map (" + error + "); characters the label font lacks are drawn as boxes");
+            _fallbackPath = null;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Any font file at a few logical sizes, with the codepoints to rasterise; its atlases are made on first use.</summary>
@@ -204,6 +271,100 @@ internal sealed unsafe class FontSet : IDisposable
         Raylib.MemFree(r.Glyphs);
     }
 
+    /// <summary>
+    /// One atlas of the label font's glyphs and, for the codepoints it lacks, the fallback's; null
+    /// when raylib cannot make it. The glyphs of both are rasterised at the same pixel height and
+    /// packed together, so text mixing scripts is drawn from one texture.
+    /// </summary>
+    private Font? LoadMerged(int index)
+    {
+        if (!_extended || !ReadCoverage())
+        {
+            return LoadAtlas(_path!, _sizes[index], _codepoints);
+        }
+
+        var own = new List<int>(_codepoints.Length);
+        var borrowed = new List<int>();
+        foreach (var codepoint in _codepoints)
+        {
+            (SourceOf(codepoint, _coverage!, _fallbackCoverage) == GlyphSource.Fallback ? borrowed : own).Add(codepoint);
+        }
+
+        if (borrowed.Count == 0)
+        {
+            return LoadAtlas(_path!, _sizes[index], _codepoints);
+        }
+
+        var pixels = _sizes[index];
+        var main = RasteriseGlyphs(_path!, pixels, own);
+        var extra = RasteriseGlyphs(_fallbackPath!, pixels, borrowed);
+        if (main is null || extra is null)
+        {
+            FreeGlyphs(main, own.Count);
+            FreeGlyphs(extra, borrowed.Count);
+            _log.Error("fallback font " + _fallbackPath + " could not be rasterised at " + pixels + " px; its characters are drawn as boxes");
+            return LoadAtlas(_path!, pixels, _codepoints);
+        }
+
+        // One glyph array, in raylib's allocator: the font owns it and frees it when unloaded.
+        var count = own.Count + borrowed.Count;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
+        Buffer.MemoryCopy(main, glyphs, sizeof(GlyphInfo) * count, sizeof(GlyphInfo) * own.Count);
+        Buffer.MemoryCopy(extra, glyphs + own.Count, sizeof(GlyphInfo) * borrowed.Count, sizeof(GlyphInfo) * borrowed.Count);
+        Raylib.MemFree(main);
+        Raylib.MemFree(extra);
+
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixels, GlyphPadding, 0);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+
+        // As in LoadAtlas, the glyphs' CPU copies are not kept: text is drawn from the texture alone.
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        var font = new Font { BaseSize = pixels, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static GlyphInfo* RasteriseGlyphs(string path, int pixels, List<int> codepoints)
+    {
+        var size = 0;
+        var data = Raylib.LoadFileData(path, ref size);
+        if (data is null)
+        {
+            return null;
+        }
+
+        var points = codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (int* p = points)
+        {
+            glyphs = Raylib.LoadFontData(data, size, pixels, p, points.Length, FontType.Default);
+        }
+
+        Raylib.UnloadFileData(data);
+        return glyphs;
+    }
+
+    private static void FreeGlyphs(GlyphInfo* glyphs, int count)
+    {
+        if (glyphs is not null)
+        {
+            Raylib.UnloadFontData(glyphs, count);
+        }
+    }
+
     private Font Make(int index)
     {
         var font = Raylib.GetFontDefault();
@@ -222,7 +383,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
         else if (_path is not null)
         {
-            if (LoadAtlas(_path, _sizes[index], _codepoints) is { } atlas)
+            if ((_fallbackPath is not null ? LoadMerged(index) : LoadAtlas(_path, _sizes[index], _codepoints)) is { } atlas)
             {
                 font = atlas;
             }
@@ -261,6 +422,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
 
         _codepoints = [.. _known];
+        _extended = true;
 
         // What is queued to draw still uses the old textures: drawn first, then they go.
         Rlgl.DrawRenderBatchActive();
@@ -327,4 +489,13 @@ internal sealed unsafe class FontSet : IDisposable
             _fonts[i] = null;
         }
     }
+}
+
+/// <summary>The font a character is drawn from.</summary>
+public enum GlyphSource
+{
+    /// <summary>Neither font has it: the label font's missing-glyph box.</summary>
+    None,
+    Main,
+    Fallback,
 }
