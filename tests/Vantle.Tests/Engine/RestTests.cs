@@ -165,6 +165,51 @@ public class RestTests
         Assert.DoesNotContain(window.PresentedAt, t => t is > 3.5 and < 4.0);
     }
 
+    private sealed class TapOnArrival : Component
+    {
+        public Vector2 At;
+        public bool Tapped;
+
+        protected internal override void Update()
+        {
+            if (!Tapped && Scene.Input.PointerPosition == At)
+            {
+                Tapped = true;
+                Scene.Input.QueueTap(At);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_move_started_from_rest_is_drawn_every_60th_until_it_has_settled()
+    {
+        using var f = new BoardFixture();
+        f.PaintDistinct();
+        f.Cell("grid2_2").SetColor(0);
+        f.Cell("grid2_3").SetColor(0);
+        var window = new SteppedWindow { CloseAt = 5 };
+        f.Scene.MainCamera!.ViewportSize = window.ViewportSize;
+        var at = f.Scene.MainCamera.WorldToScreen(f.Cell("grid2_2").Transform.WorldPosition);
+        var tapper = f.Scene.CreateObject("tapper").AddComponent<TapOnArrival>(t => t.At = at);
+        window.MovePointerAt(2.0, at);
+        var settledAt = 0.0;
+        using var settles = Vantle.Core.MessageBroker.Default.Subscribe<HexMatch.SettleComplete>(_ => settledAt = window.Seconds);
+        var loop = new GameLoop(window, f.Game, new LoopSettings(), null, f.Engine.Log);
+
+        loop.Run();
+
+        Assert.True(tapper.Tapped);
+        Assert.Equal(1, f.Board.moveCount.Value);
+        Assert.InRange(settledAt, 2.1, 3.5);
+        var during = window.PresentedAt.Where(t => t >= 2.0 && t <= settledAt).ToList();
+        for (var i = 2; i < during.Count; i++)
+        {
+            Assert.Equal(GameLoop.FixedFrameSeconds, during[i] - during[i - 1], 3);
+        }
+
+        Assert.InRange(during.Count, (int)((settledAt - 2.0) * 60) - 1, (int)((settledAt - 2.0) * 60) + 2);
+    }
+
     [Fact]
     public void Runs_of_a_fixed_step_draw_every_frame_and_never_rest()
     {
