@@ -104,19 +104,15 @@ public sealed class StatisticsBook
     private readonly Dictionary<string, StatisticsBucket> _buckets = new(StringComparer.Ordinal);
     private readonly List<FinishedGame> _history = new();
     private readonly string? _path;
-    private readonly IEngineLog? _log;
-    private readonly object _gate = new();
-    private Task _writing = Task.CompletedTask;
 
     /// <summary>Statistics in memory only (tests, simulations).</summary>
     public StatisticsBook()
     {
     }
 
-    private StatisticsBook(string path, IEngineLog log)
+    private StatisticsBook(string path)
     {
         _path = path;
-        _log = log;
     }
 
     /// <summary>Changes with every recorded game, so a screen redraws only then.</summary>
@@ -170,7 +166,7 @@ public sealed class StatisticsBook
     {
         ArgumentNullException.ThrowIfNull(log);
         var path = Path.Combine(directory, FileName);
-        var book = new StatisticsBook(path, log);
+        var book = new StatisticsBook(path);
         try
         {
             var bytes = AtomicFile.ReadSmall(path, MaxFileBytes, log, "statistics file");
@@ -204,13 +200,10 @@ public sealed class StatisticsBook
     /// <summary>Waits for the last write (the quit).</summary>
     public void Flush()
     {
-        Task writing;
-        lock (_gate)
+        if (_path is not null)
         {
-            writing = _writing;
+            EngineServices.Files.Flush(_path);
         }
-
-        writing.Wait();
     }
 
     private void Take(StatisticsDocument document)
@@ -248,26 +241,9 @@ public sealed class StatisticsBook
 
         var document = new StatisticsDocument { Buckets = new Dictionary<string, StatisticsBucket>(_buckets, StringComparer.Ordinal), History = [.. _history] };
         var text = JsonSerializer.Serialize(document, StatisticsJsonContext.Default.StatisticsDocument);
-        var path = _path;
-        var log = _log!;
-        lock (_gate)
-        {
-            _writing = _writing.ContinueWith(
-                _ =>
-                {
-                    try
-                    {
-                        AtomicFile.WriteAllText(path, text);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        log.Error("statistics file " + path + " could not be written (" + e.Message + ")");
-                    }
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.None,
-                TaskScheduler.Default);
-        }
+        // The game's one background writer: the frame hands over the snapshot, a worker replaces
+        // the file (the newest wins), and the quit waits for it with every other file.
+        EngineServices.Files.Write(_path, text, "statistics file " + _path + " could not be written");
     }
 }
 
