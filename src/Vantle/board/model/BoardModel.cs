@@ -195,38 +195,12 @@ public sealed class BoardModel
     {
         var count = Shape.CellCount;
         var min = Spec.MinChain;
-        var numbers = _numbers;
         var mark = _mark;
         Array.Clear(mark, 0, count);
-        var queue = _queue;
-        var neighbours = Shape.Neighbours;
         var found = 0;
         for (var s = 0; s < count; s++)
         {
-            if (mark[s])
-            {
-                continue;
-            }
-
-            var colour = numbers[s];
-            mark[s] = true;
-            queue[0] = s;
-            var size = 1;
-            for (var head = 0; head < size; head++)
-            {
-                var first = queue[head] * NeighbourCount;
-                for (var k = first; k < first + NeighbourCount; k++)
-                {
-                    var n = neighbours[k];
-                    if (n >= 0 && !mark[n] && numbers[n] == colour)
-                    {
-                        mark[n] = true;
-                        queue[size++] = n;
-                    }
-                }
-            }
-
-            if (size >= min)
+            if (!mark[s] && MarkGroup(s, int.MaxValue) >= min)
             {
                 into[found++] = s;
             }
@@ -496,41 +470,52 @@ public sealed class BoardModel
 
         var mark = _mark;
         Array.Clear(mark, 0, count);
-        var queue = _queue;
-        var neighbours = Shape.Neighbours;
         for (var s = 0; s < count; s++)
         {
-            if (mark[s])
+            if (!mark[s] && MarkGroup(s, min) >= min)
             {
-                continue;
-            }
-
-            var colour = numbers[s];
-            mark[s] = true;
-            queue[0] = s;
-            var size = 1;
-            for (var head = 0; head < size; head++)
-            {
-                var first = queue[head] * NeighbourCount;
-                for (var k = first; k < first + NeighbourCount; k++)
-                {
-                    var n = neighbours[k];
-                    if (n >= 0 && !mark[n] && numbers[n] == colour)
-                    {
-                        mark[n] = true;
-                        queue[size++] = n;
-                        if (size >= min)
-                        {
-                            Array.Clear(mark, 0, count);
-                            return true;
-                        }
-                    }
-                }
+                Array.Clear(mark, 0, count);
+                return true;
             }
         }
 
         Array.Clear(mark, 0, count);
         return false;
+    }
+
+    /// <summary>
+    /// Marks the group of <paramref name="start"/> (breadth-first over neighbours of its number)
+    /// in the mark buffer and returns its size, stopping as soon as it reaches <paramref name="stopAt"/>.
+    /// </summary>
+    private int MarkGroup(int start, int stopAt)
+    {
+        var numbers = _numbers;
+        var mark = _mark;
+        var queue = _queue;
+        var neighbours = Shape.Neighbours;
+        var colour = numbers[start];
+        mark[start] = true;
+        queue[0] = start;
+        var size = 1;
+        for (var head = 0; head < size; head++)
+        {
+            var first = queue[head] * NeighbourCount;
+            for (var k = first; k < first + NeighbourCount; k++)
+            {
+                var n = neighbours[k];
+                if (n >= 0 && !mark[n] && numbers[n] == colour)
+                {
+                    mark[n] = true;
+                    queue[size++] = n;
+                    if (size >= stopAt)
+                    {
+                        return size;
+                    }
+                }
+            }
+        }
+
+        return size;
     }
 }
 
