@@ -167,12 +167,8 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
         CancelRunningMove();
     }
 
-    /// <summary>The colour of an index in the current palette (indices wrap around the palette).</summary>
-    public Color32 GetColor(int index)
-    {
-        var colors = (_themeColors ?? GameSettings.Themes[0]).Colors;
-        return colors[index % colors.Count];
-    }
+    /// <summary>The colour of an index in the current palette (past its colours, derived ones: see <see cref="BoardTheme.ColorAt"/>).</summary>
+    public Color32 GetColor(int index) => (_themeColors ?? GameSettings.Themes[0]).ColorAt(index);
 
     public static string GetCellNameByOffset(Vector2 offset) =>
         "grid" + ((int)offset.X).ToString(System.Globalization.CultureInfo.InvariantCulture)

@@ -14,6 +14,53 @@ public sealed class BoardTheme
 
     public IReadOnlyList<Color32> Colors { get; }
 
+    /// <summary>How many numbers a board can show: 2 up to 2^62, the largest a number holds.</summary>
+    public const int LookCount = 62;
+
+    /// <summary>
+    /// The pass through the palette a colour index is in: 0 for the palette's own colours, 1 for
+    /// the numbers after them, and so on. Past the first pass a disc carries as many small pips
+    /// as its pass, so 131,072 never passes for 2.
+    /// </summary>
+    public int CycleOf(int index) => index < 0 ? 0 : index / Colors.Count;
+
+    /// <summary>
+    /// The disc colour of an index: the palette's own for the first pass; in later passes the same
+    /// hue made darker and lighter in turn (a dark colour lighter first), further each time round, so numbers a pass apart also
+    /// differ in brightness besides their pips.
+    /// </summary>
+    public Color32 ColorAt(int index)
+    {
+        var count = Colors.Count;
+        var i = ((index % count) + count) % count;
+        var cycle = CycleOf(index);
+        if (cycle == 0)
+        {
+            return Colors[i];
+        }
+
+        // The first pass after the palette's own goes away from the colour's brightness (a dark
+        // colour lighter, a light one darker), the next the other way, and so on.
+        var darker = (cycle % 2 == 1) != (Colors[i].Luminance < 0.12f);
+        var toward = darker ? new Color32(20, 18, 30) : Color32.White;
+        var amount = ((cycle + 1) / 2) switch { 1 => 0.3f, 2 => 0.5f, _ => 0.62f };
+        return Color32.Lerp(Colors[i], toward, amount);
+    }
+
+    /// <summary>The index whose disc colour is <paramref name="color"/>, or -1 for a colour between two (a fade).</summary>
+    public int IndexOf(Color32 color)
+    {
+        for (var i = 0; i < LookCount; i++)
+        {
+            if (ColorAt(i) == color)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Dark text on light colours, white text on dark ones, whichever reads better.</summary>
     public static Color32 LabelColorFor(Color32 background)
     {

@@ -17,13 +17,15 @@ public enum CueShape
 /// numbers whose colours a player could confuse differ in shape too: by the number's place in the
 /// series, none, a dot, a bar and a small hexagon in turn (2, 4, 8, 16, then again from 32). The
 /// marks follow the discs' colours while a move plays and once after a game starts or the palette
-/// changes; at rest nothing is done.
+/// changes; at rest nothing is done. Under either palette, a number past the palette's colours
+/// (the second time round and later) also carries a row of small pips above its number, one per
+/// time round, so 131,072 never passes for 2.
 /// </summary>
 public sealed class PaletteCues : Component
 {
     private readonly Dictionary<Bubble, SpriteRenderer> _cues = new();
+    private readonly Dictionary<Bubble, SpriteRenderer[]> _pips = new();
     private bool _dirty = true;
-    private bool _shown;
 
     public HexMatch? Board { get; set; }
 
@@ -35,12 +37,33 @@ public sealed class PaletteCues : Component
     /// <summary>The mark drawn on a bubble now, if any (tests, the state file).</summary>
     public SpriteRenderer? CueOf(Bubble bubble) => _cues.TryGetValue(bubble, out var cue) && cue.IsActiveAndEnabled ? cue : null;
 
+    /// <summary>How many pips a bubble shows now: the times round the palette its number is past the first.</summary>
+    public int PipsOf(Bubble bubble)
+    {
+        if (!_pips.TryGetValue(bubble, out var pips))
+        {
+            return 0;
+        }
+
+        var shown = 0;
+        foreach (var pip in pips)
+        {
+            shown += pip.IsActiveAndEnabled ? 1 : 0;
+        }
+
+        return shown;
+    }
+
+    /// <summary>The most pips a disc can carry (the colour-blind palette's 12 colours into 62 numbers).</summary>
+    private const int MostPips = 5;
+
     protected internal override void Start()
     {
         // A new game lays out new bubbles: the marks of the old ones went with them.
         MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ =>
         {
             _cues.Clear();
+            _pips.Clear();
             Changed();
         }).AddTo(Disposables);
         MessageBroker.Default.Subscribe<HexMatch.SettleComplete>(_ => Changed()).AddTo(Disposables);
@@ -73,14 +96,8 @@ public sealed class PaletteCues : Component
         }
 
         _dirty = false;
-        var on = board.Palette.Name == PlayerSettings.ColorSafePalette;
-        if (!on && !_shown)
-        {
-            return;
-        }
-
-        _shown = on;
-        var colors = board.Palette.Colors;
+        var theme = board.Palette;
+        var on = theme.Name == PlayerSettings.ColorSafePalette;
         var cells = board.allCells;
         for (var i = 0; i < cells.Count; i++)
         {
@@ -90,40 +107,77 @@ public sealed class PaletteCues : Component
                 continue;
             }
 
-            if (!_cues.TryGetValue(bubble, out var cue) || cue.IsDestroyed)
+            var index = theme.IndexOf(bubble.bubble.Color);
+            if (index < 0)
             {
-                if (!on)
-                {
-                    continue;
-                }
-
-                cue = MakeCue(bubble, board.sideLength);
-                _cues[bubble] = cue;
-            }
-
-            var index = on ? IndexOf(colors, bubble.bubble.Color) : -1;
-            var shape = index < 0 ? CueShape.None : ShapeOf(index);
-            if (index < 0 && on)
-            {
-                // A colour between two (a fade): the mark stays as it was until the fade ends.
+                // A colour between two (a fade): the marks stay as they were until the fade ends.
                 continue;
             }
 
-            Shape(cue, shape, board.sideLength, bubble.bubble.Color);
+            var hasCue = _cues.TryGetValue(bubble, out var cue) && !cue.IsDestroyed;
+            if (on || hasCue)
+            {
+                if (!hasCue)
+                {
+                    cue = MakeCue(bubble, board.sideLength);
+                    _cues[bubble] = cue;
+                }
+
+                Shape(cue!, on ? ShapeOf(index) : CueShape.None, board.sideLength, bubble.bubble.Color);
+            }
+
+            var cycle = Math.Min(theme.CycleOf(index), MostPips);
+            var hasPips = _pips.TryGetValue(bubble, out var pips) && !pips[0].IsDestroyed;
+            if (cycle > 0 || hasPips)
+            {
+                if (!hasPips)
+                {
+                    pips = MakePips(bubble, board.sideLength);
+                    _pips[bubble] = pips;
+                }
+
+                Pips(pips!, cycle, board.sideLength, bubble.bubble.Color);
+            }
         }
     }
 
-    private static int IndexOf(IReadOnlyList<Color32> colors, Color32 color)
+    private SpriteRenderer[] MakePips(Bubble bubble, float side)
     {
-        for (var i = 0; i < colors.Count; i++)
+        var order = bubble.label.SortingOrder;
+        var pips = new SpriteRenderer[MostPips];
+        for (var i = 0; i < pips.Length; i++)
         {
-            if (colors[i] == color)
+            var pip = Scene.CreateObject("Pip", bubble.bubble.Transform);
+            pips[i] = pip.AddComponent<SpriteRenderer>(r =>
             {
-                return i;
-            }
+                r.SortingOrder = order;
+                r.Shape = SpriteShape.Disc;
+                r.Size = side * 0.065f;
+            });
         }
 
-        return -1;
+        return pips;
+    }
+
+    /// <summary>Shows <paramref name="count"/> pips in a row above the number, centred, in the label's colour.</summary>
+    private static void Pips(SpriteRenderer[] pips, int count, float side, Color32 disc)
+    {
+        var gap = side * 0.17f;
+        var color = BoardTheme.LabelColorFor(disc);
+        for (var i = 0; i < pips.Length; i++)
+        {
+            var active = i < count;
+            if (pips[i].GameObject.ActiveSelf != active)
+            {
+                pips[i].GameObject.SetActive(active);
+            }
+
+            if (active)
+            {
+                pips[i].Transform.LocalPosition = new Vector2((i - ((count - 1) * 0.5f)) * gap, side * 0.45f);
+                pips[i].Color = color;
+            }
+        }
     }
 
     private SpriteRenderer MakeCue(Bubble bubble, float side)

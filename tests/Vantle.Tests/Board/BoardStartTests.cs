@@ -130,7 +130,7 @@ public class BoardStartTests
         using var f = new BoardFixture(configure: c => c.Activate(Constants.ConfigColorThemeName, configured));
         var theme = Vantle.Scenes.Palettes.All.Single(t => t.Name == used);
         Assert.Equal(theme.Colors[3], f.Board.GetColor(3));
-        Assert.Equal(theme.Colors[13 % theme.Colors.Count], f.Board.GetColor(13));
+        Assert.Equal(theme.ColorAt(13), f.Board.GetColor(13));
     }
 
     [Fact]

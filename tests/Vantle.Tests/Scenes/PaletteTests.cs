@@ -35,6 +35,31 @@ public class PaletteTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Every_number_up_to_the_largest_has_a_look_of_its_own_with_a_legible_label(string name)
+    {
+        var theme = Palettes.All.Single(t => t.Name == name);
+        var marked = name == "ColorSafe";
+        var looks = new Dictionary<(Color32 Color, CueShape Shape, int Pips), int>();
+        for (var i = 0; i < BoardTheme.LookCount; i++)
+        {
+            var color = theme.ColorAt(i);
+            var look = (color, marked ? PaletteCues.ShapeOf(i) : CueShape.None, theme.CycleOf(i));
+            Assert.True(looks.TryAdd(look, i), $"{name}: {HexHelper.IndexToNumber(i)} looks like {HexHelper.IndexToNumber(looks.GetValueOrDefault(look))}");
+            Assert.True(Contrast(color, BoardTheme.LabelColorFor(color)) >= 3f, $"{name}: {HexHelper.IndexToNumber(i)} label contrast {Contrast(color, BoardTheme.LabelColorFor(color)):0.00}");
+
+            // The colour alone names the number again (the marks follow the discs' colours).
+            Assert.Equal(i, theme.IndexOf(color));
+        }
+
+        // The palette's own colours come first, unchanged; the next pass differs in brightness too.
+        Assert.Equal(theme.Colors, Enumerable.Range(0, theme.Colors.Count).Select(theme.ColorAt));
+        Assert.All(Enumerable.Range(0, theme.Colors.Count), i =>
+            Assert.True(Math.Abs(theme.ColorAt(i).Luminance - theme.ColorAt(i + theme.Colors.Count).Luminance) > 0.05f, $"{name}: {i} and the same colour a pass later"));
+        Assert.Equal([0, 1, 1, 2], new[] { theme.Colors.Count - 1, theme.Colors.Count, (2 * theme.Colors.Count) - 1, 2 * theme.Colors.Count }.Select(theme.CycleOf));
+    }
+
     // Simulated dichromat vision (Machado, Oliveira and Fernandes 2009, severity 1), on linear RGB.
     private static readonly double[,] Deuteranopia = { { 0.367322, 0.860646, -0.227968 }, { 0.280085, 0.672501, 0.047413 }, { -0.011820, 0.042940, 0.968881 } };
     private static readonly double[,] Protanopia = { { 0.152286, 1.052583, -0.204868 }, { 0.114503, 0.786281, 0.099216 }, { -0.003882, -0.048116, 1.051998 } };

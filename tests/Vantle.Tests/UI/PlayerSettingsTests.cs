@@ -139,4 +139,25 @@ public class PlayerSettingsTests
         f.Game.Player.Palette.Value = PlayerSettings.DefaultPalette;
         Assert.All(f.Board.allCells, c => Assert.Null(cues.CueOf(c.containedBubble)));
     }
+
+    [Theory]
+    [InlineData(PlayerSettings.DefaultPalette)]
+    [InlineData(PlayerSettings.ColorSafePalette)]
+    public void A_number_past_the_palette_carries_a_pip_for_each_time_round_also_after_a_move(string palette)
+    {
+        using var f = new BoardFixture();
+        var cues = f.Scene.FindObjectOfType<PaletteCues>()!;
+        f.Game.Player.Palette.Value = palette;
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        f.Engine.Frames(2);
+
+        var theme = f.Board.Palette;
+        Assert.Contains(f.Board.allCells, c => theme.CycleOf(c.colorIndex) >= 2);
+        Assert.All(f.Board.allCells, c =>
+        {
+            Assert.Equal(theme.ColorAt(c.colorIndex), c.containedBubble.bubble.Color);
+            Assert.True(theme.CycleOf(c.colorIndex) == cues.PipsOf(c.containedBubble), c.GameObject.Name + " (" + HexHelper.IndexToNumber(c.colorIndex) + ") shows " + cues.PipsOf(c.containedBubble) + " pips");
+        });
+    }
 }
