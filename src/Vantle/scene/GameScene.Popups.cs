@@ -295,15 +295,17 @@ public sealed partial class GameScene
     {
         // It stays up while the game is over: a click beside it goes to the HUD (its restart).
         var popup = AddPopup<PopupBase>(root, "GameOverPopup");
-        var card = AddCard(popup.Rect(), "GameOverCard", 6f);
-        AddText(card, "GameOverTitle", "Game over", 28, 38);
+        // Between the score cards and the banner strip, so both show whole beside it.
+        var area = popup.Rect().AddRect("GameOverArea").Fill(0, TopBand - 8, 0, BottomBand - 8);
+        var card = AddCard(area, "GameOverCard", 5f);
+        AddText(card, "GameOverTitle", "Game over", 28, 34);
         AddText(card, "GameOverScoreCaption", "SCORE", 13, 18, ThemeRole.TextMuted);
-        var score = AddText(card, "GameOverScore", "0", 46, 54);
+        var score = AddText(card, "GameOverScore", "0", 42, 44);
         var newBest = AddText(card, "GameOverNewBest", "New best score!", 15, 20, ThemeRole.Positive);
 
         var figures = card.AddPanel("GameOverFigures", ThemeRole.SurfaceRaised, 18f);
         figures.BlocksPointer = false;
-        figures.Rect.SizeDelta = new Vector2(0, 76);
+        figures.Rect.SizeDelta = new Vector2(0, 62);
         var disc = figures.Rect.AddWidget<Image>("BestTileDisc", i => i.Shape = ImageShape.Disc);
         disc.Rect.At(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(14, 0));
         var tile = disc.Rect.AddLabel("BestTileText", "2", 20);
@@ -315,7 +317,7 @@ public sealed partial class GameScene
         var high = figures.Rect.AddLabel("HighScoreText", "Best 0", 16, ThemeRole.Text, TextAlign.Right);
         high.Rect.At(new Vector2(1, 0.5f), new Vector2(110, 22), new Vector2(-16, 14));
 
-        AddGap(card, "GameOverGap", 8);
+        AddGap(card, "GameOverGap", 4);
         var restart = card.AddButton("PlayAgainButton", "Play again", Icons.Replay);
         restart.IsDefault = true;
         restart.GameObject.AddComponent<RestartButton>();

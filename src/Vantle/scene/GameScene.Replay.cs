@@ -43,7 +43,8 @@ public sealed partial class GameScene
         });
 
         replay.isOpen.Subscribe(hudBar, static (open, b) => b.GameObject.SetActive(!open)).AddTo(replay.Disposables);
-        var watch = surfaces.GameOverButtons.AddButton("GameOverWatchButton", "Watch", Icons.Visibility, ButtonStyle.Secondary);
+        var watch = gameOverShareRow.AddButton("GameOverWatchButton", "Watch", Icons.Visibility, ButtonStyle.Secondary);
+        watch.FontSize = 15;
         watch.GameObject.AddComponent<ButtonSound>();
         watch.OnClick.Subscribe(replay, (_, v) =>
         {
@@ -54,8 +55,13 @@ public sealed partial class GameScene
         }).AddTo(replay.Disposables);
         statistics.ReplayOf = static b => b.LastReplayFile;
 
-        // Watch is offered only when the finished game's record was written.
-        MessageBroker.Default.Subscribe<HexMatch.GameResult>(_ => watch.Interactable = board.LastReplayFile is not null).AddTo(watch.Disposables);
+        // Watch is offered only when the finished game's record was written; without it Share spans the row.
+        MessageBroker.Default.Subscribe<HexMatch.GameResult>(_ =>
+        {
+            var recorded = board.LastReplayFile is not null;
+            watch.Interactable = recorded;
+            watch.GameObject.SetActive(recorded);
+        }).AddTo(watch.Disposables);
 
         // Each finished game of the statistics' history is watched from its record.
         statisticsScreen.Watch = game =>

@@ -32,7 +32,7 @@ public sealed partial class GameScene
         var fromMenu = surfaces.MenuButtons.AddButton("MenuNewGameButton", "New game", Icons.Hexagon, ButtonStyle.Secondary);
         fromMenu.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
         var fromGameOver = surfaces.GameOverButtons.AddButton("GameOverNewGameButton", "Board size", Icons.Hexagon, ButtonStyle.Ghost);
-        fromGameOver.Rect.SizeDelta = new Vector2(0, 40);
+        fromGameOver.Rect.SizeDelta = new Vector2(0, 34);
         fromGameOver.FontSize = 15;
         fromGameOver.GameObject.AddComponent<OpenPopupButton>(o => o.PopupName = NewGamePopup.ScreenName);
         // Side by side in one line of the menu, which is long already.

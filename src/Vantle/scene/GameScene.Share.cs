@@ -12,11 +12,24 @@ public sealed partial class GameScene
     /// <summary>The banner a shared screenshot shows; hidden except while the picture is taken.</summary>
     public ShareBanner ShareBanner { get; private set; } = null!;
 
+    /// <summary>The game-over card's row of Share, and of Watch once the replays are built.</summary>
+    private RectTransform gameOverShareRow = null!;
+
     /// <summary>The share button of the game-over card and the menu's share and link buttons.</summary>
     private ShareBanner BuildShareAndLinks(Surfaces surfaces)
     {
         var banner = BuildShareBanner(surfaces.Popups);
-        AddShareButton(surfaces.GameOverButtons, "GameOverShareButton", banner);
+        // Share and Watch side by side in one row of the game-over card; alone, Share spans it.
+        gameOverShareRow = surfaces.GameOverButtons.AddRect("GameOverShareRow");
+        gameOverShareRow.SizeDelta = new Vector2(0, 44);
+        gameOverShareRow.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 10;
+            s.SizeToContent = false;
+            s.ShareLength = true;
+        });
+        AddShareButton(gameOverShareRow, "GameOverShareButton", banner).FontSize = 15;
         AddShareButton(surfaces.MenuButtons, "MenuShareButton", banner);
 
         var rate = surfaces.MenuButtons.AddButton("MenuRateButton", "Rate the game", Icons.Star, ButtonStyle.Secondary);
@@ -40,11 +53,12 @@ public sealed partial class GameScene
         return banner;
     }
 
-    private static void AddShareButton(RectTransform list, string name, ShareBanner banner)
+    private static Button AddShareButton(RectTransform list, string name, ShareBanner banner)
     {
         var button = list.AddButton(name, "Share", Icons.Share, ButtonStyle.Secondary);
         var share = button.GameObject.AddComponent<ShareButton>(s => s.ScreenShotObject = banner.GameObject);
         button.OnClick.Subscribe(share, static (_, s) => s.ShareScreenShot()).AddTo(share.Disposables);
+        return button;
     }
 
     private ShareBanner BuildShareBanner(Canvas popupCanvas)
