@@ -163,14 +163,7 @@ public sealed class SqlStore : IServerStore
                 RETURNING id
                 """))
             {
-                Add(insert, "@hash", game.RecordHash);
-                Add(insert, "@player", game.PlayerId);
-                Add(insert, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
-                Add(insert, "@score", game.Score);
-                Add(insert, "@moves", game.Moves);
-                Add(insert, "@undo", game.Undo ? 1 : 0);
-                Add(insert, "@at", game.At);
-                Add(insert, "@record", game.Record);
+                AddGame(insert, game);
                 if (await insert.ExecuteScalarAsync(cancel).ConfigureAwait(false) is null)
                 {
                     await transaction.RollbackAsync(cancel).ConfigureAwait(false);
@@ -229,14 +222,7 @@ public sealed class SqlStore : IServerStore
     {
         await using var connection = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         await using var command = Command(connection, null, "SELECT stored, best_score, best_moves, best_undo, best_at, better FROM submit_game(@hash, @player, @board, @score, @moves, @undo, @at, @record)");
-        Add(command, "@hash", game.RecordHash);
-        Add(command, "@player", game.PlayerId);
-        Add(command, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
-        Add(command, "@score", game.Score);
-        Add(command, "@moves", game.Moves);
-        Add(command, "@undo", game.Undo ? 1 : 0);
-        Add(command, "@at", game.At);
-        Add(command, "@record", game.Record);
+        AddGame(command, game);
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         await reader.ReadAsync(cancel).ConfigureAwait(false);
         if (!reader.GetBoolean(0))
@@ -582,6 +568,19 @@ public sealed class SqlStore : IServerStore
         return command;
     }
 #pragma warning restore CA2100
+
+    /// <summary>A submitted game's values, by the names the insert and the submission function both use.</summary>
+    private static void AddGame(DbCommand command, GameSubmission game)
+    {
+        Add(command, "@hash", game.RecordHash);
+        Add(command, "@player", game.PlayerId);
+        Add(command, "@board", (object?)game.Leaderboard ?? DBNull.Value, DbType.String);
+        Add(command, "@score", game.Score);
+        Add(command, "@moves", game.Moves);
+        Add(command, "@undo", game.Undo ? 1 : 0);
+        Add(command, "@at", game.At);
+        Add(command, "@record", game.Record);
+    }
 
     private static void Add(DbCommand command, string name, object value, DbType? type = null)
     {
