@@ -111,14 +111,18 @@ public sealed class GamesStore : IDisposable
     public void Dispose() => _connection.Dispose();
 
     /// <summary>The profile of an account, made with the account's name on first use.</summary>
-    public GamesProfile EnsureProfile(string account, long nowMs) => Write((connection, transaction) =>
+    public GamesProfile EnsureProfile(string account, long nowMs) => EnsureProfile(account, account, nowMs);
+
+    /// <summary>The account's profile; a new one is named <paramref name="name"/>, an existing one keeps its name.</summary>
+    public GamesProfile EnsureProfile(string account, string name, long nowMs) => Write((connection, transaction) =>
     {
         using var insert = Command(connection, """
-            INSERT INTO profiles (id, account, name, created_at) VALUES ($id, $account, $account, $now)
+            INSERT INTO profiles (id, account, name, created_at) VALUES ($id, $account, $name, $now)
             ON CONFLICT (account) DO NOTHING
             """, transaction);
         insert.Parameters.AddWithValue("$id", Guid.NewGuid().ToString("N"));
         insert.Parameters.AddWithValue("$account", account);
+        insert.Parameters.AddWithValue("$name", name);
         insert.Parameters.AddWithValue("$now", nowMs);
         insert.ExecuteNonQuery();
 

@@ -60,7 +60,7 @@ public sealed record LocalSignInOptions(SignInStatus? Failure = null, TimeSpan D
 public sealed class LocalGamesService : IGamesService, IDisposable
 {
     /// <summary>The longest profile name the service accepts.</summary>
-    public const int MaxNameLength = 24;
+    public const int MaxNameLength = PlayerNames.MaxGraphemes;
 
     private readonly string _account;
     private readonly LocalSignInOptions _signIn;
@@ -122,18 +122,19 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     public Observable<AchievementDefinition> AchievementUnlocked => _unlocked;
 
-    /// <summary>The account's name made fit for a profile name (the system's user name, or "Player").</summary>
-    public static string AccountName()
-    {
-        var name = Environment.UserName;
-        return NormaliseName(name) ?? "Player";
-    }
+    /// <summary>
+    /// The key of the local profile: the system's user name as every build has keyed it (trimmed,
+    /// as typed, or "Player"). It is an identifier, not a name on show: changing how it is made
+    /// would lose the scores kept under it. A new profile's name passes the name rule.
+    /// </summary>
+    public static string AccountName() => Vantle.Engine.UI.PrintableText.Name(Environment.UserName, MaxNameLength) ?? "Player";
 
     /// <summary>
-    /// A name trimmed and checked: composed (NFC), 1 to <see cref="MaxNameLength"/> characters as a
-    /// reader counts them, any script, no control or bidirectional override characters; null when unfit.
+    /// A name made fit by the one name rule of the game and the server (<see cref="PlayerNames"/>);
+    /// null when unfit. A name kept by an older build under a looser rule is still loaded and shown
+    /// as it was kept; only a new name has to pass.
     /// </summary>
-    public static string? NormaliseName(string? name) => Vantle.Engine.UI.PrintableText.Name(name, MaxNameLength);
+    public static string? NormaliseName(string? name) => PlayerNames.Normalise(name);
 
     public void Activate()
     {
@@ -156,7 +157,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 return;
             }
 
-            var profile = signedIn ?? Try(() => Store.EnsureProfile(_account, NowMs()), "sign in");
+            var profile = signedIn ?? Try(() => Store.EnsureProfile(_account, NormaliseName(_account) ?? "Player", NowMs()), "sign in");
             Reply(() =>
             {
                 if (profile is null)

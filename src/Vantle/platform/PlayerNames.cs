@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Vantle.Platform;
 
@@ -7,9 +6,10 @@ namespace Vantle.Platform;
 /// The rule a display name on a leaderboard follows, the same in the game and on the server:
 /// trimmed, normalised to NFC, 1 to <see cref="MaxGraphemes"/> grapheme clusters of printable
 /// text, with no control, format (bidirectional overrides, zero-width joiners on their own),
-/// private-use, surrogate or unassigned characters. A build without the culture data (the game
-/// runs with invariant globalization) cannot compose to NFC and keeps the text as typed; the
-/// server, which has the data, stores the composed form.
+/// private-use, surrogate or unassigned characters. The composition is the library's own
+/// (<see cref="CanonicalComposition"/>), not the runtime's: the game runs with invariant
+/// globalization, where the runtime leaves text as typed, and one composer on both sides gives the
+/// server the very string the game shows.
 /// </summary>
 public static class PlayerNames
 {
@@ -30,7 +30,7 @@ public static class PlayerNames
         string text;
         try
         {
-            text = name.Trim().Normalize(NormalizationForm.FormC);
+            text = CanonicalComposition.Compose(name.Trim());
         }
         catch (ArgumentException)
         {
@@ -74,6 +74,12 @@ public static class PlayerNames
 
         return text;
     }
+
+    /// <summary>
+    /// Whether a typed UTF-16 unit may stand in a name: half of a surrogate pair passes (the pair
+    /// is checked whole by <see cref="Normalise"/>), anything else must be a character the rule allows.
+    /// </summary>
+    public static bool MayType(char c) => char.IsSurrogate(c) || Printable(CharUnicodeInfo.GetUnicodeCategory(c), c);
 
     private static bool Printable(UnicodeCategory category, char c) => category switch
     {

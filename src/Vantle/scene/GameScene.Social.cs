@@ -107,6 +107,7 @@ public sealed partial class GameScene
         {
             f.FontSize = 16;
             f.MaxLength = LocalGamesService.MaxNameLength;
+            f.Accepts = PlayerNames.MayType;
         });
         popup.NameField.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset) - 48, 32), new(ScreenInset, 59));
         popup.SaveNameButton = card.Rect.AddButton("LeaderboardSaveNameButton", string.Empty, Icons.Check, ButtonStyle.Primary);

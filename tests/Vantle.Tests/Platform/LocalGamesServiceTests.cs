@@ -216,6 +216,9 @@ public sealed class LocalGamesServiceTests : IDisposable
     [InlineData("   ", false, "ada")]
     [InlineData("line\nbreak", false, "ada")]
     [InlineData("a name far too long for the board", false, "ada")]
+    [InlineData("Zoe\u0308 \u0141ukasz \u1112\u1161\u11AB", true, "Zo\u00EB \u0141ukasz \uD55C")] // composed as the server composes it
+    [InlineData("zero\u200Bwidth", false, "ada")]
+    [InlineData("private \uE000", false, "ada")]
     public void Renaming_accepts_a_fit_name_and_keeps_it(string name, bool accepted, string expected)
     {
         var service = SignedIn(Service("ada"));
@@ -227,6 +230,37 @@ public sealed class LocalGamesServiceTests : IDisposable
         var reopened = SignedIn(Service("ada"));
         Assert.Equal(expected, reopened.LocalUser.Name);
         Assert.Equal(expected, Answer<LeaderboardPage?>(cb => reopened.LoadLeaderboardPage(Board, 1, cb))!.Rows[0].PlayerName);
+    }
+
+    [Fact]
+    public void A_profile_kept_by_an_older_build_under_the_looser_rule_still_signs_in_and_shows_its_name_as_kept()
+    {
+        // Older builds named the profile after the user name as typed: decomposed, and with
+        // characters the name rule now refuses (a zero-width space, an ideographic space).
+        const string older = "Zoe\u0308\u200B\u3000Lee";
+        string id;
+        using (var store = GamesStore.Open(_engine.DataDirectory, _engine.Log))
+        {
+            id = store.EnsureProfile(older, 1).Id;
+        }
+
+        Assert.Null(PlayerNames.Normalise(older));
+        var service = SignedIn(Service(older));
+        Assert.Equal((id, older), (service.LocalUser.Id, service.LocalUser.Name));
+        Answer<bool>(cb => service.ReportScore(5, Board, cb));
+        Assert.Equal(older, Answer<LeaderboardPage?>(cb => service.LoadLeaderboardPage(Board, 1, cb))!.Rows[0].PlayerName);
+    }
+
+    [Fact]
+    public void A_new_profile_is_named_by_the_rule_and_keyed_by_the_user_name_as_typed()
+    {
+        var first = SignedIn(Service("Zoe\u0308"));
+        Assert.Equal("Zo\u00EB", first.LocalUser.Name);
+        var id = first.LocalUser.Id;
+        first.Dispose();
+
+        Assert.Equal(id, SignedIn(Service("Zoe\u0308")).LocalUser.Id);
+        Assert.Equal("Player", SignedIn(Service("\uE000")).LocalUser.Name);
     }
 
     public static TheoryData<PlayRecord, long, string[]> Unlocks => new()

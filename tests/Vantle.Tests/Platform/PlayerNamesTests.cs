@@ -20,6 +20,11 @@ public sealed class PlayerNamesTests
     public void A_name_is_printable_NFC_text_of_1_to_24_graphemes(string name, string? expected) =>
         Assert.Equal(expected, PlayerNames.Normalise(name));
 
+    [Theory]
+    [MemberData(nameof(NameCompositionCases.All), MemberType = typeof(NameCompositionCases))]
+    public void A_name_is_composed_without_the_culture_data_the_game_runs_without(string typed, string kept) =>
+        Assert.Equal(kept, PlayerNames.Normalise(typed));
+
     [Fact]
     public void A_lone_surrogate_is_refused() => Assert.Null(PlayerNames.Normalise("lone " + (char)0xD800 + " surrogate"));
 }

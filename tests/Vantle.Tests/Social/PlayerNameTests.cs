@@ -20,6 +20,8 @@ public class PlayerNameTests
     [InlineData("left\u202Eright", null)] // a bidirectional override
     [InlineData("iso\u2067late", null)]
     [InlineData("line\u2028break", null)]
+    [InlineData("Zoe\u0308", "Zo\u00EB")] // composed, as the server keeps it
+    [InlineData("zero\u200Bwidth", null)] // an invisible format character
     public void A_name_is_any_printable_text_composed_of_one_to_24_characters(string typed, string? kept) =>
         Assert.Equal(kept, LocalGamesService.NormaliseName(typed));
 
@@ -27,7 +29,7 @@ public class PlayerNameTests
     public void Length_counts_what_the_reader_sees_and_a_lone_surrogate_is_refused()
     {
         var marks = string.Concat(Enumerable.Repeat("e\u0301", LocalGamesService.MaxNameLength));
-        Assert.Equal(marks, LocalGamesService.NormaliseName(marks));
+        Assert.Equal(new string('\u00E9', LocalGamesService.MaxNameLength), LocalGamesService.NormaliseName(marks));
         Assert.Null(LocalGamesService.NormaliseName(marks + "e"));
         Assert.Null(LocalGamesService.NormaliseName("half" + '\uD800'));
     }

@@ -42,10 +42,10 @@ public static class PrintableText
     }
 
     /// <summary>
-    /// The name as it is kept: trimmed, in composed form (NFC) where the runtime composes (the
-    /// game runs without the system's ICU, where only ASCII is normalised and the typed form is
-    /// kept), 1 to <paramref name="maxLength"/> characters, every one printable; null when it is
-    /// unfit (or not well-formed UTF-16).
+    /// The looser rule names followed before the one name rule (Vantle.Platform.PlayerNames):
+    /// trimmed, as typed (the runtime does not compose without culture data), 1 to
+    /// <paramref name="maxLength"/> printable characters; null when unfit. Kept only because the
+    /// local profile's key has always been made this way.
     /// </summary>
     public static string? Name(string? text, int maxLength)
     {
