@@ -25,6 +25,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private float _iconScale = -1f;
     private MouseCursor _cursor = MouseCursor.Default;
     private SmoothShapes _shapes = null!;
+    private readonly FontTextMeasure _measure = new();
 
     public InterfaceRenderer(IEngineLog log) => _log = log;
 
@@ -38,6 +39,13 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
 
         _shapes = shapes;
+
+        // The layout breaks wrapping texts with the atlases drawn from here: the lines it makes fit as drawn.
+        if (_measure.Use(fonts, rasterScale) || !ReferenceEquals(ui.TextMeasure, _measure))
+        {
+            ui.TextMeasure = _measure;
+            ui.Invalidate();
+        }
 
         EnsureIcons(fonts.Scale);
         var theme = ui.Theme;
@@ -307,16 +315,17 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var pixels = button.TextPixels(k);
         var iconSize = button.Icon == Icons.None ? 0f : pixels * 1.4f;
         var gap = iconSize > 0 ? pixels * 0.45f : 0f;
-        var cache = TextCache.For(button);
+        var cache = TextCache.For(button, fonts);
         var atlas = fonts.Pick(pixels * rasterScale);
-        var textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
-        var available = body.Width - (pixels * 1.6f) - iconSize - gap;
+        var textWidth = cache.Widest(atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+        var available = button.TextRoom(body.Width, pixels);
         if (textWidth > available && textWidth > 0)
         {
             pixels *= MathF.Max(0.5f, available / textWidth);
-            textWidth = cache.Width(0, atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
+            textWidth = cache.Widest(atlas, fonts[atlas]) * (pixels / fonts[atlas].BaseSize);
         }
 
+        // The icon stands before the block of lines, the lines centred on one another.
         var total = iconSize + gap + textWidth;
         var x = body.Center.X - (total * 0.5f);
         if (iconSize > 0)
@@ -324,7 +333,15 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             DrawIcon(button.Icon, new Vector2(x + (iconSize * 0.5f), body.Center.Y), iconSize, content, rasterScale);
         }
 
-        DrawLine(cache, 0, fonts, rasterScale, new Vector2(x + iconSize + gap, body.Center.Y), pixels, content);
+        var step = pixels * button.TextLineSpacing;
+        var top = body.Center.Y - (step * (cache.LineCount - 1) * 0.5f);
+        var font = fonts[atlas];
+        for (var i = 0; i < cache.LineCount; i++)
+        {
+            var width = cache.Width(i, atlas, font) * (pixels / font.BaseSize);
+            var left = x + iconSize + gap + ((textWidth - width) * 0.5f);
+            DrawLine(cache, i, fonts, rasterScale, new Vector2(left, top + (i * step)), pixels, content);
+        }
     }
 
     private void DrawToggle(Toggle toggle, ScreenRect r, float k, Theme theme, FontSet fonts, float rasterScale)
@@ -475,7 +492,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
-    /// <summary>The control's text in a rectangle: lines stacked about its middle, shrunk to fit its width.</summary>
+    /// <summary>The control's text in a rectangle: lines stacked about its middle, shrunk to fit its width only when a line is still too wide.</summary>
     private static void DrawText(Widget widget, float pixels, ScreenRect r, TextAlign align, float lineSpacing, Color color, FontSet fonts, float rasterScale)
     {
         if (widget.Text.Length == 0 || color.A == 0 || pixels < 2f)
@@ -486,13 +503,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var cache = TextCache.For(widget, fonts);
         var atlas = fonts.Pick(pixels * rasterScale);
         var font = fonts[atlas];
-        var widest = 0f;
-        for (var i = 0; i < cache.LineCount; i++)
-        {
-            widest = MathF.Max(widest, cache.Width(i, atlas, font));
-        }
-
-        widest *= pixels / font.BaseSize;
+        var widest = cache.Widest(atlas, font) * (pixels / font.BaseSize);
         if (widest > r.Width && widest > 0)
         {
             pixels *= r.Width / widest;
@@ -580,12 +591,16 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
     }
 
-    /// <summary>A control's text as NUL-terminated UTF-8 lines, with each line's width per atlas, for one text version.</summary>
+    /// <summary>
+    /// A control's text as NUL-terminated UTF-8 lines (its '\n' lines, or the lines the layout
+    /// broke a wrapping text into), with each line's width per atlas, for one text version.
+    /// </summary>
     private sealed class TextCache
     {
         private byte[][] _lines = [];
         private float[] _widths = [];
         private int _version = -1;
+        private int _wrapVersion = -1;
         private int _atlases;
 
         public int LineCount => _lines.Length;
@@ -598,19 +613,38 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 widget.RendererState = cache;
             }
 
-            if (cache._version != widget.TextVersion)
+            // The layout's lines, while they are those of the text as it stands.
+            var wrapped = widget.Wraps && widget.Wrapped is { } lines && lines.TextVersion == widget.TextVersion ? lines : null;
+            var wrapVersion = wrapped?.Version ?? -1;
+            if (cache._version != widget.TextVersion || cache._wrapVersion != wrapVersion)
             {
-                cache.Encode(widget.Text);
-                cache._version = widget.TextVersion;
+                if (cache._version != widget.TextVersion)
+                {
+                    // A new text may bring characters the atlases do not hold yet (a name in any script).
+                    fonts?.Require(widget.Text);
+                }
 
-                // A new text may bring characters the atlases do not hold yet (a name in any script).
-                fonts?.Require(widget.Text);
+                cache.Encode(widget.Text, wrapped);
+                cache._version = widget.TextVersion;
+                cache._wrapVersion = wrapVersion;
             }
 
             return cache;
         }
 
         public byte[] Line(int index) => _lines[index];
+
+        /// <summary>The width of the widest line at an atlas's own size.</summary>
+        public float Widest(int atlas, Font font)
+        {
+            var widest = 0f;
+            for (var i = 0; i < _lines.Length; i++)
+            {
+                widest = MathF.Max(widest, Width(i, atlas, font));
+            }
+
+            return widest;
+        }
 
         public float Width(int line, int atlas, Font font)
         {
@@ -631,14 +665,25 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return width;
         }
 
-        /// <summary>Runs only when the text changed (or on first sight).</summary>
-        private void Encode(string text)
+        /// <summary>Runs only when the text or its lines changed (or on first sight).</summary>
+        private void Encode(string text, WrappedText? wrapped)
         {
-            var parts = text.Split('\n');
-            _lines = new byte[parts.Length][];
-            for (var i = 0; i < parts.Length; i++)
+            if (wrapped is not null)
             {
-                _lines[i] = Utf8Z(parts[i]);
+                _lines = new byte[wrapped.LineCount][];
+                for (var i = 0; i < _lines.Length; i++)
+                {
+                    _lines[i] = Utf8Z(wrapped.Line(i));
+                }
+            }
+            else
+            {
+                var parts = text.Split('\n');
+                _lines = new byte[parts.Length][];
+                for (var i = 0; i < parts.Length; i++)
+                {
+                    _lines[i] = Utf8Z(parts[i]);
+                }
             }
 
             _atlases = 0;

@@ -78,7 +78,7 @@ public class SmallWindowTextTests
             var unit = MathF.Abs(widget.Transform.WorldScale.Y);
             var pixels = widget.TextPixels(unit);
             var room = Room(widget, r, unit, pixels);
-            var width = WidestLine(widget.Text) * pixels;
+            var width = WidestLine(widget) * pixels;
             if (pixels < Widget.MinTextPixels - 0.01f || width > room + 0.5f)
             {
                 faults.Add($"{widget.GameObject.Name} \"{widget.Text}\": {pixels:0.#} px, {width:0} px wide in {room:0} px");
@@ -111,6 +111,23 @@ public class SmallWindowTextTests
         Slider s => s.TrackRect.Width,
         _ => r.Width,
     };
+
+    /// <summary>The widest line a control draws in ems: of the lines the layout broke a wrapping text into, else of its own lines.</summary>
+    private static float WidestLine(Widget widget)
+    {
+        if (widget is { Wraps: true, Wrapped: { } wrapped } && wrapped.TextVersion == widget.TextVersion)
+        {
+            var widest = 0f;
+            for (var i = 0; i < wrapped.LineCount; i++)
+            {
+                widest = MathF.Max(widest, WidestLine(wrapped.Line(i)));
+            }
+
+            return widest;
+        }
+
+        return WidestLine(widget.Text);
+    }
 
     /// <summary>
     /// The widest line of a text in ems of the bundled bold face, from its advances rounded up a

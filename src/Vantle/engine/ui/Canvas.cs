@@ -52,18 +52,21 @@ public sealed class Canvas : Component
     protected override void OnDisable() => Scene.Interface.Remove(this);
 
     /// <summary>Lays the whole tree out for a screen of <paramref name="screen"/> pixels.</summary>
-    internal void LayOut(Vector2 screen, List<Widget> drawList)
+    /// <returns>True when a wrapping text asked for another height than at the last layout (lay out again).</returns>
+    internal bool LayOut(Vector2 screen, List<Widget> drawList)
     {
         Scale = ScaleFor(screen, ReferenceSize);
         var root = Root;
         root.Transform.LocalPosition = Vector2.Zero;
         root.Transform.LocalScale = new Vector2(Scale, Scale);
         root.Size = screen / Scale;
-        Collect(root, drawList);
-        LayOutChildren(root, drawList, Scale);
+        var changed = false;
+        Collect(root, drawList, ref changed);
+        LayOutChildren(root, drawList, Scale, ref changed);
+        return changed;
     }
 
-    private static void LayOutChildren(RectTransform parent, List<Widget> drawList, float unit)
+    private static void LayOutChildren(RectTransform parent, List<Widget> drawList, float unit, ref bool changed)
     {
         var children = parent.Transform.Children;
         FindParts(parent.GameObject, out _, out var stack, out _);
@@ -107,8 +110,8 @@ public sealed class Canvas : Component
 
             rect.LayOut(parent.Size, parent.Pivot);
             fit?.Fit(rect, parent.Size, unit);
-            Collect(rect, drawList);
-            LayOutChildren(rect, drawList, unit);
+            Collect(rect, drawList, ref changed);
+            LayOutChildren(rect, drawList, unit, ref changed);
         }
     }
 
@@ -145,16 +148,33 @@ public sealed class Canvas : Component
         }
     }
 
-    private static void Collect(RectTransform rect, List<Widget> drawList)
+    private static void Collect(RectTransform rect, List<Widget> drawList, ref bool changed)
     {
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Widget widget && widget.Enabled && !widget.IsDestroyed)
             {
+                changed |= widget.LayOutText(rect);
                 drawList.Add(widget);
             }
         }
+    }
+
+    /// <summary>The height the wrapped text of an object's control asks for, in canvas units; 0 when none wraps.</summary>
+    internal static float WrapHeightOf(SceneObject obj)
+    {
+        var components = obj.Components;
+        var height = 0f;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget { Wraps: true } widget && widget.Enabled && !widget.IsDestroyed)
+            {
+                height = MathF.Max(height, widget.WrapHeight);
+            }
+        }
+
+        return height;
     }
 }
 
@@ -187,7 +207,11 @@ public sealed class StackLayout : Component
     /// </summary>
     public bool ShareLength { get; set; }
 
-    private float ExtentOf(RectTransform child) => ChildExtent > 0 ? ChildExtent : Horizontal ? child.SizeDelta.X : child.SizeDelta.Y;
+    /// <summary>The child's own extent along the stack, as the design gives it.</summary>
+    private float BaseExtentOf(RectTransform child) => ChildExtent > 0 ? ChildExtent : Horizontal ? child.SizeDelta.X : child.SizeDelta.Y;
+
+    /// <summary>The room the child takes along the stack: its own extent, or more when its wrapped text is taller.</summary>
+    private float ExtentOf(RectTransform child) => Horizontal ? BaseExtentOf(child) : MathF.Max(BaseExtentOf(child), Canvas.WrapHeightOf(child.GameObject));
 
     internal void FitContent(RectTransform self)
     {
@@ -219,7 +243,9 @@ public sealed class StackLayout : Component
                 continue;
             }
 
-            var extent = ShareLength ? shared : ExtentOf(rect);
+            // The child keeps its own extent; a wrapped text grows it when laid out, and the next child starts below that.
+            var extent = ShareLength ? shared : BaseExtentOf(rect);
+            var taken = ShareLength ? shared : ExtentOf(rect);
             if (Horizontal)
             {
                 rect.AnchorMin = new Vector2(0, StretchChildren ? 0 : 0.5f);
@@ -237,7 +263,7 @@ public sealed class StackLayout : Component
                 rect.AnchoredPosition = new Vector2(0, at);
             }
 
-            at += extent + Spacing;
+            at += taken + Spacing;
         }
     }
 

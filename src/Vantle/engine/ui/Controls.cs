@@ -32,7 +32,10 @@ public sealed class Panel : Widget
     public ThemeRole? Outline { get; set; }
 }
 
-/// <summary>Text on one or more lines ('\n' breaks), shrunk to fit the rectangle's width when it is too long.</summary>
+/// <summary>
+/// Text on one or more lines ('\n' breaks; with <see cref="Widget.Wraps"/> also at the spaces where a
+/// line is too wide), shrunk to fit the rectangle's width only when a line still does not fit.
+/// </summary>
 public sealed class Label : Widget
 {
     public override string Kind => "label";
@@ -45,6 +48,8 @@ public sealed class Label : Widget
 
     /// <summary>Space between lines as a share of the font size.</summary>
     public float LineSpacing { get; set; } = 1.25f;
+
+    public override float TextLineSpacing => LineSpacing;
 }
 
 public enum ImageShape
@@ -125,6 +130,11 @@ public sealed class Button : Widget
     public float VeilOpacity { get; set; } = 1f;
 
     public Observable<Unit> OnClick => _clicked;
+
+    /// <summary>The caption's room: the body less its rounded ends and the icon with its gap, as the renderer draws it.</summary>
+    public override float TextRoom(float width, float pixels) => width - (pixels * 1.6f) - (Icon == Icons.None ? 0f : pixels * 1.85f);
+
+    protected override float TextPadding(float pixels) => pixels * 1.1f;
 
     /// <summary>Clicks the button as the player would: nothing happens while it is not interactable.</summary>
     public void Click()

@@ -21,6 +21,12 @@ public sealed class InterfaceSystem
     /// <summary>The screen in pixels (the host sets it every frame).</summary>
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
+    /// <summary>The measure wrapping texts are broken with: the host's font, or an estimate of it without a window.</summary>
+    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
+
+    /// <summary>Layouts of one frame at most: a wrapped text's height settles in the second.</summary>
+    private const int MaxLayoutPasses = 3;
+
     /// <summary>The colour table every control looks its role up in.</summary>
     public Theme Theme { get; set; } = Theme.Plain;
 
@@ -90,13 +96,25 @@ public sealed class InterfaceSystem
     {
         _laidOutFor = ScreenSize;
         _changed = false;
-        _drawList.Clear();
-        for (var i = 0; i < _canvases.Count; i++)
+
+        // A wrapping text learns its width only when laid out, and the stacks above it sized
+        // themselves before: when one asked for another height, the tree is laid out again with it.
+        for (var pass = 0; pass < MaxLayoutPasses; pass++)
         {
-            var canvas = _canvases[i];
-            if (canvas.IsActiveAndEnabled && !canvas.GameObject.IsGone)
+            _drawList.Clear();
+            var changed = false;
+            for (var i = 0; i < _canvases.Count; i++)
             {
-                canvas.LayOut(ScreenSize, _drawList);
+                var canvas = _canvases[i];
+                if (canvas.IsActiveAndEnabled && !canvas.GameObject.IsGone)
+                {
+                    changed |= canvas.LayOut(ScreenSize, _drawList);
+                }
+            }
+
+            if (!changed)
+            {
+                break;
             }
         }
 

@@ -70,6 +70,65 @@ public abstract class Widget : Component
     /// </summary>
     public float TextPixels(float unit) => MathF.Max(FontSize * unit, MinTextPixels);
 
+    /// <summary>
+    /// The text breaks at its spaces onto more lines when it is wider than its room at its
+    /// (never below <see cref="MinTextPixels"/>) height, and the control grows to the height of
+    /// its lines, so what a layout places below it moves down. Labels and buttons honour it.
+    /// </summary>
+    public bool Wraps { get; set; }
+
+    /// <summary>The broken lines of a wrapping control as of the last layout; null before its first.</summary>
+    public WrappedText? Wrapped { get; private set; }
+
+    /// <summary>The height in canvas units the wrapped lines ask for, as of the last layout (0 when it does not wrap).</summary>
+    public float WrapHeight { get; private set; }
+
+    /// <summary>Space between the lines of a wrapping text as a share of its height.</summary>
+    public virtual float TextLineSpacing => 1.2f;
+
+    /// <summary>The width in pixels the control leaves its text when it is <paramref name="width"/> pixels wide.</summary>
+    public virtual float TextRoom(float width, float pixels) => width;
+
+    /// <summary>The height in pixels a control needs beyond its lines of text (its padding above and below).</summary>
+    protected virtual float TextPadding(float pixels) => pixels * 0.3f;
+
+    /// <summary>
+    /// Breaks the text for the size the layout just gave the control and grows its rectangle to
+    /// the lines' height; true when the height it asks for changed (the layout runs again).
+    /// </summary>
+    internal bool LayOutText(RectTransform rect)
+    {
+        if (!Wraps)
+        {
+            var had = WrapHeight != 0f;
+            WrapHeight = 0f;
+            return had;
+        }
+
+        var scale = Transform.WorldScale;
+        var kx = MathF.Abs(scale.X);
+        var ky = MathF.Abs(scale.Y);
+        if (kx <= 0f || ky <= 0f)
+        {
+            return false;
+        }
+
+        var pixels = TextPixels(ky);
+        Wrapped ??= new WrappedText();
+        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * kx, pixels), pixels, Scene.Interface.TextMeasure);
+        var lines = Wrapped.LineCount;
+        var need = lines == 0 ? 0f : (pixels * (1f + (TextLineSpacing * (lines - 1)))) + TextPadding(pixels);
+        var height = need / ky;
+        if (height > rect.Size.Y)
+        {
+            rect.Size = new Vector2(rect.Size.X, height);
+        }
+
+        var changed = MathF.Abs(height - WrapHeight) > 0.01f;
+        WrapHeight = height;
+        return changed;
+    }
+
     /// <summary>Whether the pointer stops at this control (it takes the click, and nothing beneath hears it).</summary>
     public bool BlocksPointer { get; set; }
 

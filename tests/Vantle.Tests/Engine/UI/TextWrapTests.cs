@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vantle.Engine.UI;
+using Vantle.Tests.Support;
+
+namespace Vantle.Tests.Engine.UI;
+
+public class TextWrapTests
+{
+    /// <summary>Every character one em wide: a line of n characters at 10 px is 10n px.</summary>
+    private sealed class MonoMeasure : ITextMeasure
+    {
+        public int Generation { get; set; }
+
+        public int Calls { get; private set; }
+
+        public void Prepare(string text)
+        {
+        }
+
+        public float Width(ReadOnlySpan<char> line, float pixels)
+        {
+            Calls++;
+            return line.Length * pixels;
+        }
+    }
+
+    [Theory]
+    [InlineData("one two", 100f, "one two")]
+    [InlineData("aa bb cc dd", 80f, "aa bb cc|dd")]
+    [InlineData("aa bb cc dd", 79f, "aa bb|cc dd")]
+    [InlineData("abcdefghij", 40f, "abcd|efgh|ij")]
+    [InlineData("go abcdefgh", 40f, "go|abcd|efgh")]
+    [InlineData("", 40f, "")]
+    [InlineData("a\nb c", 100f, "a|b c")]
+    [InlineData("a\n\nb", 100f, "a||b")]
+    [InlineData("ab   cd  ", 30f, "ab|cd")]
+    [InlineData("x", 1f, "x")]
+    public void A_text_breaks_at_the_last_space_that_fits_at_each_newline_and_inside_a_word_wider_than_the_room(string text, float width, string expected)
+    {
+        var lines = new List<string>();
+
+        WrappedText.Break(text, width, 10f, new MonoMeasure(), lines);
+
+        Assert.Equal(expected, string.Join("|", lines));
+    }
+
+    [Fact]
+    public void The_lines_are_made_again_only_when_the_text_the_width_the_height_or_the_measure_changes()
+    {
+        var measure = new MonoMeasure();
+        var wrapped = new WrappedText();
+        Assert.True(wrapped.Update("aa bb cc", 1, 50f, 10f, measure));
+        Assert.Equal(2, wrapped.LineCount);
+        var calls = measure.Calls;
+        var version = wrapped.Version;
+
+        Assert.False(wrapped.Update("aa bb cc", 1, 50f, 10f, measure));
+        Assert.Equal(calls, measure.Calls);
+        Assert.Equal(version, wrapped.Version);
+
+        Assert.True(wrapped.Update("aa bb cc", 1, 80f, 10f, measure));
+        Assert.Equal("aa bb cc", wrapped.Line(0));
+        Assert.True(wrapped.Update("aa bb cc", 1, 80f, 20f, measure));
+        Assert.Equal(3, wrapped.LineCount);
+        Assert.True(wrapped.Update("aa bb", 2, 100f, 20f, measure));
+        Assert.Equal("aa bb", wrapped.Line(0));
+        measure.Generation++;
+        Assert.True(wrapped.Update("aa bb", 2, 100f, 20f, measure));
+        Assert.True(wrapped.Version > version);
+    }
+
+    [Fact]
+    public void A_wrapping_label_in_a_stack_grows_to_its_lines_pushes_what_follows_down_and_settles_without_allocating()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.TextMeasure = new MonoMeasure();
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var card = canvas.Root.AddRect("Card").At(new Vector2(0.5f, 0f), new Vector2(200, 0));
+        card.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
+        var label = card.AddLabel("Hint", "aaaa bbbb cccc dddd", 16f);
+        label.Wraps = true;
+        label.LineSpacing = 1.25f;
+        label.Rect.SizeDelta = new Vector2(0, 24);
+        var button = card.AddButton("Go", "go");
+
+        ui.LayOut();
+
+        // 16 px a character in 200 px: twelve characters a line, so two lines of two words.
+        Assert.Equal(2, label.Wrapped!.LineCount);
+        var grown = label.Rect.ScreenRect;
+        Assert.Equal((16f * (1f + 1.25f)) + (16f * 0.3f), grown.Height, 3);
+        Assert.True(button.Rect.ScreenRect.Y >= grown.YMax + 10f - 0.01f, "the button moves below the label's second line");
+        Assert.Equal(grown.Height + 10f + 52f, card.Size.Y, 3);
+
+        // A wider card: one line again, and the label's own height.
+        card.SizeDelta = new Vector2(340, 0);
+        ui.LayOut();
+        Assert.Equal(1, label.Wrapped.LineCount);
+        Assert.Equal(24f, label.Rect.ScreenRect.Height, 3);
+        Assert.Equal(24f + 10f + 52f, card.Size.Y, 3);
+
+        // A steady layout makes nothing.
+        card.SizeDelta = new Vector2(200, 0);
+        ui.LayOut();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            ui.LayOut();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, label.Wrapped.LineCount);
+    }
+
+    [Fact]
+    public void A_wrapping_button_breaks_its_caption_in_the_room_its_ends_and_icon_leave()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.TextMeasure = new MonoMeasure();
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var button = canvas.Root.AddButton("Go", "aaaa bbbb", Icons.Leaderboard);
+        button.FontSize = 20f;
+        button.Wraps = true;
+        button.Rect.At(new Vector2(0.5f, 0.5f), new Vector2(180, 52));
+
+        ui.LayOut();
+
+        // 180 px less 1.6 and 1.85 heights of 20 px leaves 111 px: "aaaa bbbb" (180 px) takes two lines.
+        Assert.Equal("aaaa|bbbb", button.Wrapped!.Line(0) + "|" + button.Wrapped.Line(1));
+        Assert.True(button.Rect.ScreenRect.Height > 52f);
+        Assert.Equal(320f, button.Rect.ScreenRect.Center.Y, 3);
+    }
+}
