@@ -67,7 +67,7 @@ internal static class CommandLine
         var frames = new Option<string?>("--frames") { HelpName = "N", Description = "Quit after N frames of exactly 1/60 s", CustomParser = r => Checked(r, text => IntProblem(text, "The number of frames (--frames)", 1, int.MaxValue)) };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the last frame as PNG" };
         var state = new Option<string?>("--state") { HelpName = "FILE", Description = "Write the final game state as JSON" };
-        var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input, one command a line: wait N, tap CELL, hover CELL, click X Y, press CONTROL, key NAME, type TEXT, console ACTION, screenshot FILE" };
+        var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play scripted input, one command a line: wait N, tap CELL, hover CELL, click X Y, wheel X Y N, press CONTROL, key NAME, type TEXT, console ACTION, screenshot FILE" };
         var bench = new Option<bool>("--bench") { Description = "Run uncapped and print one line of frame figures at the end" };
         var verifyReplay = new Option<string?>("--verify-replay") { HelpName = "FILE", Description = "Play a game record on the board alone (no window), print its score and moves; exit 0 when they are what it claims, 1 when not, 2 when the file cannot be used" };
         var daily = new Option<string?>("--daily") { HelpName = "YYYY-MM-DD", Arity = ArgumentArity.ZeroOrOne, Description = "Play the daily board of a UTC date (default: today's)", CustomParser = r => Checked(r, DailyProblem, allowEmpty: true) };

@@ -195,7 +195,8 @@ internal sealed unsafe class RaylibWindow : IHostWindow, IDisposable
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonPressed(MouseButton.Left),
             Raylib.IsMouseButtonReleased(MouseButton.Left),
-            clicks > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() ? clicks : 0);
+            clicks > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen() ? clicks : 0,
+            Raylib.GetMouseWheelMove());
     }
 
     public bool ShiftHeld => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly List<Vector2> _taps = new(4);
     private readonly List<InterfaceKey> _keys = new(4);
     private readonly List<char> _typed = new(8);
+    private Vector2 _wheelAt;
+    private float _wheel;
 
     public Vector2 PointerPosition { get; set; }
 
@@ -33,13 +35,23 @@ public sealed class InputState
     /// <summary>A key for the interface, delivered at the start of the next frame.</summary>
     public void QueueKey(InterfaceKey key) => _keys.Add(key);
 
+    /// <summary>
+    /// A turn of the wheel by <paramref name="notches"/> (away from the player is positive) with the
+    /// pointer at a screen position, delivered at the start of the next frame: it scrolls the list under it.
+    /// </summary>
+    public void QueueWheel(Vector2 screenPosition, float notches)
+    {
+        _wheelAt = screenPosition;
+        _wheel += notches;
+    }
+
     /// <summary>A typed character for the focused text field, delivered at the start of the next frame.</summary>
     public void QueueText(char c) => _typed.Add(c);
 
     internal void Dispatch(Scene scene)
     {
         var ui = scene.Interface;
-        ReceivedInput = _taps.Count > 0 || _keys.Count > 0 || _typed.Count > 0;
+        ReceivedInput = _taps.Count > 0 || _keys.Count > 0 || _typed.Count > 0 || _wheel != 0;
         ui.BeginFrame(this);
         var camera = scene.MainCamera;
         for (var t = 0; t < _taps.Count; t++)
@@ -54,6 +66,12 @@ public sealed class InputState
         }
 
         _taps.Clear();
+        if (_wheel != 0)
+        {
+            ui.Wheel(_wheelAt, _wheel);
+            _wheel = 0;
+        }
+
         for (var k = 0; k < _keys.Count; k++)
         {
             ui.Key(_keys[k]);

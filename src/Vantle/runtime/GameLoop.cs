@@ -312,13 +312,18 @@ public sealed class GameLoop
         }
 
         var pointer = _window.ReadPointer();
-        _input |= pointer.Position != input.PointerPosition || pointer.Down || pointer.Pressed || pointer.Released || pointer.Clicks > 0;
+        _input |= pointer.Position != input.PointerPosition || pointer.Down || pointer.Pressed || pointer.Released || pointer.Clicks > 0 || pointer.Wheel != 0;
         input.PointerPosition = pointer.Position;
         input.PrimaryPressedThisFrame = pointer.Pressed;
         input.PrimaryHeld = pointer.Down;
         if (_taps.Update(pointer, out var tap))
         {
             input.QueueTap(tap);
+        }
+
+        if (pointer.Wheel != 0)
+        {
+            input.QueueWheel(pointer.Position, pointer.Wheel);
         }
 
         _window.ReadKeys(_keys);

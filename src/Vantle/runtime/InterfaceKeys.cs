@@ -37,6 +37,12 @@ public static class InterfaceKeys
             case Key.Back:
                 mapped = InterfaceKey.Escape;
                 return true;
+            case Key.PageUp:
+                mapped = InterfaceKey.PageUp;
+                return true;
+            case Key.PageDown:
+                mapped = InterfaceKey.PageDown;
+                return true;
             case Key.Backspace:
                 mapped = InterfaceKey.Backspace;
                 return true;

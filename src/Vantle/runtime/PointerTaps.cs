@@ -6,9 +6,10 @@ namespace Vantle.Runtime;
 /// <summary>
 /// The primary button and pointer of one frame, as the window reports them, and the clicks the
 /// display reported since the previous frame (a press and its release both between two frames
-/// leave the button's state untouched).
+/// leave the button's state untouched), and the wheel's turn since then in notches (away from the
+/// player is positive).
 /// </summary>
-public readonly record struct PointerSample(Vector2 Position, bool Down, bool Pressed, bool Released, int Clicks = 0);
+public readonly record struct PointerSample(Vector2 Position, bool Down, bool Pressed, bool Released, int Clicks = 0, float Wheel = 0);
 
 /// <summary>
 /// Turns the primary button into taps: a press and a release that stay within

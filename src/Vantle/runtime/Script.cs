@@ -15,14 +15,15 @@ public enum ScriptOp
     Press,
     Hover,
     Type,
+    Wheel,
 }
 
-/// <summary>One line of a script. <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
+/// <summary>One line of a script (a wheel's notches in <see cref="Frames"/>). <see cref="Text"/> is the cell name, the control name, the full screenshot path or the console action.</summary>
 public readonly record struct ScriptCommand(int Line, ScriptOp Op, int Frames = 0, string? Text = null, Vector2 Point = default, Key Key = Key.Null);
 
 /// <summary>
 /// A script of input, one command a line: <c>wait N</c> (frames), <c>tap CELLNAME</c>,
-/// <c>click X Y</c> (pixels), <c>hover CELLNAME</c> (the pointer rests over the cell, no click), <c>press CONTROLNAME</c>,
+/// <c>click X Y</c> (pixels), <c>wheel X Y N</c> (N notches of the wheel with the pointer there, positive away from the player), <c>hover CELLNAME</c> (the pointer rests over the cell, no click), <c>press CONTROLNAME</c>,
 /// <c>key NAME</c>, <c>type TEXT</c> (the rest of the line, in double quotes or not, typed into the
 /// focused text field), <c>screenshot FILE</c>, <c>console ACTION</c> (the
 /// rest of the line, in double quotes or not, names a debug console action). Blank lines and lines
@@ -179,6 +180,16 @@ public sealed class Script
                 command = new ScriptCommand(line, ScriptOp.Click, Point: new Vector2(x, y));
                 return null;
 
+            case "wheel":
+                if (words.Length != 4 || !TryPixel(words[1], out var wx) || !TryPixel(words[2], out var wy)
+                    || !int.TryParse(words[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var notches) || notches is 0 or < -100 or > 100)
+                {
+                    return "expected 'wheel X Y N' with X and Y pixel positions and N notches (-100 to 100, not 0; positive turns away from the player)";
+                }
+
+                command = new ScriptCommand(line, ScriptOp.Wheel, Frames: notches, Point: new Vector2(wx, wy));
+                return null;
+
             case "press":
                 if (words.Length != 2 || !IsControlName(words[1]))
                 {
@@ -213,7 +224,7 @@ public sealed class Script
                 return null;
 
             default:
-                return "unknown command '" + name + "' (known: wait, tap, hover, click, press, key, type, screenshot, console)";
+                return "unknown command '" + name + "' (known: wait, tap, hover, click, wheel, press, key, type, screenshot, console)";
         }
     }
 

@@ -78,6 +78,11 @@ public sealed class ScriptRunner
                     Click(game, command.Point);
                     break;
 
+                case ScriptOp.Wheel:
+                    game.Scene.Input.PointerPosition = command.Point;
+                    game.Scene.Input.QueueWheel(command.Point, command.Frames);
+                    break;
+
                 case ScriptOp.Press:
                     if (!Press(game, command.Text!, out var problem))
                     {

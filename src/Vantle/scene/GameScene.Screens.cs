@@ -203,70 +203,75 @@ public sealed partial class GameScene
         popup.Keeper = statistics;
         const float linesTop = 290;
         const float lineStep = StatisticsLineHeight + 6;
-        var height = linesTop + (StatisticsLines * lineStep) + 44 + ScreenInset;
+        const float foot = 44 + ScreenInset;
+        var height = linesTop + (StatisticsLines * lineStep) + foot;
         var card = ScreenCard(popup.Rect(), "Statistics", height, Icons.BarChart, "Statistics");
         card.GameObject.AddComponent<FitInParent>(f => f.WidenOnSmallScreens = true);
+        var narrow = popup.Layout;
+        popup.Card = card;
+        popup.LinesTop = linesTop;
+        popup.LineStep = lineStep;
+        popup.Foot = foot;
+        popup.Reserve = ScreenReserve;
+
+        // Narrow: three rows of figures (three, two, two), games of two rows each as many as fit.
+        const float narrowLineHeight = 46;
+        popup.NarrowLinesTop = 306;
+        popup.NarrowLineStep = narrowLineHeight + 6;
 
         // Which figures: one choice per board size and the daily board.
         popup.Kind = card.Rect.AddDropdown("StatisticsKind", StatisticsPopup.KindCaptions);
         popup.Kind.Rect.Row(0, 40, 66, ScreenInset, ScreenInset);
         popup.Kind.FontSize = 16;
+        narrow.Add(popup.Kind.Rect, r => r.Row(0, 40, 62, ScreenInset, ScreenInset));
 
-        // The figures: four tiles over three.
-        Label Tile(RectTransform row, string name, string caption, float width)
-        {
-            var tile = row.AddPanel("Statistics" + name, ThemeRole.SurfaceRaised, cornerRadius: 14);
-            tile.Rect.SizeDelta = new Vector2(width, 0);
-            var value = tile.Rect.AddLabel("Statistics" + name + "Value", "-", 19);
-            value.Rect.Row(0, 24, 9, 4, 4);
-            var label = tile.Rect.AddLabel("Statistics" + name + "Caption", caption, 12, ThemeRole.TextMuted);
-            label.Rect.Row(1, 14, -9, 4, 4);
-            return value;
-        }
+        // The figures: four tiles over three; narrow, three over two over two.
+        var figures = FigureTiles(
+            card.Rect,
+            narrow,
+            "Statistics",
+            [("Games", "Games"), ("Best", "Best"), ("Average", "Average"), ("BestTile", "Best tile"), ("LongestChain", "Longest chain"), ("PlayTime", "Play time"), ("MovesPerGame", "Moves a game")],
+            new FigureRows(116, [4, 3], 60, 8, 19, 12),
+            new FigureRows(108, [3, 2, 2], 50, 6, 22, 12));
+        popup.Games = figures[0];
+        popup.Best = figures[1];
+        popup.Average = figures[2];
+        popup.BestTile = figures[3];
+        popup.LongestChain = figures[4];
+        popup.PlayTime = figures[5];
+        popup.MovesPerGame = figures[6];
 
-        RectTransform TileRow(string name, float y)
-        {
-            var row = card.Rect.AddRect(name).Row(0, 60, y, ScreenInset, ScreenInset);
-            row.GameObject.AddComponent<StackLayout>(s =>
-            {
-                s.Horizontal = true;
-                s.Spacing = 8;
-                s.SizeToContent = false;
-                s.ShareLength = true;
-            });
-            return row;
-        }
-
-        var inner = ScreenWidth - (2 * ScreenInset);
-        var four = (inner - (3 * 8)) / 4;
-        var three = (inner - (2 * 8)) / 3;
-        var first = TileRow("StatisticsFiguresTop", 116);
-        popup.Games = Tile(first, "Games", "Games", four);
-        popup.Best = Tile(first, "Best", "Best", four);
-        popup.Average = Tile(first, "Average", "Average", four);
-        popup.BestTile = Tile(first, "BestTile", "Best tile", four);
-        var second = TileRow("StatisticsFiguresBottom", 184);
-        popup.LongestChain = Tile(second, "LongestChain", "Longest chain", three);
-        popup.PlayTime = Tile(second, "PlayTime", "Play time", three);
-        popup.MovesPerGame = Tile(second, "MovesPerGame", "Moves a game", three);
-
-        Caption(card.Rect, "StatisticsHistoryCaption", "Recent games", 262);
+        var caption = Caption(card.Rect, "StatisticsHistoryCaption", "Recent games", 262);
+        narrow.Add(caption.Rect, r => r.At(Vector2.Zero, new(200, 19), new(ScreenInset + 4, 282)));
         var list = card.Rect.AddRect("StatisticsLines").Row(0, 0, linesTop, ScreenInset, ScreenInset);
         list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 6);
+        narrow.Add(list, r => r.Row(0, 0, popup.NarrowLinesTop, ScreenInset, ScreenInset));
+        ScrollBar(card.Rect, "StatisticsScroll", popup.Rows, (linesTop, foot), narrow, (popup.NarrowLinesTop, foot));
         popup.Lines = new StatisticsPopup.Line[StatisticsLines];
         for (var i = 0; i < StatisticsLines; i++)
         {
             var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var line = list.AddPanel("StatisticsGame" + n, ThemeRole.SurfaceRaised, cornerRadius: 14);
             line.Rect.SizeDelta = new Vector2(0, StatisticsLineHeight);
+            narrow.Add(line.Rect, r => r.SizeDelta = new Vector2(0, narrowLineHeight));
             var watch = line.Rect.AddButton("StatisticsWatch" + n, "Watch", Icons.PlayArrow, ButtonStyle.Ghost);
             watch.Rect.At(new Vector2(1, 0.5f), new Vector2(92, 36), new Vector2(-6, 0));
             watch.FontSize = 14;
+            narrow.Add(watch.Rect, r => r.At(new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-4, 0)));
+            var score = Text(line.Rect, "StatisticsScore" + n, 17, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(180, 20), new(14, -8));
+            narrow.Add(score.Rect, r => r.At(new Vector2(0, 0.5f), new Vector2(150, 20), new Vector2(14, -10)));
+            var detail = Text(line.Rect, "StatisticsDetail" + n, 12, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11));
+            narrow.Add(detail.Rect, r => Stretch(r, 14, 50, 18, 11));
+
+            // Narrow: the day at the right of the score's row, before the Watch icon.
+            var date = Text(line.Rect, "StatisticsDate" + n, 12, ThemeRole.TextMuted, TextAlign.Right, new(1, 0.5f), new(130, 18), new(-48, -10));
+            date.GameObject.SetActive(false);
             popup.Lines[i] = new StatisticsPopup.Line
             {
                 Card = line,
-                Score = Text(line.Rect, "StatisticsScore" + n, 17, ThemeRole.Text, TextAlign.Left, new(0, 0.5f), new(180, 20), new(14, -8)),
-                Detail = Text(line.Rect, "StatisticsDetail" + n, 12, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11)),
+                Score = score,
+                Detail = detail,
+                Date = date,
                 WatchButton = watch,
             };
             line.GameObject.SetActive(false);
@@ -274,6 +279,7 @@ public sealed partial class GameScene
 
         popup.Empty = card.Rect.AddLabel("StatisticsEmpty", "Finished games show here.", 15, ThemeRole.TextMuted);
         popup.Empty.Rect.Row(0, 28, linesTop + 40, 28, 28);
+        narrow.Add(popup.Empty.Rect, r => r.Row(0, 28, popup.NarrowLinesTop + 20, 28, 28));
 
         popup.PreviousPage = card.Rect.AddButton("StatisticsPreviousPage", string.Empty, Icons.ChevronLeft, ButtonStyle.Round);
         popup.PreviousPage.Rect.At(new Vector2(0, 1), new Vector2(40, 40), new Vector2(ScreenInset, -ScreenInset));

@@ -5,9 +5,11 @@ using Vantle.Platform;
 
 /// <summary>
 /// The achievements screen: every achievement with its state and unlock date, how many are
-/// unlocked, and the player's figures; loaded from the games service each time it opens.
+/// unlocked, and the player's figures; loaded from the games service each time it opens. Where
+/// the window has no room for every achievement (a narrow one, where each takes two rows) the list
+/// scrolls: the wheel, the arrows and the page keys.
 /// </summary>
-public sealed class AchievementsPopup : PopupBase
+public sealed class AchievementsPopup : PopupBase, IScrollHandler
 {
     public const string ScreenName = "Achievements";
 
@@ -22,6 +24,7 @@ public sealed class AchievementsPopup : PopupBase
     }
 
     private int _loads;
+    private bool _loading;
 
     public IGamesService Service { get; set; } = new UnavailableGamesService();
 
@@ -31,16 +34,87 @@ public sealed class AchievementsPopup : PopupBase
 
     public AchievementsPage? Page { get; private set; }
 
+    /// <summary>The card, whose height follows the achievements in view.</summary>
+    public Panel? Card;
+
+    /// <summary>The second arrangement for narrow windows, and the card's measures in each (canvas units).</summary>
+    public NarrowLayout Layout { get; } = new();
+    public float LinesTop;
+    public float NarrowLinesTop;
+    public float LineStep;
+    public float NarrowLineStep;
+
+    /// <summary>The card's height below its last line.</summary>
+    public float Foot;
+
+    /// <summary>Canvas units of the screen's height the card leaves free.</summary>
+    public float Reserve;
+
+    /// <summary>Which of the achievements the line slots show.</summary>
+    public RowWindow Rows { get; } = new();
+
+    /// <summary>The line slots in use.</summary>
+    public int SlotsShown { get; private set; }
+
+    public int PageRows => Math.Max(1, SlotsShown);
+
     protected override void OnEnable()
     {
         base.OnEnable();
+        FitLayout(force: true);
+        Rows.Set(Rows.Total, SlotsShown, 0);
         Load();
+    }
+
+    protected internal override void Update()
+    {
+        base.Update();
+        FitLayout(force: false);
+    }
+
+    /// <summary>Scrolls the achievements; an arrow the list cannot follow moves the focus.</summary>
+    public bool Scroll(int rows, Widget? focused)
+    {
+        if (!Rows.ScrollBy(rows))
+        {
+            return false;
+        }
+
+        ShowLines();
+        return true;
+    }
+
+    private void FitLayout(bool force)
+    {
+        if (!Layout.Check(this) && !force)
+        {
+            return;
+        }
+
+        var narrow = Layout.IsNarrow;
+        var top = narrow ? NarrowLinesTop : LinesTop;
+        var step = narrow ? NarrowLineStep : LineStep;
+        var slots = Lines.Length;
+        if (step > 0 && Layout.CanvasHeight > 0)
+        {
+            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - Foot) / step), 1, Lines.Length);
+        }
+
+        SlotsShown = slots;
+        if (Card is { } card)
+        {
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, top + (slots * step) + Foot);
+        }
+
+        SetSubtitle();
+        ShowLines();
     }
 
     public void Load()
     {
         var load = ++_loads;
-        Subtitle.Text = "Loading...";
+        _loading = true;
+        SetSubtitle();
         Service.LoadAchievementsPage(page =>
         {
             if (load == _loads && !IsDestroyed)
@@ -53,23 +127,53 @@ public sealed class AchievementsPopup : PopupBase
     private void Show(AchievementsPage? page)
     {
         Page = page;
-        var achievements = page?.Achievements ?? [];
-        var unlocked = achievements.Count(a => a.IsUnlocked);
-        Subtitle.Text = page is null
-            ? "The achievements cannot be read now"
-            : unlocked.ToString(CultureInfo.InvariantCulture) + " of " + achievements.Count.ToString(CultureInfo.InvariantCulture) + " unlocked";
+        _loading = false;
+        SetSubtitle();
         Statistics.Show(page?.Statistics ?? PlayStatistics.None);
+        Rows.Set(page?.Achievements.Count ?? 0, SlotsShown, Rows.First);
+        ShowLines();
+    }
+
+    /// <summary>"Loading...", how many are unlocked, or that they cannot be read (on two lines where the window is narrow).</summary>
+    private void SetSubtitle()
+    {
+        if (_loading)
+        {
+            Subtitle.Text = "Loading...";
+            return;
+        }
+
+        if (Page is not { } page)
+        {
+            Subtitle.Text = Layout.IsNarrow ? "The achievements\ncannot be read now" : "The achievements cannot be read now";
+            return;
+        }
+
+        var unlocked = 0;
+        for (var i = 0; i < page.Achievements.Count; i++)
+        {
+            unlocked += page.Achievements[i].IsUnlocked ? 1 : 0;
+        }
+
+        Subtitle.Text = unlocked.ToString(CultureInfo.InvariantCulture) + " of " + page.Achievements.Count.ToString(CultureInfo.InvariantCulture) + " unlocked";
+    }
+
+    private void ShowLines()
+    {
+        var achievements = Page?.Achievements ?? [];
+        var first = Rows.First;
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Lines[i];
-            var visible = i < achievements.Count;
+            var index = first + i;
+            var visible = i < SlotsShown && index < achievements.Count;
             line.Card.GameObject.SetActive(visible);
             if (!visible)
             {
                 continue;
             }
 
-            var a = achievements[i];
+            var a = achievements[index];
             line.Title.Text = a.Title;
             line.Description.Text = a.Description;
             line.State.Text = a.UnlockedAt is { } at ? SocialFormat.Day(at) : "Locked";

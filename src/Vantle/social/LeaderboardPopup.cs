@@ -9,9 +9,12 @@ using Vantle.Platform;
 /// player's own best highlighted (kept on the last line when it ranks below the lines shown), and
 /// the player's figures. The content is loaded from the games service each time the screen opens.
 /// The player renames themselves here: the pencil opens a field with their name, Enter or the
-/// tick saves it, a name the service refuses marks the field.
+/// tick saves it, a name the service refuses marks the field. The rows scroll (the wheel, the
+/// arrows, the page keys): at the top the first rows with the player's own, below it the board in
+/// order. On a narrow window the status takes two lines, the figures go two a row and as many rows
+/// show as the window has room for.
 /// </summary>
-public sealed class LeaderboardPopup : PopupBase
+public sealed class LeaderboardPopup : PopupBase, IScrollHandler
 {
     public const string ScreenName = "Leaderboard";
 
@@ -57,6 +60,26 @@ public sealed class LeaderboardPopup : PopupBase
     public Panel? Card;
     public float BaseHeight;
     public float LineStep;
+
+    /// <summary>Where the lines start, and the card's measures on a narrow window.</summary>
+    public float LinesTop;
+    public float NarrowBaseHeight;
+    public float NarrowLineStep;
+    public float NarrowLinesTop;
+
+    /// <summary>Canvas units of the screen's height the card leaves free.</summary>
+    public float Reserve;
+
+    /// <summary>The second arrangement for narrow windows.</summary>
+    public NarrowLayout Layout { get; } = new();
+
+    /// <summary>Which rows the line slots show: from the top (the first rows with the player's own), or further down the board.</summary>
+    public RowWindow Rows { get; } = new();
+
+    /// <summary>The line slots in use: as many as the window has room for.</summary>
+    public int SlotsShown { get; private set; } = 1;
+
+    public int PageRows => Math.Max(1, SlotsShown);
 
     /// <summary>The page on show; null before the first load or when it failed.</summary>
     public LeaderboardPage? Page { get; private set; }
@@ -114,10 +137,71 @@ public sealed class LeaderboardPopup : PopupBase
     protected override void OnEnable()
     {
         base.OnEnable();
+        FitLayout(force: true);
         EndRename();
         _board = IsOnline ? OpeningBoard() : string.Empty;
         MarkBoard();
         Load();
+    }
+
+    protected internal override void Update()
+    {
+        base.Update();
+        FitLayout(force: false);
+    }
+
+    /// <summary>Scrolls the rows; an arrow the list cannot follow moves the focus.</summary>
+    public bool Scroll(int rows, Widget? focused)
+    {
+        if (Page is not { } page || !Rows.ScrollBy(rows))
+        {
+            return false;
+        }
+
+        ShowPageRows(page);
+        return true;
+    }
+
+    private void FitLayout(bool force)
+    {
+        if (!Layout.Check(this) && !force)
+        {
+            return;
+        }
+
+        var narrow = Layout.IsNarrow;
+        var top = narrow ? NarrowLinesTop : LinesTop;
+        var step = narrow ? NarrowLineStep : LineStep;
+        var foot = (narrow ? NarrowBaseHeight : BaseHeight) - top;
+        var slots = Lines.Length;
+        if (step > 0 && Layout.CanvasHeight > 0)
+        {
+            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - foot) / step), 2, Lines.Length);
+        }
+
+        SlotsShown = slots;
+        if (Page is { } page)
+        {
+            Show(page);
+        }
+        else
+        {
+            SetSubtitle(null);
+        }
+    }
+
+    private bool _loading;
+
+    /// <summary>Names longer than this go on a line of their own below "Playing as" on a narrow window.</summary>
+    private const int NameOnOneLine = 12;
+
+    /// <summary>"Loading...", whom the player plays as, or that the board cannot be read (two lines where the window is narrow).</summary>
+    private void SetSubtitle(LeaderboardPage? page)
+    {
+        var narrow = Layout.IsNarrow;
+        Subtitle.Text = _loading ? "Loading..."
+            : page is null ? narrow ? "The leaderboard\ncannot be read now" : "The leaderboard cannot be read now"
+            : (narrow && page.PlayerName.Length > NameOnOneLine ? "Playing as\n" : "Playing as ") + page.PlayerName;
     }
 
     private void BeginRename()
@@ -168,7 +252,8 @@ public sealed class LeaderboardPopup : PopupBase
     public void Load()
     {
         var load = ++_loads;
-        Subtitle.Text = "Loading...";
+        _loading = true;
+        SetSubtitle(null);
         Service.LoadLeaderboardPage(_board.Length > 0 ? _board : LeaderboardId, 64, page =>
         {
             // A later load supersedes this one.
@@ -181,24 +266,47 @@ public sealed class LeaderboardPopup : PopupBase
 
     private void Show(LeaderboardPage? page)
     {
+        var fresh = !ReferenceEquals(page, Page);
         Page = page;
+        _loading = false;
+        SetSubtitle(page);
         RenameButton.GameObject.SetActive(page is not null && !IsRenaming);
         if (page is null)
         {
-            Subtitle.Text = "The leaderboard cannot be read now";
             Statistics.Show(PlayStatistics.None);
             Empty.Text = "Try again later.";
             Empty.GameObject.SetActive(true);
+            Rows.Set(0, SlotsShown, 0);
             ShowRows([]);
             return;
         }
 
-        Subtitle.Text = "Playing as " + page.PlayerName;
         Statistics.Show(page.Statistics);
-        Empty.Text = "No scores yet.\nFinish a game to get on the board.";
+        Empty.Text = Layout.IsNarrow ? "No scores yet.\nFinish a game to get\non the board." : "No scores yet.\nFinish a game to get on the board.";
         Empty.GameObject.SetActive(page.Rows.Count == 0);
-        ShowRows(RowsToShow(page.Rows, Lines.Length));
+        Rows.Set(page.Rows.Count, SlotsShown, fresh ? 0 : Rows.First);
+        ShowPageRows(page);
     }
+
+    /// <summary>The rows in view: at the top those <see cref="RowsToShow"/> picks, further down the board in order.</summary>
+    private void ShowPageRows(LeaderboardPage page)
+    {
+        var slots = Math.Min(SlotsShown, Lines.Length);
+        ShowRows(Rows.First == 0 ? RowsToShow(page.Rows, slots) : Slice(page.Rows, Rows.First, slots));
+    }
+
+    private List<LeaderboardRow> Slice(IReadOnlyList<LeaderboardRow> rows, int first, int count)
+    {
+        _slice.Clear();
+        for (var i = first; i < rows.Count && _slice.Count < count; i++)
+        {
+            _slice.Add(rows[i]);
+        }
+
+        return _slice;
+    }
+
+    private readonly List<LeaderboardRow> _slice = new(8);
 
     /// <summary>
     /// The first rows that fit; when the player's best is further down, the top gives way to it:
@@ -246,7 +354,8 @@ public sealed class LeaderboardPopup : PopupBase
     {
         if (Card is { } card)
         {
-            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, BaseHeight + (Math.Max(2, rows.Count) * LineStep));
+            var narrow = Layout.IsNarrow;
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, (narrow ? NarrowBaseHeight : BaseHeight) + (Math.Max(2, rows.Count) * (narrow ? NarrowLineStep : LineStep)));
         }
 
         for (var i = 0; i < Lines.Length; i++)

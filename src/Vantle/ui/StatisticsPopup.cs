@@ -6,9 +6,12 @@ using Vantle.Engine.UI;
 /// <summary>
 /// The statistics screen: a tab for each board size and the daily board with its figures (games,
 /// best, average, best tile, longest chain, play time, moves a game), and the finished games, newest
-/// first, a few to a page, each with a Watch button for its record.
+/// first, a few in view at a time, each with a Watch button for its record. The list scrolls a game
+/// at a time (the wheel, the arrows past the first or last Watch in view) and a page at a time (the
+/// page buttons and keys). On a narrow window the figures go fewer to a row, each game takes two
+/// rows with an icon-only Watch, and as many games show as the window has room for.
 /// </summary>
-public sealed class StatisticsPopup : PopupBase
+public sealed class StatisticsPopup : PopupBase, IScrollHandler
 {
     public const string ScreenName = "Statistics";
 
@@ -23,7 +26,6 @@ public sealed class StatisticsPopup : PopupBase
         "Small board (19 cells)", "Medium board (37 cells)", "Large board (61 cells)", "Huge board (91 cells)", "Daily board",
     ];
 
-    private int _page;
     private int _shownVersion = -1;
 
     public StatisticsKeeper? Keeper;
@@ -41,10 +43,34 @@ public sealed class StatisticsPopup : PopupBase
     public Button? PreviousPage;
     public Button? NextPage;
 
+    /// <summary>The card, whose height follows the games in view.</summary>
+    public Panel? Card;
+
+    /// <summary>The second arrangement for narrow windows, and the card's measures in each (canvas units).</summary>
+    public NarrowLayout Layout { get; } = new();
+    public float LinesTop;
+    public float NarrowLinesTop;
+    public float LineStep;
+    public float NarrowLineStep;
+
+    /// <summary>The card's height below its games (the page buttons and the inset).</summary>
+    public float Foot;
+
+    /// <summary>Canvas units of the screen's height the card leaves free (the score cards above it, margins).</summary>
+    public float Reserve;
+
+    /// <summary>The finished games in view: which of the history the line slots show.</summary>
+    public RowWindow Rows { get; } = new();
+
     /// <summary>The tab shown (an index of <see cref="TabKinds"/>).</summary>
     public int Tab { get; private set; }
 
-    public int Page => _page;
+    /// <summary>The line slots in use: all of them on a wide window, as many as fit on a narrow one.</summary>
+    public int SlotsShown { get; private set; }
+
+    public int Page => SlotsShown == 0 ? 0 : Rows.First / SlotsShown;
+
+    public int PageRows => Math.Max(1, SlotsShown);
 
     private Action<FinishedGame>? _watch;
 
@@ -65,6 +91,9 @@ public sealed class StatisticsPopup : PopupBase
         public Panel Card = null!;
         public Label Score = null!;
         public Label Detail = null!;
+
+        /// <summary>The day, on the score's row of a narrow window (the detail carries it on a wide one).</summary>
+        public Label? Date;
         public Button WatchButton = null!;
         public FinishedGame? Game;
     }
@@ -73,8 +102,8 @@ public sealed class StatisticsPopup : PopupBase
     {
         Kind?.Selected.Subscribe(this, static (i, p) => p.ShowTab(i)).AddTo(Disposables);
 
-        PreviousPage?.OnClick.Subscribe(_ => ShowPage(_page - 1)).AddTo(Disposables);
-        NextPage?.OnClick.Subscribe(_ => ShowPage(_page + 1)).AddTo(Disposables);
+        PreviousPage?.OnClick.Subscribe(this, static (_, p) => p.TurnPage(-1)).AddTo(Disposables);
+        NextPage?.OnClick.Subscribe(this, static (_, p) => p.TurnPage(1)).AddTo(Disposables);
         foreach (var line in Lines)
         {
             line.WatchButton.OnClick.Subscribe(line, (_, l) =>
@@ -98,8 +127,49 @@ public sealed class StatisticsPopup : PopupBase
         var keeper = Keeper ?? StatisticsKeeper.Instance;
         var kind = keeper?.CurrentKind;
         var tab = Array.IndexOf(TabKinds, kind);
-        _page = 0;
+        Rows.Set(Rows.Total, SlotsShown, 0);
+        FitLayout(force: true);
         ShowTab(tab < 0 ? 0 : tab);
+    }
+
+    protected internal override void Update()
+    {
+        base.Update();
+        FitLayout(force: false);
+    }
+
+    /// <summary>The arrangement for the window, and as many games in view as its height leaves room for.</summary>
+    private void FitLayout(bool force)
+    {
+        if (!Layout.Check(this) && !force)
+        {
+            return;
+        }
+
+        var narrow = Layout.IsNarrow;
+        var top = narrow ? NarrowLinesTop : LinesTop;
+        var step = narrow ? NarrowLineStep : LineStep;
+        var slots = Lines.Length;
+        if (narrow && step > 0)
+        {
+            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - Foot) / step), 1, Lines.Length);
+        }
+
+        SlotsShown = slots;
+        if (Card is { } card)
+        {
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, top + (slots * step) + Foot);
+        }
+
+        foreach (var line in Lines)
+        {
+            line.WatchButton.Text = narrow ? string.Empty : "Watch";
+            line.Date?.GameObject.SetActive(narrow);
+        }
+
+        Rows.Set(Rows.Total, slots, Rows.First);
+        _shownVersion = -1;
+        Refresh();
     }
 
     public void ShowTab(int index)
@@ -119,16 +189,76 @@ public sealed class StatisticsPopup : PopupBase
         Refresh();
     }
 
+    /// <summary>Shows the page <paramref name="page"/> of the finished games (a page is the games in view).</summary>
     public void ShowPage(int page)
     {
-        var pages = PageCount(Keeper?.Book ?? StatisticsKeeper.Instance?.Book);
-        _page = Math.Clamp(page, 0, Math.Max(0, pages - 1));
+        Rows.Set(Rows.Total, SlotsShown, page * SlotsShown);
         _shownVersion = -1;
         Refresh();
     }
 
-    private int PageCount(StatisticsBook? book) =>
-        book is null || Lines.Length == 0 ? 0 : (book.History.Count + Lines.Length - 1) / Lines.Length;
+    /// <summary>The page buttons: the games a page on or back.</summary>
+    public void TurnPage(int pages)
+    {
+        if (Rows.PageBy(pages))
+        {
+            _shownVersion = -1;
+            Refresh();
+        }
+    }
+
+    /// <summary>
+    /// Scrolls the finished games. An arrow with the focus on a Watch moves it to the next Watch in
+    /// view first, and scrolls only past the last (first) one; an arrow with the focus elsewhere is
+    /// left to the focus.
+    /// </summary>
+    public bool Scroll(int rows, Widget? focused)
+    {
+        var slot = -1;
+        if (focused is not null)
+        {
+            for (var i = 0; i < SlotsShown; i++)
+            {
+                if (ReferenceEquals(Lines[i].WatchButton, focused))
+                {
+                    slot = i;
+                }
+            }
+
+            if (slot < 0)
+            {
+                return false;
+            }
+
+            // A Watch further on in view takes the focus as usual.
+            for (var i = slot + Math.Sign(rows); i >= 0 && i < SlotsShown; i += Math.Sign(rows))
+            {
+                if (Lines[i].Card.GameObject.ActiveSelf && Lines[i].WatchButton.Interactable)
+                {
+                    return false;
+                }
+            }
+        }
+
+        if (!Rows.ScrollBy(rows))
+        {
+            return false;
+        }
+
+        _shownVersion = -1;
+        Refresh();
+        if (slot >= 0)
+        {
+            // The focus goes to the game that came into view, or stays on the slot when it has no record to watch.
+            var edge = rows > 0 ? SlotsShown - 1 : 0;
+            if (Lines[edge].WatchButton.Interactable && Lines[edge].Card.GameObject.ActiveSelf)
+            {
+                Scene.Interface.Focus(Lines[edge].WatchButton);
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Shows the figures of the tab and the page of finished games (only when something changed).</summary>
     public void Refresh()
@@ -159,14 +289,15 @@ public sealed class StatisticsPopup : PopupBase
         Set(MovesPerGame, bucket.Games > 0 ? bucket.MovesPerGame.ToString("0.#", CultureInfo.InvariantCulture) : "-");
 
         var history = book.History;
-        var pages = PageCount(book);
-        _page = Math.Clamp(_page, 0, Math.Max(0, pages - 1));
-        var first = _page * Lines.Length;
+        var slots = SlotsShown > 0 ? SlotsShown : Lines.Length;
+        Rows.Set(history.Count, slots, Rows.First);
+        var first = Rows.First;
+        var narrow = Layout.IsNarrow;
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Lines[i];
             var index = first + i;
-            var game = index < history.Count ? history[index] : null;
+            var game = i < slots && index < history.Count ? history[index] : null;
             line.Game = game;
             line.Card.GameObject.SetActive(game is not null);
             if (game is null)
@@ -175,8 +306,13 @@ public sealed class StatisticsPopup : PopupBase
             }
 
             line.Score.Text = SocialFormat.Score(game.Score);
-            line.Detail.Text = KindCaption(game) + " \u00b7 " + SocialFormat.Day(game.FinishedAt)
-                + " \u00b7 " + game.Moves.ToString(CultureInfo.InvariantCulture) + " moves" + (game.UndoUsed ? " \u00b7 undo" : string.Empty);
+            var moves = game.Moves.ToString(CultureInfo.InvariantCulture) + " moves" + (game.UndoUsed ? " \u00b7 undo" : string.Empty);
+            line.Detail.Text = narrow ? KindCaption(game) + " \u00b7 " + moves : KindCaption(game) + " \u00b7 " + SocialFormat.Day(game.FinishedAt) + " \u00b7 " + moves;
+            if (line.Date is { } date)
+            {
+                date.Text = SocialFormat.Day(game.FinishedAt);
+            }
+
             line.WatchButton.Interactable = Watch is not null && !string.IsNullOrEmpty(game.Replay);
         }
 
@@ -188,18 +324,18 @@ public sealed class StatisticsPopup : PopupBase
         if (PageText is { } pageText)
         {
             pageText.Text = history.Count == 0 ? string.Empty
-                : (first + 1).ToString(CultureInfo.InvariantCulture) + "\u2013" + Math.Min(history.Count, first + Lines.Length).ToString(CultureInfo.InvariantCulture)
+                : (first + 1).ToString(CultureInfo.InvariantCulture) + "\u2013" + Math.Min(history.Count, first + slots).ToString(CultureInfo.InvariantCulture)
                   + " of " + history.Count.ToString(CultureInfo.InvariantCulture);
         }
 
         if (PreviousPage is { } previous)
         {
-            previous.Interactable = _page > 0;
+            previous.Interactable = first > 0;
         }
 
         if (NextPage is { } next)
         {
-            next.Interactable = _page < pages - 1;
+            next.Interactable = first < Math.Max(Rows.LastFirst, Rows.LastPageFirst);
         }
     }
 

@@ -11,7 +11,7 @@ public class ScriptTests
     [Fact]
     public void Commands_are_read_in_order_with_their_lines_and_comments_skipped()
     {
-        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\npress ContinueButton\ntype \"Ada L.\"\ntype  x y \n";
+        const string text = "# start\n\nwait 10\ntap grid2_2\r\n  click 12.5 300  \nkey escape\nscreenshot shots/a.png\npress ContinueButton\ntype \"Ada L.\"\ntype  x y \nwheel 160 300 -3\n";
 
         var script = Script.Parse(text, Folder, "run.txt", out var error);
 
@@ -26,6 +26,7 @@ public class ScriptTests
                 new ScriptCommand(8, ScriptOp.Press, Text: "ContinueButton"),
                 new ScriptCommand(9, ScriptOp.Type, Text: "Ada L."),
                 new ScriptCommand(10, ScriptOp.Type, Text: "x y"),
+                new ScriptCommand(11, ScriptOp.Wheel, Frames: -3, Point: new Vector2(160, 300)),
             ],
             script!.Commands);
     }
@@ -42,6 +43,10 @@ public class ScriptTests
     [InlineData("click 10", "click X Y")]
     [InlineData("click -4 10", "click X Y")]
     [InlineData("click NaN 10", "click X Y")]
+    [InlineData("wheel 10 10", "wheel X Y N")]
+    [InlineData("wheel 10 10 0", "wheel X Y N")]
+    [InlineData("wheel 10 10 1.5", "wheel X Y N")]
+    [InlineData("wheel 10 10 101", "wheel X Y N")]
     [InlineData("press", "press CONTROLNAME")]
     [InlineData("press Two Words", "press CONTROLNAME")]
     [InlineData("press Menu/Continue", "press CONTROLNAME")]

@@ -81,9 +81,22 @@ internal sealed class FakeGamesService : IGamesService
 
     public void ShowAchievementsUI() => Show(new GamesScreenRequest(GamesScreen.Achievements, string.Empty));
 
-    public void LoadLeaderboardPage(string leaderboardId, int count, Action<LeaderboardPage?> callback) => Post(() => callback(null));
+    /// <summary>What the screens' loads answer (null: the page cannot be read).</summary>
+    public LeaderboardPage? LeaderboardAnswer { get; set; }
 
-    public void LoadAchievementsPage(Action<AchievementsPage?> callback) => Post(() => callback(null));
+    public AchievementsPage? AchievementsAnswer { get; set; }
+
+    public void LoadLeaderboardPage(string leaderboardId, int count, Action<LeaderboardPage?> callback)
+    {
+        var answer = LeaderboardAnswer;
+        Post(() => callback(answer));
+    }
+
+    public void LoadAchievementsPage(Action<AchievementsPage?> callback)
+    {
+        var answer = AchievementsAnswer;
+        Post(() => callback(answer));
+    }
 
     public void RenameLocalUser(string name, Action<bool> callback) => Post(() => callback(false));
 

@@ -10,6 +10,11 @@ public class GamesScreenLayoutTests
     [InlineData(360, 640, AchievementsPopup.ScreenName, "AchievementsCard")]
     [InlineData(360, 640, LeaderboardPopup.ScreenName, "LeaderboardCard")]
     [InlineData(1080, 2400, AchievementsPopup.ScreenName, "AchievementsCard")]
+    [InlineData(320, 480, LeaderboardPopup.ScreenName, "LeaderboardCard")]
+    [InlineData(320, 480, StatisticsPopup.ScreenName, "StatisticsCard")]
+    [InlineData(518, 922, StatisticsPopup.ScreenName, "StatisticsCard")]
+    [InlineData(1280, 1024, StatisticsPopup.ScreenName, "StatisticsCard")]
+    [InlineData(1280, 1024, LeaderboardPopup.ScreenName, "LeaderboardCard")]
     public void A_games_screen_leaves_the_score_cards_clear_and_stays_on_the_screen(int width, int height, string screen, string card)
     {
         using var f = new BoardFixture();

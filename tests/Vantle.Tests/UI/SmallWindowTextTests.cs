@@ -27,10 +27,10 @@ public class SmallWindowTextTests
     [InlineData(PopupController.GameOver, Skip = "still too narrow at 320x480: the side-by-side Leaderboard and Achievements buttons leave their captions too little room")]
     [InlineData(NewGamePopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs wrapping onto two lines")]
     [InlineData(GameScene.NewGameConfirmName)]
-    [InlineData(StatisticsPopup.ScreenName, Skip = "still too narrow at 320x480: the three-wide figure tiles and each game line with its Watch button need a layout of their own there")]
+    [InlineData(StatisticsPopup.ScreenName)]
     [InlineData(SettingsPopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs wrapping onto two lines")]
-    [InlineData(LeaderboardPopup.ScreenName, Skip = "still too narrow at 320x480: the four-wide figure tiles and the one-line status need a layout of their own there")]
-    [InlineData(AchievementsPopup.ScreenName, Skip = "still too narrow at 320x480: the four-wide figure tiles and the one-line status need a layout of their own there")]
+    [InlineData(LeaderboardPopup.ScreenName)]
+    [InlineData(AchievementsPopup.ScreenName)]
     [InlineData(GameScene.DailyName, Skip = "still too narrow at 320x480: the date line needs wrapping onto two lines")]
     public void Every_text_is_readable_and_fits_at_320x480(string screen)
     {

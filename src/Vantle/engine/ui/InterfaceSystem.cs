@@ -248,6 +248,24 @@ public sealed class InterfaceSystem
             return;
         }
 
+        if (key is InterfaceKey.Up or InterfaceKey.Down or InterfaceKey.PageUp or InterfaceKey.PageDown
+            && ExpandedDropdown is null && FocusRoot is { } scope && ScrollHandlerAt(scope) is { } list)
+        {
+            var page = Math.Max(1, list.PageRows);
+            var rows = key switch
+            {
+                InterfaceKey.Up => -1,
+                InterfaceKey.Down => 1,
+                InterfaceKey.PageUp => -page,
+                _ => page,
+            };
+            var arrow = key is InterfaceKey.Up or InterfaceKey.Down;
+            if (list.Scroll(rows, arrow ? focused : null) || !arrow)
+            {
+                return;
+            }
+        }
+
         switch (key)
         {
             case InterfaceKey.Tab:
@@ -274,6 +292,55 @@ public sealed class InterfaceSystem
 
                 break;
         }
+    }
+
+    /// <summary>
+    /// A turn of the wheel at a screen point (notches, away from the player positive): the list
+    /// under the point scrolls a row a notch, back for a turn away. True when a list moved.
+    /// </summary>
+    public bool Wheel(Vector2 screen, float notches)
+    {
+        if (ExpandedDropdown is not null || notches == 0 || !float.IsFinite(notches))
+        {
+            return false;
+        }
+
+        var rows = -(int)MathF.CopySign(MathF.Max(1f, MathF.Round(MathF.Abs(notches))), notches);
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            var widget = _drawList[i];
+            if (!widget.BlocksPointer || !Contains(widget, screen))
+            {
+                continue;
+            }
+
+            // The topmost control that stops the pointer there: the list it belongs to, if any.
+            for (var t = widget.Transform; t is not null; t = t.Parent)
+            {
+                if (ScrollHandlerAt(t) is { } list)
+                {
+                    return list.Scroll(rows, null);
+                }
+            }
+
+            return false;
+        }
+
+        return false;
+    }
+
+    private static IScrollHandler? ScrollHandlerAt(Transform transform)
+    {
+        var components = transform.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IScrollHandler list and Component { IsActiveAndEnabled: true, IsDestroyed: false })
+            {
+                return list;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A typed character: it goes to the focused control if that one takes text.</summary>

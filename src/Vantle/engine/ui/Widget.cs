@@ -21,6 +21,12 @@ public enum InterfaceKey
 
     /// <summary>Show the advisor's best tap (H).</summary>
     Hint,
+
+    /// <summary>Scroll the list of the screen a page back.</summary>
+    PageUp,
+
+    /// <summary>Scroll the list of the screen a page on.</summary>
+    PageDown,
 }
 
 /// <summary>
