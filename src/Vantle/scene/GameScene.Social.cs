@@ -118,6 +118,7 @@ public sealed partial class GameScene
 
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
         popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
+        popup.Subtitle.Wraps = true;
         narrow.Add(popup.Subtitle.Rect, r => r.Row(0, 42, 60, ScreenInset, ScreenInset + 40));
         popup.RenameButton = card.Rect.AddButton("LeaderboardRenameButton", string.Empty, Icons.Edit, ButtonStyle.Ghost);
         popup.RenameButton.Rect.At(new(1, 0), new(36, 36), new(-14, 55));
@@ -186,6 +187,7 @@ public sealed partial class GameScene
 
         popup.Empty = card.Rect.AddLabel("LeaderboardEmpty", string.Empty, 15, ThemeRole.TextMuted);
         popup.Empty.Rect.Row(0, 56, 204, 28, 28);
+        popup.Empty.Wraps = true;
         narrow.Add(popup.Empty.Rect, r => r.Row(0, 56, narrowTop + 4, 28, 28));
         popup.Empty.GameObject.SetActive(false);
 
@@ -218,6 +220,7 @@ public sealed partial class GameScene
         popup.Foot = ScreenInset - 4;
 
         popup.Subtitle = Subtitle(card.Rect, "AchievementsCount");
+        popup.Subtitle.Wraps = true;
         narrow.Add(popup.Subtitle.Rect, r => r.Row(0, 42, 60, ScreenInset, ScreenInset));
         popup.Statistics = StatisticsStrip(card.Rect, narrow, "Achievements");
 

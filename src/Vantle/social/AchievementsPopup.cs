@@ -134,7 +134,7 @@ public sealed class AchievementsPopup : PopupBase, IScrollHandler
         ShowLines();
     }
 
-    /// <summary>"Loading...", how many are unlocked, or that they cannot be read (on two lines where the window is narrow).</summary>
+    /// <summary>"Loading...", how many are unlocked, or that they cannot be read.</summary>
     private void SetSubtitle()
     {
         if (_loading)
@@ -145,7 +145,7 @@ public sealed class AchievementsPopup : PopupBase, IScrollHandler
 
         if (Page is not { } page)
         {
-            Subtitle.Text = Layout.IsNarrow ? "The achievements\ncannot be read now" : "The achievements cannot be read now";
+            Subtitle.Text = "The achievements cannot be read now";
             return;
         }
 

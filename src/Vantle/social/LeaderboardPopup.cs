@@ -11,8 +11,8 @@ using Vantle.Platform;
 /// The player renames themselves here: the pencil opens a field with their name, Enter or the
 /// tick saves it, a name the service refuses marks the field. The rows scroll (the wheel, the
 /// arrows, the page keys): at the top the first rows with the player's own, below it the board in
-/// order. On a narrow window the status takes two lines, the figures go two a row and as many rows
-/// show as the window has room for.
+/// order. On a narrow window the status has room for two lines, the figures go two a row and as
+/// many rows show as the window has room for.
 /// </summary>
 public sealed class LeaderboardPopup : PopupBase, IScrollHandler
 {
@@ -192,17 +192,9 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
 
     private bool _loading;
 
-    /// <summary>Names longer than this go on a line of their own below "Playing as" on a narrow window.</summary>
-    private const int NameOnOneLine = 12;
-
-    /// <summary>"Loading...", whom the player plays as, or that the board cannot be read (two lines where the window is narrow).</summary>
-    private void SetSubtitle(LeaderboardPage? page)
-    {
-        var narrow = Layout.IsNarrow;
-        Subtitle.Text = _loading ? "Loading..."
-            : page is null ? narrow ? "The leaderboard\ncannot be read now" : "The leaderboard cannot be read now"
-            : (narrow && page.PlayerName.Length > NameOnOneLine ? "Playing as\n" : "Playing as ") + page.PlayerName;
-    }
+    /// <summary>"Loading...", whom the player plays as, or that the board cannot be read.</summary>
+    private void SetSubtitle(LeaderboardPage? page) =>
+        Subtitle.Text = _loading ? "Loading..." : page is null ? "The leaderboard cannot be read now" : "Playing as " + page.PlayerName;
 
     private void BeginRename()
     {
@@ -282,7 +274,7 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         }
 
         Statistics.Show(page.Statistics);
-        Empty.Text = Layout.IsNarrow ? "No scores yet.\nFinish a game to get\non the board." : "No scores yet.\nFinish a game to get on the board.";
+        Empty.Text = "No scores yet.\nFinish a game to get on the board.";
         Empty.GameObject.SetActive(page.Rows.Count == 0);
         Rows.Set(page.Rows.Count, SlotsShown, fresh ? 0 : Rows.First);
         ShowPageRows(page);

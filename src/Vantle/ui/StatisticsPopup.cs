@@ -249,12 +249,19 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         Refresh();
         if (slot >= 0)
         {
-            // The focus goes to the game that came into view, or stays on the slot when it has no record to watch.
-            var edge = rows > 0 ? SlotsShown - 1 : 0;
-            if (Lines[edge].WatchButton.Interactable && Lines[edge].Card.GameObject.ActiveSelf)
+            // The focus goes to the Watch nearest the edge the games came in at (the game that came
+            // into view when it has a record), never to one that has none.
+            var step = Math.Sign(rows);
+            Widget? next = null;
+            for (var i = step > 0 ? SlotsShown - 1 : 0; i >= 0 && i < SlotsShown && next is null; i -= step)
             {
-                Scene.Interface.Focus(Lines[edge].WatchButton);
+                if (Lines[i].Card.GameObject.ActiveSelf && Lines[i].WatchButton.Interactable)
+                {
+                    next = Lines[i].WatchButton;
+                }
             }
+
+            Scene.Interface.Focus(next);
         }
 
         return true;

@@ -37,7 +37,7 @@ public sealed class ScrollingListsTests
             var book = Fixture.Game.Statistics.Book;
             for (var i = 0; i < ScrollingListsTests.Games; i++)
             {
-                // Oldest first: the screen lists the newest (1011) first and the oldest (1000) last.
+                // Oldest first: the screen lists the newest (1011) first and the oldest (1000, no record to watch) last.
                 book.Record(new FinishedGame
                 {
                     Kind = "medium",
@@ -45,7 +45,7 @@ public sealed class ScrollingListsTests
                     Score = 1000 + i,
                     Moves = 40,
                     FinishedAt = DateTimeOffset.UnixEpoch,
-                    Replay = i % 3 == 1 ? null : "game" + i + ".json",
+                    Replay = i % 3 == 0 ? null : "game" + i + ".json",
                 });
             }
 
