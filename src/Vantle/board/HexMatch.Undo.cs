@@ -42,6 +42,49 @@ public sealed partial class HexMatch
     /// <summary>Some move of this game was taken back (the record, statistics and leaderboard say so).</summary>
     public bool UndoUsed { get; private set; }
 
+    /// <summary>
+    /// The best of this board before the game in play: BEST never falls below it, and an undo that
+    /// takes the score back below it takes BEST back to it (a score reached only in a move taken
+    /// back is no best). Raised whenever the best is raised from outside the game (a cloud best).
+    /// </summary>
+    public long BestBeforeGame { get; private set; }
+
+    /// <summary>The best without the game in play: what a finished game has reached on this board.</summary>
+    public long SettledBest => isGameOver.Value ? highscore.Value : Math.Min(highscore.Value, BestBeforeGame);
+
+    /// <summary>The best raised from outside the game (a cloud best, another size's best read) is the new floor of BEST.</summary>
+    private void FollowBestBeforeGame() =>
+        highscore.Subscribe(this, static (best, board) =>
+        {
+            if (best > board.score.Value)
+            {
+                board.BestBeforeGame = best;
+            }
+        }).AddTo(Disposables);
+
+    /// <summary>
+    /// A best from outside the game (the leaderboard's): BEST shows it when it is higher, and no
+    /// undo takes BEST below it. The preference is not written; the next best the player makes is.
+    /// </summary>
+    public void TakeBest(long best)
+    {
+        BestBeforeGame = Math.Max(BestBeforeGame, best);
+        if (best > highscore.Value)
+        {
+            highscore.Value = best;
+        }
+    }
+
+    /// <summary>After an undo: BEST is the best from before the game or the score now, whichever is higher, and it is kept so.</summary>
+    private void TakeBestBack()
+    {
+        var best = Math.Max(BestBeforeGame, score.Value);
+        if (best < highscore.Value)
+        {
+            SetHighScore(best);
+        }
+    }
+
     /// <summary>Takes the last move back; false (nothing changes) when that cannot be done now.</summary>
     public bool UndoLastMove()
     {
@@ -57,6 +100,7 @@ public sealed partial class HexMatch
         selectedCells.Clear();
         _model.Restore(point.Board);
         MirrorModel();
+        TakeBestBack();
         _record?.Add(RecordEntry.UndoAt(GameFrame));
         userInputEnabled = true;
         RefreshCanUndo();
@@ -105,6 +149,7 @@ public sealed partial class HexMatch
     {
         model.UndosLeft = undosLeft.Value;
         model.UndoUsed = UndoUsed;
+        model.BestBefore = BestBeforeGame;
     }
 
     /// <summary>The undo figures of a resumed game (an older file without them: a game with all its undos).</summary>
@@ -112,6 +157,9 @@ public sealed partial class HexMatch
     {
         undosLeft.Value = Math.Clamp(model.UndosLeft ?? UndosPerGame, 0, UndosPerGame);
         UndoUsed = model.UndoUsed;
+
+        // An older file does not say: the best as it stands (the game's score included) is kept.
+        BestBeforeGame = Math.Clamp(model.BestBefore ?? highscore.Value, 0, Math.Max(0, highscore.Value));
         if (_undoPoint is not null)
         {
             _undoPoint.IsSet = false;
@@ -129,6 +177,7 @@ public sealed partial class HexMatch
         }
 
         UndoUsed = false;
+        BestBeforeGame = highscore.Value;
         undosLeft.Value = UndosPerGame;
         RefreshCanUndo();
     }

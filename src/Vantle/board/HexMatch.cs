@@ -139,6 +139,7 @@ public sealed partial class HexMatch : SingletonMono<HexMatch>
 
         highscore.Value = ReadStoredHighScore();
         FollowSizeBests();
+        FollowBestBeforeGame();
 
         minSelectedTiles.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);
         pointSize.Skip(1).Subscribe(this, static (_, board) => board.OnRulesChanged()).AddTo(Disposables);

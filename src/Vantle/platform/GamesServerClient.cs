@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Vantle.Platform;
 
 /// <summary>A line of a leaderboard as the games server sends it.</summary>
-public sealed record ServerEntry(long Rank, string Name, long Score, int Moves, DateTimeOffset At, bool Me);
+public sealed record ServerEntry(long Rank, string Name, long Score, int Moves, DateTimeOffset At, bool Me, bool Undo = false);
 
 /// <summary>A player's best on one of the server's leaderboards.</summary>
 public sealed record ServerBest(string Leaderboard, long Score, int Moves, DateTimeOffset At);
@@ -142,7 +142,8 @@ public sealed class GamesServerClient : IDisposable
                 e.GetProperty("score").GetInt64(),
                 e.GetProperty("moves").GetInt32(),
                 e.GetProperty("at").GetDateTimeOffset(),
-                e.TryGetProperty("me", out var me) && me.ValueKind == JsonValueKind.True));
+                e.TryGetProperty("me", out var me) && me.ValueKind == JsonValueKind.True,
+                e.TryGetProperty("undo", out var undo) && undo.ValueKind == JsonValueKind.True));
         }
 
         return entries;

@@ -64,10 +64,25 @@ public interface ILeaderboard
 /// </summary>
 public readonly record struct PlayRecord(long Score, long BestTile, int LongestChain, bool Finished, float Seconds = 0);
 
+/// <summary>What a leaderboard line of the player's own says beside its score.</summary>
+public enum LeaderboardMark
+{
+    /// <summary>A score the service holds (the line shows its date).</summary>
+    None,
+
+    /// <summary>The game on the board, still being played: its score counts once it ends.</summary>
+    InPlay,
+
+    /// <summary>The player's best on this machine that the service does not hold yet (sent later, or its submission failed).</summary>
+    NotSent,
+}
+
 /// <summary>One line of the leaderboard screen.</summary>
 /// <param name="IsLocalUser">The score is the signed-in player's.</param>
 /// <param name="IsLocalBest">The signed-in player's best score (the line the screen highlights).</param>
-public sealed record LeaderboardRow(int Rank, string PlayerName, long Value, DateTimeOffset Date, bool IsLocalUser, bool IsLocalBest);
+/// <param name="UndoUsed">The game took a move back.</param>
+/// <param name="Mark">A line of the player's own best that the service does not hold (yet).</param>
+public sealed record LeaderboardRow(int Rank, string PlayerName, long Value, DateTimeOffset Date, bool IsLocalUser, bool IsLocalBest, bool UndoUsed = false, LeaderboardMark Mark = LeaderboardMark.None);
 
 /// <summary>Figures of the player's finished games.</summary>
 public sealed record PlayStatistics(int GamesPlayed, long BestTile, int LongestChain, long AverageScore)
@@ -116,6 +131,9 @@ public interface IGamesService
 
     /// <summary>Submits a score to a leaderboard; the callback receives success.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool> callback);
+
+    /// <summary>Submits a score with whether its game took a move back (its line says so where the service keeps that).</summary>
+    void ReportScore(long score, string leaderboardId, bool undoUsed, Action<bool> callback) => ReportScore(score, leaderboardId, callback);
 
     /// <summary>Tells the service what the board reached; dropped while signed out.</summary>
     void ReportPlay(PlayRecord record);

@@ -8,7 +8,7 @@ namespace Vantle.Platform;
 public sealed record GamesProfile(string Id, string Name);
 
 /// <summary>One submitted score with the profile that made it.</summary>
-public sealed record StoredScore(string ProfileId, string ProfileName, long Value, DateTimeOffset Date);
+public sealed record StoredScore(string ProfileId, string ProfileName, long Value, DateTimeOffset Date, bool UndoUsed = false);
 
 /// <summary>
 /// The local games service's database: profiles, leaderboards, submitted scores with their time,
@@ -73,6 +73,10 @@ public sealed class GamesStore : IDisposable
             store TEXT NOT NULL,
             generation INTEGER NOT NULL);
         INSERT INTO stamp (id, store, generation) VALUES (1, lower(hex(randomblob(16))), 0);
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS score_undo (
+            score_id INTEGER PRIMARY KEY REFERENCES scores(id));
         """,
     ];
 
@@ -147,7 +151,10 @@ public sealed class GamesStore : IDisposable
     /// scores: a value the profile already has there (a best submitted again at sign-in) adds no
     /// line. False when nothing was added.
     /// </summary>
-    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs) => Write((connection, transaction) =>
+    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs) => AddScore(leaderboardId, profileId, value, nowMs, undoUsed: false);
+
+    /// <summary>Stores a submitted score as <see cref="AddScore(string, string, long, long)"/> does, with whether its game took a move back.</summary>
+    public bool AddScore(string leaderboardId, string profileId, long value, long nowMs, bool undoUsed) => Write((connection, transaction) =>
     {
         using (var board = Command(connection, "INSERT INTO leaderboards (id, created_at) VALUES ($board, $now) ON CONFLICT (id) DO NOTHING", transaction))
         {
@@ -165,7 +172,19 @@ public sealed class GamesStore : IDisposable
         score.Parameters.AddWithValue("$profile", profileId);
         score.Parameters.AddWithValue("$value", value);
         score.Parameters.AddWithValue("$now", nowMs);
-        return score.ExecuteNonQuery() == 1;
+        if (score.ExecuteNonQuery() != 1)
+        {
+            return false;
+        }
+
+        if (undoUsed)
+        {
+            // The line of a game that took a move back says so.
+            using var mark = Command(connection, "INSERT INTO score_undo (score_id) VALUES (last_insert_rowid())", transaction);
+            mark.ExecuteNonQuery();
+        }
+
+        return true;
     });
 
     /// <summary>A profile's best score on a leaderboard with its rank among the profiles' bests; null when it has none.</summary>
@@ -205,7 +224,8 @@ public sealed class GamesStore : IDisposable
     public IReadOnlyList<StoredScore> TopScores(string leaderboardId, int count) => Run<IReadOnlyList<StoredScore>>(connection =>
     {
         using var select = Command(connection, """
-            SELECT s.profile_id, p.name, s.value, s.submitted_at FROM scores s JOIN profiles p ON p.id = s.profile_id
+            SELECT s.profile_id, p.name, s.value, s.submitted_at, u.score_id IS NOT NULL FROM scores s JOIN profiles p ON p.id = s.profile_id
+            LEFT JOIN score_undo u ON u.score_id = s.id
             WHERE s.leaderboard_id = $board
             ORDER BY s.value DESC, s.submitted_at ASC, s.id ASC LIMIT $count
             """);
@@ -215,7 +235,7 @@ public sealed class GamesStore : IDisposable
         var scores = new List<StoredScore>();
         while (reader.Read())
         {
-            scores.Add(new StoredScore(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))));
+            scores.Add(new StoredScore(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.GetInt64(4) != 0));
         }
 
         return scores;

@@ -176,7 +176,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         });
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback) => ReportScore(score, leaderboardId, undoUsed: false, callback);
+
+    public void ReportScore(long score, string leaderboardId, bool undoUsed, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (_user.Profile is not { } profile || string.IsNullOrEmpty(leaderboardId))
@@ -190,7 +192,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             // A score of nothing is taken but not listed: the leaderboard ranks points made.
             var stored = score <= 0 || Try(() =>
             {
-                Store.AddScore(leaderboardId, profile.Id, score, NowMs());
+                Store.AddScore(leaderboardId, profile.Id, score, NowMs(), undoUsed);
                 return true;
             }, "store the score");
             UnlockFor(profile, new PlayRecord(score, 0, 0, Finished: false));
@@ -253,7 +255,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                     }
 
                     var mine = s.ProfileId == profile.Id;
-                    rows.Add(new LeaderboardRow(rank, s.ProfileName, s.Value, s.Date, mine, mine && !localBestSeen));
+                    rows.Add(new LeaderboardRow(rank, s.ProfileName, s.Value, s.Date, mine, mine && !localBestSeen, s.UndoUsed));
                     localBestSeen |= mine;
                 }
 

@@ -135,6 +135,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     /// <summary>A bare score is kept by the local service; the server ranks the game's record (<see cref="SubmitRecord"/>).</summary>
     public void ReportScore(long score, string leaderboardId, Action<bool> callback) => _local.ReportScore(score, leaderboardId, callback);
 
+    public void ReportScore(long score, string leaderboardId, bool undoUsed, Action<bool> callback) => _local.ReportScore(score, leaderboardId, undoUsed, callback);
+
     public void ReportPlay(PlayRecord record)
     {
         _local.ReportPlay(record);
@@ -306,7 +308,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         }
     }
 
-    private static LeaderboardRow Row(ServerEntry e) => new((int)Math.Min(e.Rank, int.MaxValue), e.Name, e.Score, e.At, e.Me, e.Me);
+    private static LeaderboardRow Row(ServerEntry e) => new((int)Math.Min(e.Rank, int.MaxValue), e.Name, e.Score, e.At, e.Me, e.Me, e.Undo);
 
     private static bool IsServerFailure(Exception e) =>
         e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException;

@@ -10,7 +10,11 @@ public sealed record CellState(string Name, int ColorIndex, long Number, float X
 /// <summary>A visible control: its object's name, its kind, its text, its rectangle on the screen (pixels) and whether it takes input.</summary>
 public sealed record ControlState(string Name, string Kind, string Text, float X, float Y, float Width, float Height, bool Interactable);
 
-/// <summary>The state of a run as the --state file gives it, cells in the board's layout order, controls bottom first.</summary>
+/// <summary>
+/// The state of a run as the --state file gives it, cells in the board's layout order, controls
+/// bottom first; the mode ("classic", "daily", "demo", "replay"), the board's size in rings and
+/// cells, and the daily board's UTC day ("yyyy-MM-dd", null on another board).
+/// </summary>
 public sealed record GameStateDocument(
     IReadOnlyList<CellState> Cells,
     long Score,
@@ -23,7 +27,11 @@ public sealed record GameStateDocument(
     IReadOnlyList<ControlState> Controls,
     string? Hint = null,
     int UndosLeft = 0,
-    bool UndoUsed = false);
+    bool UndoUsed = false,
+    string Mode = "classic",
+    int BoardSize = 0,
+    int BoardCells = 0,
+    string? DailyDate = null);
 
 [JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(GameStateDocument))]
@@ -64,8 +72,21 @@ public static class GameStateFile
             CaptureControls(board.Scene.Interface),
             board.Scene.FindObjectOfType<HintController>()?.HintedCell?.GameObject.Name,
             board.undosLeft.Value,
-            board.UndoUsed);
+            board.UndoUsed,
+            ModeName(board.Mode),
+            board.boardSize.Value,
+            board.allCells.Count,
+            board.DailyDate is { } day ? DailyBoard.Format(day) : null);
     }
+
+    /// <summary>The mode as the state file names it.</summary>
+    public static string ModeName(BoardMode mode) => mode switch
+    {
+        BoardMode.Daily => "daily",
+        BoardMode.Demo => "demo",
+        BoardMode.Replay => "replay",
+        _ => "classic",
+    };
 
     /// <summary>The names of the open popups in the order they were opened (the last is on top).</summary>
     private static List<string> CapturePopups(PopupController? popups)

@@ -235,6 +235,7 @@ public sealed partial class GameScene
             new FigureRows(108, [3, 2, 2], 50, 6, 22, 12));
         popup.Games = figures[0];
         popup.Best = figures[1];
+        popup.BestCaption = CaptionOf(figures[1]);
         popup.Average = figures[2];
         popup.BestTile = figures[3];
         popup.LongestChain = figures[4];
@@ -288,5 +289,20 @@ public sealed partial class GameScene
         popup.PageText = card.Rect.AddLabel("StatisticsPageText", string.Empty, 13, ThemeRole.TextMuted);
         popup.PageText.Rect.At(new Vector2(0.5f, 1), new Vector2(160, 20), new Vector2(0, -ScreenInset - 10));
         return popup;
+    }
+
+    /// <summary>The caption beside a figure's value in its tile.</summary>
+    private static Label? CaptionOf(Label value)
+    {
+        var tile = value.GameObject.Transform.Parent;
+        for (var i = 0; tile is not null && i < tile.ChildCount; i++)
+        {
+            if (tile.GetChild(i).SceneObject.GetComponent<Label>() is { } label && !ReferenceEquals(label, value))
+            {
+                return label;
+            }
+        }
+
+        return null;
     }
 }

@@ -104,19 +104,19 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
     {
         _board = index < ClassicBoards.Length
             ? ClassicBoards[index]
-            : "daily-" + DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            : DailyBoard.LeaderboardName(HexMatch.Instance is { Mode: BoardMode.Daily, DailyDate: { } played } ? played : DailyBoard.DateOf(DateTimeOffset.UtcNow));
         MarkBoard();
         Load();
     }
 
     private void MarkBoard()
     {
-        var online = IsOnline;
-        Caption?.GameObject.SetActive(!online);
+        // Each size and the day's board keep their own leaderboard: the buttons say which is shown.
+        Caption?.GameObject.SetActive(false);
         for (var i = 0; i < BoardButtons.Length; i++)
         {
             var button = BoardButtons[i];
-            button.GameObject.SetActive(online);
+            button.GameObject.SetActive(true);
             var chosen = i < ClassicBoards.Length ? _board == ClassicBoards[i] : _board.StartsWith("daily-", StringComparison.Ordinal);
             button.Style = chosen ? ButtonStyle.Primary : ButtonStyle.Secondary;
         }
@@ -130,6 +130,11 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
             return LeaderboardId;
         }
 
+        if (HexMatch.Instance is { Mode: BoardMode.Daily, DailyDate: { } day })
+        {
+            return DailyBoard.LeaderboardName(day);
+        }
+
         var playing = HexMatch.Instance is { } board ? "classic-" + BoardShape.For(board.boardSize.Value).CellCount.ToString(CultureInfo.InvariantCulture) : ClassicBoards[0];
         return Array.IndexOf(ClassicBoards, playing) >= 0 ? playing : ClassicBoards[0];
     }
@@ -139,7 +144,7 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         base.OnEnable();
         FitLayout(force: true);
         EndRename();
-        _board = IsOnline ? OpeningBoard() : string.Empty;
+        _board = OpeningBoard();
         MarkBoard();
         Load();
     }
@@ -246,12 +251,12 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         var load = ++_loads;
         _loading = true;
         SetSubtitle(null);
-        Service.LoadLeaderboardPage(_board.Length > 0 ? _board : LeaderboardId, 64, page =>
+        Service.LoadLeaderboardPage(ServiceBoard, 64, page =>
         {
             // A later load supersedes this one.
             if (load == _loads && !IsDestroyed)
             {
-                Show(page);
+                Show(WithOwnBest(page));
             }
         });
     }
@@ -278,6 +283,98 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         Empty.GameObject.SetActive(page.Rows.Count == 0);
         Rows.Set(page.Rows.Count, SlotsShown, fresh ? 0 : Rows.First);
         ShowPageRows(page);
+    }
+
+    /// <summary>The page as the screen shows it: the service's rows with the player's best as this machine knows it.</summary>
+    private LeaderboardPage? WithOwnBest(LeaderboardPage? page) => page is null ? null
+        : page with { Rows = WithOwnBest(page.Rows, page.PlayerName, BoardBests.Known(ServiceBoard, MainLeaderboardId, HexMatch.Instance), onePerPlayer: IsOnline) };
+
+    /// <summary>The configuration's main leaderboard (the default size's).</summary>
+    private string MainLeaderboardId =>
+        RemoteConfigWrapper.Instance?.GetStringValue(Constants.ConfigIdLeaderboard) is { Length: > 0 } main ? main
+        : LeaderboardId.StartsWith(BoardBests.ClassicPrefix, StringComparison.Ordinal) || LeaderboardId.StartsWith(BoardBests.DailyPrefix, StringComparison.Ordinal) ? string.Empty : LeaderboardId;
+
+    /// <summary>The leaderboard asked of the service: the board chosen, the default size's under the main name where its scores stand.</summary>
+    private string ServiceBoard
+    {
+        get
+        {
+            var board = _board.Length > 0 ? _board : LeaderboardId;
+            var main = MainLeaderboardId;
+            return main.Length > 0 && BoardBests.Same(board, main, main) ? main : board;
+        }
+    }
+
+    /// <summary>
+    /// The rows with the player's best as this machine knows it where the service holds less: the
+    /// game in play ("In play") or a best not on the service yet ("Not sent yet"), at its place and
+    /// highlighted as the player's best; the rows below it move down a place. With a service that
+    /// lists one line a player, that line gives way to it; otherwise the older scores stay.
+    /// </summary>
+    public static IReadOnlyList<LeaderboardRow> WithOwnBest(IReadOnlyList<LeaderboardRow> rows, string playerName, OwnBest? own, bool onePerPlayer)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        if (own is not { } best || best.Score <= 0)
+        {
+            return rows;
+        }
+
+        foreach (var row in rows)
+        {
+            if (row.IsLocalUser && row.Value >= best.Score)
+            {
+                return rows;
+            }
+        }
+
+        var merged = new List<LeaderboardRow>(rows.Count + 1);
+        var placed = false;
+        var passedOwn = false;
+        foreach (var row in rows)
+        {
+            if (!placed && row.Value < best.Score)
+            {
+                // A score equal to the one above shares its place.
+                merged.Add(Own(merged.Count > 0 && merged[^1].Value == best.Score ? merged[^1].Rank : row.Rank));
+                placed = true;
+            }
+
+            if (onePerPlayer && row.IsLocalUser)
+            {
+                // The player's old line: the lines after it keep their places.
+                passedOwn = true;
+                continue;
+            }
+
+            merged.Add(row with
+            {
+                IsLocalBest = false,
+                Rank = placed && !passedOwn ? row.Rank + 1 : row.Rank,
+            });
+        }
+
+        if (!placed)
+        {
+            merged.Add(Own(merged.Count == 0 ? 1 : merged[^1].Rank + (merged[^1].Value == best.Score ? 0 : 1)));
+        }
+
+        return merged;
+
+        LeaderboardRow Own(int at) => new(at, playerName, best.Score, DateTimeOffset.UtcNow, IsLocalUser: true, IsLocalBest: true, best.UndoUsed,
+            best.InPlay ? LeaderboardMark.InPlay : LeaderboardMark.NotSent);
+    }
+
+    /// <summary>What a line says under the player's name: the day of the score, or its mark, and whether its game took a move back.</summary>
+    public static string DetailText(LeaderboardRow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        var text = row.Mark switch
+        {
+            LeaderboardMark.InPlay => "In play",
+            LeaderboardMark.NotSent => "Not sent yet",
+            _ => SocialFormat.Day(row.Date),
+        };
+        return row.UndoUsed ? text + " \u00b7 undo" : text;
     }
 
     /// <summary>The rows in view: at the top those <see cref="RowsToShow"/> picks, further down the board in order.</summary>
@@ -365,7 +462,7 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
             line.Card.Role = mine ? ThemeRole.Accent : ThemeRole.SurfaceRaised;
             line.Rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture);
             line.Player.Text = row.PlayerName;
-            line.Date.Text = SocialFormat.Day(row.Date);
+            line.Date.Text = DetailText(row);
             line.Score.Text = SocialFormat.Score(row.Value);
             line.Rank.Role = mine ? ThemeRole.OnAccent : ThemeRole.TextMuted;
             line.Player.Role = mine ? ThemeRole.OnAccent : ThemeRole.Text;

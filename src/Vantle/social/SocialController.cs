@@ -24,8 +24,9 @@ public sealed class SocialController : Component
     private long _reportedTile;
     private int _reportedChain;
 
-    // The game on the board that no result has submitted yet (it is given up when a new game starts).
-    private PlayRecord? _unsubmitted;
+    // For each mode, its game that no result has submitted yet (given up when a new game starts in
+    // that mode), with its leaderboard and whether it took a move back.
+    private readonly (PlayRecord Play, string Board, bool Undo)?[] _unsubmitted = new (PlayRecord, string, bool)?[Enum.GetValues<BoardMode>().Length];
 
     /// <summary>The games service; the scene sets it before the component starts.</summary>
     public IGamesService Service { get; set; } = new UnavailableGamesService();
@@ -47,10 +48,16 @@ public sealed class SocialController : Component
     /// <see cref="MaxLoadTryCount"/> loads failed. The loads follow each other without a pause.
     /// The score is the service's 64-bit value, whole.
     /// </summary>
-    public Task<long> GetCloudHighScoreAsync()
+    public Task<long> GetCloudHighScoreAsync() => GetCloudHighScoreAsync(BoardId());
+
+    /// <summary>The leaderboard of the game on the board (the main one without a board).</summary>
+    public string BoardId() => HexMatch.Instance is { } board && BoardBests.Of(board, _leaderboardId) is { } id ? id : _leaderboardId;
+
+    /// <summary>The player's best score on one leaderboard, loaded as <see cref="GetCloudHighScoreAsync()"/> does.</summary>
+    public Task<long> GetCloudHighScoreAsync(string leaderboardId)
     {
         var leaderboard = Service.CreateLeaderboard();
-        leaderboard.Id = _leaderboardId;
+        leaderboard.Id = leaderboardId;
         var result = new TaskCompletionSource<long>();
         long highScore = 0;
         var loadSuccess = false;
@@ -84,8 +91,11 @@ public sealed class SocialController : Component
         return result.Task;
     }
 
-    /// <summary>Submits a score to the leaderboard; nothing happens while signed out.</summary>
-    public void SetCloudHighScore(long highScore)
+    /// <summary>Submits a score to the leaderboard of the game on the board; nothing happens while signed out.</summary>
+    public void SetCloudHighScore(long highScore) => SetCloudHighScore(highScore, BoardId(), undoUsed: false);
+
+    /// <summary>Submits a score to one leaderboard, saying whether its game took a move back.</summary>
+    public void SetCloudHighScore(long highScore, string leaderboardId, bool undoUsed)
     {
         if (!Service.LocalUser.IsSignedIn)
         {
@@ -93,7 +103,7 @@ public sealed class SocialController : Component
         }
 
         EngineServices.Log.Info("submit score " + highScore.ToString(CultureInfo.InvariantCulture));
-        Service.ReportScore(highScore, _leaderboardId, OnScoreSubmitCallback);
+        Service.ReportScore(highScore, leaderboardId, undoUsed, OnScoreSubmitCallback);
     }
 
     private IEnumerator StartRoutine()
@@ -122,20 +132,29 @@ public sealed class SocialController : Component
 
     /// <summary>
     /// A game given up for a new one still counts for the leaderboard: its score goes in as a
-    /// finished game's would, so the leaderboard, the statistics and BEST tell the same story.
+    /// finished game's would, so the leaderboard, the statistics and BEST tell the same story. A
+    /// game put aside for another mode (the daily board, a demo) is kept, not given up: it counts
+    /// when it ends.
     /// </summary>
     private void OnGameStart(HexMatch.GameStart start)
     {
-        var given = _unsubmitted;
-        _unsubmitted = null;
-        if (start.NewGame && given is { Score: > 0 } game)
+        var mode = (int)(HexMatch.Instance?.Mode ?? BoardMode.Classic);
+        var given = _unsubmitted[mode];
+        if (!start.NewGame)
+        {
+            // The mode's own game resumed.
+            return;
+        }
+
+        _unsubmitted[mode] = null;
+        if (given is { Play.Score: > 0 } game)
         {
             if (Service.LocalUser.IsSignedIn)
             {
-                Service.ReportPlay(game);
+                Service.ReportPlay(game.Play);
             }
 
-            SetCloudHighScore(game.Score);
+            SetCloudHighScore(game.Play.Score, game.Board, game.Undo);
         }
     }
 
@@ -148,16 +167,17 @@ public sealed class SocialController : Component
 
         _reportedTile = 0;
         _reportedChain = 0;
-        _unsubmitted = null;
-        SetCloudHighScore(result.Score);
+        _unsubmitted[(int)(result.DailyDate is null ? BoardMode.Classic : BoardMode.Daily)] = null;
+        var board = result.DailyDate is { } date && DailyBoard.TryParse(date, out var day) ? DailyBoard.LeaderboardName(day) : BoardId();
+        SetCloudHighScore(result.Score, board, result.UndoUsed);
     }
 
     /// <summary>Tells the service about a new best tile or longest chain of the game in progress.</summary>
     private void ReportProgress()
     {
-        if (HexMatch.Instance is { isGameOver.Value: false } playing)
+        if (HexMatch.Instance is { isGameOver.Value: false } playing && BoardBests.Of(playing, _leaderboardId) is { } id)
         {
-            _unsubmitted = new PlayRecord(playing.score.Value, playing.MaxReached, playing.MaxChain, Finished: true, playing.gameTime.Value);
+            _unsubmitted[(int)playing.Mode] = (new PlayRecord(playing.score.Value, playing.MaxReached, playing.MaxChain, Finished: true, playing.gameTime.Value), id, playing.UndoUsed);
         }
 
         if (HexMatch.Instance is not { } board || !Service.LocalUser.IsSignedIn || (board.MaxReached <= _reportedTile && board.MaxChain <= _reportedChain))

@@ -86,6 +86,9 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     /// <summary>A move of this game was taken back.</summary>
     public bool UndoUsed { get; set; }
 
+    /// <summary>The best of the board before this game (absent in older files: the stored best stands).</summary>
+    public long? BestBefore { get; set; }
+
     /// <summary>The UTC day ("yyyy-MM-dd") of a saved daily board; null for the player's own game.</summary>
     public string? DailyDate { get; set; }
 

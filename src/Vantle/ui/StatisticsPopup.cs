@@ -32,6 +32,9 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
     public Dropdown? Kind;
     public Label? Games;
     public Label? Best;
+
+    /// <summary>The caption under <see cref="Best"/>: "Best", or "In play" while the game on the board holds it.</summary>
+    public Label? BestCaption;
     public Label? Average;
     public Label? BestTile;
     public Label? LongestChain;
@@ -116,6 +119,13 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         }
 
         (Keeper ?? StatisticsKeeper.Instance)?.Recorded.Subscribe(_ => Refresh()).AddTo(Disposables);
+
+        // BEST can move while the screen is up (a cloud best arrives): the figure follows it.
+        HexMatch.Instance?.highscore.Subscribe(this, static (_, p) =>
+        {
+            p._shownVersion = -1;
+            p.Refresh();
+        }).AddTo(Disposables);
         Refresh();
     }
 
@@ -286,9 +296,14 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
 
         var kind = TabKinds[Tab];
         var bucket = book.Bucket(kind);
-        var best = Math.Max(bucket.BestScore, StoredBest(kind));
+        var (best, inPlay) = BestOf(kind, bucket.BestScore, keeper);
         Set(Games, bucket.Games.ToString(CultureInfo.InvariantCulture));
         Set(Best, best > 0 ? SocialFormat.Score(best) : "-");
+        Set(BestCaption, inPlay ? "In play" : "Best");
+        if (Best is { } bestLabel)
+        {
+            bestLabel.Role = inPlay ? ThemeRole.Accent : ThemeRole.Text;
+        }
         Set(Average, bucket.Games > 0 ? SocialFormat.Score(bucket.AverageScore) : "-");
         Set(BestTile, bucket.BestTile > 0 ? HexHelper.NumberToLabel(bucket.BestTile) : "-");
         Set(LongestChain, bucket.LongestChain > 0 ? bucket.LongestChain.ToString(CultureInfo.InvariantCulture) : "-");
@@ -371,19 +386,37 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         return (total / 3600).ToString("#,0", CultureInfo.InvariantCulture) + "h " + (total / 60 % 60).ToString("00", CultureInfo.InvariantCulture) + "m";
     }
 
-    /// <summary>The best score kept for a size in the preferences (the HUD's BEST), which may be ahead of any finished game.</summary>
-    private static long StoredBest(string kind)
+    /// <summary>
+    /// The best of a kind of game: of its finished games, of BEST as kept for it (ahead of them when
+    /// a best came from elsewhere), and of the game in play when it is of this kind; the last is
+    /// "in play" while that game holds it, and an undo that takes BEST back takes it back here too.
+    /// </summary>
+    public static (long Best, bool InPlay) BestOf(string kind, long finishedBest, StatisticsKeeper? keeper)
     {
+        var board = keeper?.Board ?? HexMatch.Instance;
+        long kept = 0;
         foreach (var size in BoardSizes.All)
         {
             if (string.Equals(size.Key, kind, StringComparison.Ordinal))
             {
-                var text = EngineServices.Prefs.GetString(BoardSizes.HighScoreKey(size.Rings), "0");
-                return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : EngineServices.Prefs.GetInt(BoardSizes.HighScoreKey(size.Rings), 0);
+                kept = BoardBests.StoredBest(size.Rings);
             }
         }
 
-        return 0;
+        if (string.Equals(kind, StatisticsBook.Daily, StringComparison.Ordinal))
+        {
+            kept = new DailyProgress(EngineServices.Prefs).Best;
+        }
+
+        var best = Math.Max(finishedBest, kept);
+        if (board is { IsExhibition: false } && keeper is not null && string.Equals(keeper.CurrentKind, kind, StringComparison.Ordinal))
+        {
+            best = Math.Max(finishedBest, board.highscore.Value);
+            var inPlay = BoardBests.BestInPlay(board) && board.score.Value > finishedBest;
+            return (best, inPlay);
+        }
+
+        return (best, false);
     }
 
     private static void Set(Label? label, string text)
