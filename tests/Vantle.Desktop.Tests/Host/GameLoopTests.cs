@@ -32,8 +32,9 @@ public class GameLoopTests
         using var state = JsonDocument.Parse(File.ReadAllText(statePath));
         var root = state.RootElement;
         Assert.Equal(
-            ["cells", "score", "highScore", "moveCount", "gameOver", "paused", "frames", "popups", "controls", "hint", "undosLeft", "undoUsed"],
+            ["cells", "score", "highScore", "moveCount", "gameOver", "paused", "frames", "popups", "controls", "hint", "undosLeft", "undoUsed", "mode", "boardSize", "boardCells", "dailyDate"],
             root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(("classic", game.Board.boardSize.Value, game.Board.allCells.Count, JsonValueKind.Null), (root.GetProperty("mode").GetString(), root.GetProperty("boardSize").GetInt32(), root.GetProperty("boardCells").GetInt32(), root.GetProperty("dailyDate").ValueKind));
         Assert.Equal(game.Board.allCells.Select(c => c.GameObject.Name), root.GetProperty("cells").EnumerateArray().Select(c => c.GetProperty("name").GetString()));
         Assert.Equal(1, root.GetProperty("moveCount").GetInt32());
         Assert.True(root.GetProperty("score").GetInt64() > 0);

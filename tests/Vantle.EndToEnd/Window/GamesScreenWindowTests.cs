@@ -109,6 +109,55 @@ public sealed class GamesScreenWindowTests : IDisposable
     private const string PopupNameOfGameOver = "GameOver";
 
     [WindowFact]
+    public void A_game_past_the_best_stands_on_the_leaderboard_as_the_player_s_line_in_play()
+    {
+        const string data = "live";
+        var directory = Path.Combine(_dir, data);
+        Directory.CreateDirectory(directory);
+        var first = Peek(data);
+        var (tap, _, best, _) = first.FirstMove();
+        Run(data, PlayToTheEnd(tap.Name), "end.json");
+
+        // A game resumed at the best with two 64s side by side: their merge passes it.
+        var cells = first.Cells.Select(c =>
+        {
+            var (q, r) = c.Axial;
+            var colour = c.Name switch
+            {
+                "grid2_2" or "grid3_2" => 5,
+                "grid1_0" or "grid2_0" => 3,
+                _ => (((q - r) % 3) + 3) % 3,
+            };
+            return "{\"CellName\":\"" + c.Name + "\",\"CellColor\":" + colour.ToString(CultureInfo.InvariantCulture) + "}";
+        });
+        File.WriteAllText(
+            Path.Combine(directory, "saved.json"),
+            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":" + best.ToString(CultureInfo.InvariantCulture) + ",\"Move\":1,\"GameTime\":1,\"NumberOfLoad\":0,"
+            + "\"RandomState\":{\"MinColorIndex\":0,\"MaxColorCount\":6,\"CurveCoefficient\":2,\"Counters\":[]},"
+            + "\"HexList\":[" + string.Join(",", cells) + "]}");
+
+        Run(data, "wait 20\ntap grid2_2\nwait 90\npress MenuButton\nwait 40\npress MenuLeaderboardButton\nwait 60\nscreenshot live.png\n", "live.json");
+
+        var path = Path.Combine(_dir, "live.json");
+        Assert.Contains("Leaderboard", Popups(path));
+        using var state = JsonDocument.Parse(File.ReadAllText(path));
+        var root = state.RootElement;
+        var score = root.GetProperty("score").GetInt64();
+        Assert.True(score > best, "the merge passes the best of " + best + ": " + score);
+        Assert.Equal(score, root.GetProperty("highScore").GetInt64());
+        Assert.Equal(("classic", 3, 19, JsonValueKind.Null), (root.GetProperty("mode").GetString(), root.GetProperty("boardSize").GetInt32(), root.GetProperty("boardCells").GetInt32(), root.GetProperty("dailyDate").ValueKind));
+
+        // The player's line above the finished game's, on the board of the size played.
+        var texts = Texts(path);
+        Assert.Equal(
+            [(score.ToString("N0", CultureInfo.InvariantCulture), "In play"), (best.ToString("N0", CultureInfo.InvariantCulture), texts["LeaderboardDate2"])],
+            Enumerable.Range(1, 2).Select(i => (texts["LeaderboardScore" + i], texts["LeaderboardDate" + i])));
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", texts["LeaderboardDate2"]);
+        Assert.Equal(texts["BestText"], texts["LeaderboardScore1"]);
+        Assert.True(PngImage.Read(Path.Combine(_dir, "live.png")).Width > 0);
+    }
+
+    [WindowFact]
     public void Reaching_128_unlocks_its_achievement_and_the_screen_shows_it()
     {
         const string data = "tile";

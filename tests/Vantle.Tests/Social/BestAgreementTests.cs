@@ -72,6 +72,8 @@ public sealed class BestAgreementTests
                 f.Tap(board.allCells.First(c => board.FindGroup(c, group) >= 2).GameObject.Name);
                 f.Settle();
                 Assert.False(board.isGameOver.Value);
+                var state = Vantle.Runtime.GameStateFile.Capture(board, 0);
+                Assert.Equal(("daily", DailyBoard.BoardSize, "2026-12-26"), (state.Mode, state.BoardSize, state.DailyDate));
                 break;
             case "resume":
                 Pass(f, from: OldBest - 1);
@@ -134,6 +136,39 @@ public sealed class BestAgreementTests
 
         var views = Read(f);
         Assert.Equal(SocialFormat.Day(DateTimeOffset.UtcNow) + " \u00b7 undo", views.LineDetail);
+    }
+
+    public static TheoryData<long?, long, long[]> SignInsMidGame => new()
+    {
+        // the cloud's best, BEST after an undo below the old best, the scores submitted at the sign-in
+        { null, OldBest, [OldBest] },
+        { OldBest + 1, OldBest + 1, [OldBest + 1] },
+        { 1_000, 1_000, [1_000] },
+    };
+
+    /// <summary>
+    /// A sign-in in the middle of a game past the old best reconciles the best of finished games:
+    /// the game in play is not submitted before it ends, and a cloud best becomes the floor BEST
+    /// comes back to after an undo.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SignInsMidGame))]
+    public void A_sign_in_mid_game_reconciles_the_best_without_the_game_in_play(long? cloud, long bestAfterUndo, long[] submitted)
+    {
+        var games = new FakeGamesService { SignInAnswer = SignInStatus.NetworkError, CloudScore = cloud };
+        using var f = new BoardFixture(games: games, beforeBuild: e => e.Prefs.SetString(Constants.PrefHighScore, "30"));
+        f.Engine.Frames(5);
+        Pass(f, from: OldBest - 1);
+        var score = f.Board.score.Value;
+
+        games.SignInAnswer = SignInStatus.Success;
+        MessageBroker.Default.Publish(new NetworkStateEvent { HaveInternet = true });
+        f.Engine.Frames(3);
+        Assert.Equal(submitted, games.Submitted.Select(s => s.Score));
+        Assert.Equal(Math.Max(score, cloud ?? 0), f.Board.highscore.Value);
+
+        Assert.True(f.Board.UndoLastMove());
+        Assert.Equal(bestAfterUndo, f.Board.highscore.Value);
     }
 
     /// <summary>Sets the score and plays one merge of two 2s from it.</summary>
