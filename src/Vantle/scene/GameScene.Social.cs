@@ -138,7 +138,7 @@ public sealed partial class GameScene
         popup.Caption = Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
         narrow.Add(popup.Caption.Rect, r => r.At(Vector2.Zero, new(200, 19), new(ScreenInset + 4, 224)));
 
-        // With the online service: the boards in the caption's place, the chosen one filled.
+        // The boards (each size and the day's keep their own leaderboard) in the caption's place, the chosen one filled.
         var boards = card.Rect.AddRect("LeaderboardBoards").Row(0, 28, 160, ScreenInset, ScreenInset);
         narrow.Add(boards, r => r.Row(0, 30, 216, ScreenInset, ScreenInset));
         boards.GameObject.AddComponent<StackLayout>(s =>
@@ -154,6 +154,8 @@ public sealed partial class GameScene
         {
             var chip = boards.AddButton("LeaderboardBoard" + labels[i], labels[i], Icons.None, ButtonStyle.Secondary);
             chip.Rect.SizeDelta = new Vector2(i == labels.Length - 1 ? chipWidth * 1.5f : chipWidth, 28);
+            var narrowWidth = i == labels.Length - 1 ? 88f : 60f;
+            narrow.Add(chip.Rect, r => r.SizeDelta = new Vector2(narrowWidth, 30));
             chip.FontSize = 13;
             chip.GameObject.AddComponent<ButtonSound>();
             chip.GameObject.SetActive(false);
