@@ -109,7 +109,7 @@ o.AppendLine("// </auto-generated>");
 o.AppendLine();
 o.AppendLine("namespace Vantle.Platform;");
 o.AppendLine();
-o.AppendLine("internal static partial class CanonicalComposition");
+o.AppendLine("public static partial class CanonicalComposition");
 o.AppendLine("{");
 o.AppendLine("    /// <summary>Text made only of code points below this is already composed.</summary>");
 o.AppendLine("    private const int QuickBelow = 0x" + quickBelow.ToString("X4", CultureInfo.InvariantCulture) + ";");

@@ -9,9 +9,10 @@ namespace Vantle.Desktop.Rendering;
 /// much and stays crisp. The glyphs of every size are rasterised on a worker as soon as the set
 /// is made (the largest atlas is 1024x512: a frame that made it would stall); an atlas becomes a
 /// texture when it is first drawn from, so a run uploads only those it uses. Needs an open window
-/// (the atlases are textures). Characters the label font has no glyph for (a name in Chinese or
-/// Japanese) are taken from a fallback font into the same atlas, so a label is still drawn in one
-/// call and nothing changes per frame.
+/// (the atlases are textures). Characters the label font has no glyph for (a name in Chinese,
+/// Japanese or Korean) are taken from a fallback font into the same atlas, so a label is still
+/// drawn in one call and nothing changes per frame: Hangul from a Korean face, every other script
+/// from a wide CJK one.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -19,6 +20,9 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>The font for characters the label font lacks (CJK and more).</summary>
     public const string FallbackRelativePath = "Assets/fonts/DroidSansFallbackFull.ttf";
+
+    /// <summary>The font for Hangul, which the wide fallback has only a few syllables of.</summary>
+    public const string HangulRelativePath = "Assets/fonts/NanumSquareB.ttf";
 
     private static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
 
@@ -34,6 +38,8 @@ internal sealed unsafe class FontSet : IDisposable
     private FontCoverage? _coverage;
     private string? _fallbackPath;
     private FontCoverage? _fallbackCoverage;
+    private string? _hangulPath;
+    private FontCoverage? _hangulCoverage;
 
     // Whether text has added characters beyond the built-in set.
     private bool _extended;
@@ -102,14 +108,41 @@ internal sealed unsafe class FontSet : IDisposable
 
         var set = Load(path, LogicalSizes, Array.ConvertAll(Glyphs.ToCharArray(), c => (int)c), displayScale, log);
         set.AddFallback(Path.Combine(AppContext.BaseDirectory, FallbackRelativePath));
+        set.AddHangul(Path.Combine(AppContext.BaseDirectory, HangulRelativePath));
         return set;
     }
 
-    /// <summary>Which font draws a codepoint: the label font where it has the glyph, else the fallback where that has it.</summary>
-    public static GlyphSource SourceOf(int codepoint, FontCoverage main, FontCoverage? fallback) =>
+    /// <summary>
+    /// Which font draws a codepoint: the label font where it has the glyph; a Hangul letter from
+    /// the Korean face (so a name's syllables share one design); else the first fallback that has it.
+    /// </summary>
+    public static GlyphSource SourceOf(int codepoint, FontCoverage main, FontCoverage? fallback, FontCoverage? hangul = null) =>
         main.Covers(codepoint) ? GlyphSource.Main
+        : hangul is not null && IsHangul(codepoint) && hangul.Covers(codepoint) ? GlyphSource.Hangul
         : fallback is not null && fallback.Covers(codepoint) ? GlyphSource.Fallback
+        : hangul is not null && hangul.Covers(codepoint) ? GlyphSource.Hangul
         : GlyphSource.None;
+
+    /// <summary>The Hangul blocks: jamo, compatibility jamo, the extended jamo and the syllables.</summary>
+    private static bool IsHangul(int c) =>
+        c is (>= 0x1100 and <= 0x11FF) or (>= 0x3130 and <= 0x318F) or (>= 0xA960 and <= 0xA97F) or (>= 0xAC00 and <= 0xD7FF);
+
+    /// <summary>Takes Hangul from <paramref name="path"/>; without it, Hangul the fallback lacks is drawn as boxes.</summary>
+    private void AddHangul(string path)
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            _log.Error("Hangul font " + path + " is missing; Hangul the fallback font lacks is drawn as boxes");
+            return;
+        }
+
+        _hangulPath = path;
+    }
 
     /// <summary>Takes characters the label font lacks from <paramref name="path"/>; without it, they are drawn as the label font's missing-glyph box.</summary>
     private void AddFallback(string path)
@@ -138,6 +171,16 @@ internal sealed unsafe class FontSet : IDisposable
         if (_coverage is not null && _fallbackCoverage is not null)
         {
             return true;
+        }
+
+        if (_hangulPath is not null)
+        {
+            _hangulCoverage = FontCoverage.Read(_hangulPath, out var hangulError);
+            if (_hangulCoverage is null)
+            {
+                _log.Error("Hangul font " + _hangulPath + " has no readable character map (" + hangulError + "); Hangul the fallback font lacks is drawn as boxes");
+                _hangulPath = null;
+            }
         }
 
         _coverage = FontCoverage.Read(_path!, out var error);
@@ -285,34 +328,50 @@ internal sealed unsafe class FontSet : IDisposable
 
         var own = new List<int>(_codepoints.Length);
         var borrowed = new List<int>();
+        var hangul = new List<int>();
         foreach (var codepoint in _codepoints)
         {
-            (SourceOf(codepoint, _coverage!, _fallbackCoverage) == GlyphSource.Fallback ? borrowed : own).Add(codepoint);
+            var source = SourceOf(codepoint, _coverage!, _fallbackCoverage, _hangulCoverage);
+            (source == GlyphSource.Fallback ? borrowed : source == GlyphSource.Hangul ? hangul : own).Add(codepoint);
         }
 
-        if (borrowed.Count == 0)
+        if (borrowed.Count == 0 && hangul.Count == 0)
         {
             return LoadAtlas(_path!, _sizes[index], _codepoints);
         }
 
+        // Each font's share rasterised at the same pixel height; a share that cannot be is drawn
+        // from the label font instead (its missing-glyph box), and the others still show.
         var pixels = _sizes[index];
         var main = RasteriseGlyphs(_path!, pixels, own);
-        var extra = RasteriseGlyphs(_fallbackPath!, pixels, borrowed);
-        if (main is null || extra is null)
+        if (main is null && own.Count > 0)
         {
-            FreeGlyphs(main, own.Count);
-            FreeGlyphs(extra, borrowed.Count);
-            _log.Error("fallback font " + _fallbackPath + " could not be rasterised at " + pixels + " px; its characters are drawn as boxes");
+            return LoadAtlas(_path!, pixels, _codepoints);
+        }
+
+        var extra = Share(_fallbackPath!, pixels, borrowed, own, ref main);
+        var korean = _hangulPath is null ? null : Share(_hangulPath, pixels, hangul, own, ref main);
+        if (main is null)
+        {
             return LoadAtlas(_path!, pixels, _codepoints);
         }
 
         // One glyph array, in raylib's allocator: the font owns it and frees it when unloaded.
-        var count = own.Count + borrowed.Count;
+        var count = own.Count + (extra is null ? 0 : borrowed.Count) + (korean is null ? 0 : hangul.Count);
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
         Buffer.MemoryCopy(main, glyphs, sizeof(GlyphInfo) * count, sizeof(GlyphInfo) * own.Count);
-        Buffer.MemoryCopy(extra, glyphs + own.Count, sizeof(GlyphInfo) * borrowed.Count, sizeof(GlyphInfo) * borrowed.Count);
+        var at = own.Count;
+        foreach (var (part, n) in (ReadOnlySpan<(nint, int)>)[((nint)extra, borrowed.Count), ((nint)korean, hangul.Count)])
+        {
+            if (part != 0)
+            {
+                Buffer.MemoryCopy((void*)part, glyphs + at, sizeof(GlyphInfo) * (count - at), sizeof(GlyphInfo) * n);
+                Raylib.MemFree((void*)part);
+                at += n;
+            }
+        }
+
         Raylib.MemFree(main);
-        Raylib.MemFree(extra);
 
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixels, GlyphPadding, 0);
@@ -337,8 +396,37 @@ internal sealed unsafe class FontSet : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// The glyphs of a fallback's share, or null when it is empty or cannot be rasterised (the
+    /// share then joins the label font's and is drawn as its missing-glyph box, said in the log).
+    /// </summary>
+    private GlyphInfo* Share(string path, int pixels, List<int> share, List<int> own, ref GlyphInfo* main)
+    {
+        if (share.Count == 0)
+        {
+            return null;
+        }
+
+        var glyphs = RasteriseGlyphs(path, pixels, share);
+        if (glyphs is not null)
+        {
+            return glyphs;
+        }
+
+        _log.Error("fallback font " + path + " could not be rasterised at " + pixels + " px; its characters are drawn as boxes");
+        FreeGlyphs(main, own.Count);
+        own.AddRange(share);
+        main = RasteriseGlyphs(_path!, pixels, own);
+        return null;
+    }
+
     private static GlyphInfo* RasteriseGlyphs(string path, int pixels, List<int> codepoints)
     {
+        if (codepoints.Count == 0)
+        {
+            return null;
+        }
+
         var size = 0;
         var data = Raylib.LoadFileData(path, ref size);
         if (data is null)
@@ -498,4 +586,7 @@ public enum GlyphSource
     None,
     Main,
     Fallback,
+
+    /// <summary>The Korean face, for Hangul.</summary>
+    Hangul,
 }

@@ -621,7 +621,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 if (cache._version != widget.TextVersion)
                 {
                     // A new text may bring characters the atlases do not hold yet (a name in any script).
-                    fonts?.Require(widget.Text);
+                    fonts?.Require(Vantle.Platform.CanonicalComposition.Compose(widget.Text));
                 }
 
                 cache.Encode(widget.Text, wrapped);
@@ -666,6 +666,10 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
 
         /// <summary>Runs only when the text or its lines changed (or on first sight).</summary>
+        /// <summary>
+        /// The lines drawn composed: the atlases hold whole letters, and a mark drawn on its own
+        /// (a name kept decomposed by an older build) would stand apart from its letter.
+        /// </summary>
         private void Encode(string text, WrappedText? wrapped)
         {
             if (wrapped is not null)
@@ -673,7 +677,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 _lines = new byte[wrapped.LineCount][];
                 for (var i = 0; i < _lines.Length; i++)
                 {
-                    _lines[i] = Utf8Z(wrapped.Line(i));
+                    _lines[i] = Utf8Z(Vantle.Platform.CanonicalComposition.Compose(wrapped.Line(i)));
                 }
             }
             else
@@ -682,7 +686,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
                 _lines = new byte[parts.Length][];
                 for (var i = 0; i < parts.Length; i++)
                 {
-                    _lines[i] = Utf8Z(parts[i]);
+                    _lines[i] = Utf8Z(Vantle.Platform.CanonicalComposition.Compose(parts[i]));
                 }
             }
 

@@ -4,7 +4,7 @@
 
 namespace Vantle.Platform;
 
-internal static partial class CanonicalComposition
+public static partial class CanonicalComposition
 {
     /// <summary>Text made only of code points below this is already composed.</summary>
     private const int QuickBelow = 0x0300;

@@ -10,12 +10,12 @@ namespace Vantle.Platform;
 /// data (build/composition-table.sh), and the server's tests hold this against the runtime's
 /// normalisation code point by code point, so a name comes out the same on both sides.
 /// </summary>
-internal static partial class CanonicalComposition
+public static partial class CanonicalComposition
 {
     private const int SBase = 0xAC00, LBase = 0x1100, VBase = 0x1161, TBase = 0x11A7;
     private const int LCount = 19, VCount = 21, TCount = 28, NCount = VCount * TCount, SCount = LCount * NCount;
 
-    /// <summary>The text in composed form; text with a lone surrogate is refused.</summary>
+    /// <summary>The text in composed form. A lone surrogate is kept as it stands (the name rule refuses it; a field being typed in may hold half a pair).</summary>
     public static string Compose(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -30,7 +30,9 @@ internal static partial class CanonicalComposition
         {
             if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var used) != OperationStatus.Done)
             {
-                throw new ArgumentException("The text holds a lone surrogate.", nameof(text));
+                buffer.Add(text[i]);
+                i++;
+                continue;
             }
 
             Decompose(rune.Value, buffer);
@@ -84,7 +86,14 @@ internal static partial class CanonicalComposition
         var result = new StringBuilder(output.Count + 4);
         foreach (var c in output)
         {
-            result.Append(new Rune(c).ToString());
+            if (c is >= 0xD800 and <= 0xDFFF)
+            {
+                result.Append((char)c);
+            }
+            else
+            {
+                result.Append(new Rune(c));
+            }
         }
 
         return result.ToString();

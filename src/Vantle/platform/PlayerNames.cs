@@ -27,17 +27,8 @@ public static class PlayerNames
             return null;
         }
 
-        string text;
-        try
-        {
-            text = CanonicalComposition.Compose(name.Trim());
-        }
-        catch (ArgumentException)
-        {
-            // Lone surrogates cannot be normalised.
-            return null;
-        }
-
+        // A lone surrogate passes composition as it stands and is refused below.
+        var text = CanonicalComposition.Compose(name.Trim());
         if (text.Length == 0)
         {
             return null;

@@ -32,15 +32,17 @@ public sealed class NameGlyphsWindowTests
         return (PngImage.Read(Path.Combine(scratch.Path, "name.png")), rect);
     }
 
-    [WindowFact]
-    public void Chinese_characters_in_a_name_are_drawn_as_themselves_not_as_boxes()
+    [WindowTheory]
+    [InlineData("Zoë Łukasz 日本 한국", "Zoë Łukasz 本日 한국")] // Chinese, from the wide fallback
+    [InlineData("Zoë Łukasz 日本 한국", "Zoë Łukasz 日本 국한")] // Hangul, from the Korean face
+    public void Letters_the_label_font_lacks_are_drawn_as_themselves_not_as_boxes(string name, string swapped)
     {
-        // The same characters in the other order: missing-glyph boxes would look alike either
-        // way, real glyphs differ where they swap places.
+        // The same characters with two of them swapped: missing-glyph boxes would look alike
+        // either way, real glyphs differ where they swap places.
         using var first = new ScratchDirectory("vantle-glyphs-");
         using var second = new ScratchDirectory("vantle-glyphs-");
-        var (a, field) = Shoot(first, "Zoë Łukasz 日本");
-        var (b, other) = Shoot(second, "Zoë Łukasz 本日");
+        var (a, field) = Shoot(first, name);
+        var (b, other) = Shoot(second, swapped);
         Assert.Equal(field, other);
 
         var differ = 0;
@@ -53,5 +55,25 @@ public sealed class NameGlyphsWindowTests
         }
 
         Assert.True(differ > 40, "the two names look alike in the field: " + differ + " pixels differ");
+    }
+
+    [WindowFact]
+    public void A_name_kept_decomposed_by_an_older_build_is_drawn_as_its_composed_form()
+    {
+        using var first = new ScratchDirectory("vantle-glyphs-");
+        using var second = new ScratchDirectory("vantle-glyphs-");
+        var (a, field) = Shoot(first, "Zoe\u0308 A\u030Angstro\u0308m");
+        var (b, _) = Shoot(second, "Zo\u00EB \u00C5ngstr\u00F6m");
+
+        var differ = 0;
+        for (var y = field.Y; y < field.Y + field.Height; y++)
+        {
+            for (var x = field.X; x < field.X + field.Width; x++)
+            {
+                differ += PngImage.Near(a[x, y], b[x, y]) ? 0 : 1;
+            }
+        }
+
+        Assert.True(differ == 0, differ + " pixels of the field differ");
     }
 }

@@ -27,4 +27,8 @@ public sealed class PlayerNamesTests
 
     [Fact]
     public void A_lone_surrogate_is_refused() => Assert.Null(PlayerNames.Normalise("lone " + (char)0xD800 + " surrogate"));
+
+    [Fact]
+    public void Composition_keeps_a_lone_surrogate_for_the_rule_to_refuse() =>
+        Assert.Equal("\u00E9" + (char)0xD800, CanonicalComposition.Compose("e\u0301" + (char)0xD800));
 }
