@@ -207,16 +207,9 @@ public sealed partial class HexMatch
             colorCount = 6;
         }
 
-        var themeName = config.GetStringValue(Constants.ConfigColorThemeName, "Default");
-        _themeColors = GameSettings.Themes[0];
-        foreach (var theme in GameSettings.Themes)
-        {
-            if (string.Equals(theme.Name, themeName, StringComparison.Ordinal))
-            {
-                _themeColors = theme;
-                break;
-            }
-        }
+        // The player's own palette (the colour-blind one) wins over the configuration's, in every game.
+        var themeName = PaletteOverride ?? config.GetStringValue(Constants.ConfigColorThemeName, "Default");
+        _themeColors = FindTheme(themeName) ?? FindTheme(config.GetStringValue(Constants.ConfigColorThemeName, "Default")) ?? GameSettings.Themes[0];
 
         var round = BoardSpec.ParseRound(config.GetStringValue(Constants.ConfigStrRoundMethod, "Floor"));
         _roundFunc = round switch

@@ -116,6 +116,20 @@ public class PlayerSettingsTests
     }
 
     [Fact]
+    public void The_colour_blind_palette_chosen_in_an_earlier_session_paints_the_first_board_and_the_next_game()
+    {
+        using var f = new BoardFixture(beforeBuild: e => e.Prefs.SetString(Constants.PrefSettingsPalette, PlayerSettings.ColorSafePalette));
+        Assert.Same(Palettes.ColorSafe, f.Board.Palette);
+        var cell = f.Board.allCells[0];
+        Assert.Equal(Palettes.ColorSafe.ColorAt(cell.colorIndex), cell.containedBubble.bubble.Color);
+
+        f.Board.RestartGame(false);
+        f.Settle();
+        Assert.Same(Palettes.ColorSafe, f.Board.Palette);
+        Assert.Equal(Palettes.ColorSafe.ColorAt(cell.colorIndex), cell.containedBubble.bubble.Color);
+    }
+
+    [Fact]
     public void Under_the_colour_blind_palette_each_disc_carries_the_mark_of_its_number_also_after_a_move()
     {
         using var f = new BoardFixture();
