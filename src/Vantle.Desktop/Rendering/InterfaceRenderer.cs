@@ -665,9 +665,9 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
             return width;
         }
 
-        /// <summary>Runs only when the text or its lines changed (or on first sight).</summary>
         /// <summary>
-        /// The lines drawn composed: the atlases hold whole letters, and a mark drawn on its own
+        /// Runs only when the text or its lines changed (or on first sight). The lines are drawn
+        /// composed: the atlases hold whole letters, and a mark drawn on its own
         /// (a name kept decomposed by an older build) would stand apart from its letter.
         /// </summary>
         private void Encode(string text, WrappedText? wrapped)

@@ -172,6 +172,10 @@ public sealed partial class GameScene
         Band(bannerTitle.Rect, 0.1f, 0.52f, 58, 52);
         var bannerText = cardRow.AddLabel("AdBannerText", string.Empty, 12, ThemeRole.TextMuted, TextAlign.Left);
         Band(bannerText.Rect, 0.52f, 0.9f, 58, 52);
+
+        // The strip holds one line of each: on a narrow window the words that do not fit end in an ellipsis.
+        bannerTitle.Wraps = bannerText.Wraps = true;
+        bannerTitle.MaxLines = bannerText.MaxLines = 1;
         AdChip(cardRow, "AdBannerChip").Rect.At(new(1, 0.5f), new(30, 18), new(-14, 0));
 
         var layer = interstitialCanvas.Root.AddRect("AdInterstitialLayer").Fill();

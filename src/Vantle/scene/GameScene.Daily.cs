@@ -87,6 +87,7 @@ public sealed partial class GameScene
         icon.Rect.SizeDelta = new Vector2(0, 34);
         popup.TitleText = AddText(card, "DailyTitle", "Daily board", 26, 34);
         popup.DateText = AddText(card, "DailyDate", string.Empty, 13, 18, ThemeRole.TextMuted);
+        popup.DateText.Wraps = true;
         AddGap(card, "DailyGap", 4);
 
         var figures = card.AddPanel("DailyFigures", ThemeRole.SurfaceRaised, 18f);

@@ -311,7 +311,7 @@ public sealed partial class GameScene
         var tile = disc.Rect.AddLabel("BestTileText", "2", 20);
         tile.Rect.Fill();
         var tileCaption = figures.Rect.AddLabel("BestTileCaption", "Best tile", 14, ThemeRole.TextMuted, TextAlign.Left);
-        tileCaption.Rect.At(new Vector2(0, 0.5f), new Vector2(100, 20), new Vector2(76, 0));
+        tileCaption.Rect.At(new Vector2(0, 0.5f), new Vector2(112, 20), new Vector2(76, 0));
         var trophy = figures.Rect.AddIcon("HighScoreIcon", Icons.EmojiEvents, ThemeRole.Accent);
         trophy.Rect.At(new Vector2(1, 0.5f), new Vector2(24, 24), new Vector2(-16, -12));
         var high = figures.Rect.AddLabel("HighScoreText", "Best 0", 16, ThemeRole.Text, TextAlign.Right);

@@ -117,7 +117,7 @@ public sealed partial class GameScene
         var badge = card.AddIcon("NewGameIcon", Icons.Hexagon, ThemeRole.Accent);
         badge.Rect.SizeDelta = new Vector2(0, 30);
         AddText(card, "NewGameTitle", "New game", 26, 34);
-        AddText(card, "NewGameHint", "Pick a board. Each keeps its own best.", 14, 20, ThemeRole.TextMuted);
+        AddText(card, "NewGameHint", "Pick a board. Each keeps its own best.", 14, 20, ThemeRole.TextMuted).Wraps = true;
         AddGap(card, "NewGameGap", 4);
         popup.Sizes = new NewGamePopup.SizeOption[BoardSizes.All.Count];
         for (var i = 0; i < BoardSizes.All.Count; i++)
@@ -176,9 +176,17 @@ public sealed partial class GameScene
 
         var hint = list.AddLabel("SettingsHint", "A new size starts with the next new game.", 13, ThemeRole.TextMuted);
         hint.Rect.SizeDelta = new Vector2(0, 18);
+        hint.Wraps = true;
 
+        // The card reaches below the list (taller when the hint takes two lines) to the Done button.
+        const float doneHeight = 50;
+        card.GameObject.AddComponent<FitHeightToChild>(f =>
+        {
+            f.Child = list;
+            f.Below = 16 + doneHeight + ScreenInset;
+        });
         var done = card.Rect.AddButton("SettingsDoneButton", "Done", Icons.Check);
-        done.Rect.At(new Vector2(0.5f, 1), new Vector2(240, 50), new Vector2(0, -ScreenInset));
+        done.Rect.At(new Vector2(0.5f, 1), new Vector2(240, doneHeight), new Vector2(0, -ScreenInset));
         done.IsDefault = true;
         done.GameObject.AddComponent<ClosePopupButton>();
         return popup;

@@ -64,6 +64,9 @@ public sealed partial class GameScene
             s.Spacing = 10;
             s.SizeToContent = false;
             s.ShareLength = true;
+
+            // One above the other where a caption would not fit half the card (a narrow window).
+            s.FoldWhenCrowded = true;
         });
         var halfWidth = (PopupCardWidth - (2 * CardPadding) - 10) / 2;
         foreach (var (name, leaderboard) in (ReadOnlySpan<(string, bool)>)[("GameOverLeaderboardButton", true), ("GameOverAchievementsButton", false)])

@@ -20,18 +20,18 @@ public class SmallWindowTextTests
 
     [Theory]
     [InlineData(Board)]
-    [InlineData(AdBanner, Skip = "still too narrow at 320x480: the house banner's one-line description needs wrapping or a shorter line")]
+    [InlineData(AdBanner)]
     [InlineData(GameScene.MenuName)]
     [InlineData(PopupController.Tutorial)]
     [InlineData(PopupController.NoMoves)]
-    [InlineData(PopupController.GameOver, Skip = "still too narrow at 320x480: the side-by-side Leaderboard and Achievements buttons leave their captions too little room")]
-    [InlineData(NewGamePopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs wrapping onto two lines")]
+    [InlineData(PopupController.GameOver)]
+    [InlineData(NewGamePopup.ScreenName)]
     [InlineData(GameScene.NewGameConfirmName)]
     [InlineData(StatisticsPopup.ScreenName)]
-    [InlineData(SettingsPopup.ScreenName, Skip = "still too narrow at 320x480: the hint line needs wrapping onto two lines")]
+    [InlineData(SettingsPopup.ScreenName)]
     [InlineData(LeaderboardPopup.ScreenName)]
     [InlineData(AchievementsPopup.ScreenName)]
-    [InlineData(GameScene.DailyName, Skip = "still too narrow at 320x480: the date line needs wrapping onto two lines")]
+    [InlineData(GameScene.DailyName)]
     public void Every_text_is_readable_and_fits_at_320x480(string screen)
     {
         using var f = new BoardFixture();

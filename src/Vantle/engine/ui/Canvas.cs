@@ -61,12 +61,17 @@ public sealed class Canvas : Component
         root.Transform.LocalScale = new Vector2(Scale, Scale);
         root.Size = screen / Scale;
         var changed = false;
-        Collect(root, drawList, ref changed);
-        LayOutChildren(root, drawList, Scale, ref changed);
+        Collect(root, drawList, Scale, ref changed);
+        LayOutChildren(root, drawList, Scale, Scale, ref changed);
         return changed;
     }
 
-    private static void LayOutChildren(RectTransform parent, List<Widget> drawList, float unit, ref bool changed)
+    /// <param name="scale">
+    /// Pixels per unit of <paramref name="parent"/> from the layout alone (the canvas and every
+    /// card fitted into its parent), without the scales animations give on the way (a popup
+    /// growing open): texts are broken for the size they settle at.
+    /// </param>
+    private static void LayOutChildren(RectTransform parent, List<Widget> drawList, float unit, float scale, ref bool changed)
     {
         var children = parent.Transform.Children;
         FindParts(parent.GameObject, out _, out var stack, out _);
@@ -86,7 +91,7 @@ public sealed class Canvas : Component
                 }
             }
 
-            stack.Arrange(parent);
+            changed |= stack.Arrange(parent, scale);
         }
 
         for (var i = 0; i < children.Count; i++)
@@ -108,10 +113,18 @@ public sealed class Canvas : Component
                 childStack?.FitContent(rect);
             }
 
+            child.GetComponent<FitHeightToChild>()?.Fit(rect);
+
             rect.LayOut(parent.Size, parent.Pivot);
-            fit?.Fit(rect, parent.Size, unit);
-            Collect(rect, drawList, ref changed);
-            LayOutChildren(rect, drawList, unit, ref changed);
+            var childScale = scale;
+            if (fit is { IsActiveAndEnabled: true })
+            {
+                fit.Fit(rect, parent.Size, unit);
+                childScale *= MathF.Abs(rect.Transform.LocalScale.Y);
+            }
+
+            Collect(rect, drawList, childScale, ref changed);
+            LayOutChildren(rect, drawList, unit, childScale, ref changed);
         }
     }
 
@@ -148,14 +161,14 @@ public sealed class Canvas : Component
         }
     }
 
-    private static void Collect(RectTransform rect, List<Widget> drawList, ref bool changed)
+    private static void Collect(RectTransform rect, List<Widget> drawList, float scale, ref bool changed)
     {
         var components = rect.GameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Widget widget && widget.Enabled && !widget.IsDestroyed)
             {
-                changed |= widget.LayOutText(rect);
+                changed |= widget.LayOutText(rect, scale);
                 drawList.Add(widget);
             }
         }
@@ -213,6 +226,23 @@ public sealed class StackLayout : Component
     /// <summary>The room the child takes along the stack: its own extent, or more when its wrapped text is taller.</summary>
     private float ExtentOf(RectTransform child) => Horizontal ? BaseExtentOf(child) : MathF.Max(BaseExtentOf(child), Canvas.WrapHeightOf(child.GameObject));
 
+    /// <summary>
+    /// A row whose children share its length folds into a column when a child's caption would
+    /// not fit its share even at <see cref="Widget.MinTextPixels"/> (the least the renderer may
+    /// fit it down to): each child as tall as the row, one under the other, and the row grows to
+    /// hold them.
+    /// </summary>
+    public bool FoldWhenCrowded { get; set; }
+
+    /// <summary>The row stands folded into a column, as of the last layout.</summary>
+    public bool IsFolded { get; private set; }
+
+    private float _rowHeight = -1f;
+    private float _foldWidth = float.NaN;
+    private float _foldScale = float.NaN;
+    private int _foldTexts = -1;
+    private int _foldGeneration = -1;
+
     internal void FitContent(RectTransform self)
     {
         if (!SizeToContent || !IsActiveAndEnabled)
@@ -225,11 +255,32 @@ public sealed class StackLayout : Component
         self.SizeDelta = Horizontal ? new Vector2(total, d.Y) : new Vector2(d.X, total);
     }
 
-    internal void Arrange(RectTransform self)
+    /// <returns>True when a row folded or unfolded and so changed its own height (lay out again).</returns>
+    internal bool Arrange(RectTransform self, float scale)
     {
         if (!IsActiveAndEnabled)
         {
-            return;
+            return false;
+        }
+
+        var changed = false;
+        if (Horizontal && ShareLength && FoldWhenCrowded)
+        {
+            if (_rowHeight < 0f)
+            {
+                _rowHeight = self.SizeDelta.Y;
+            }
+
+            var folded = Crowded(self, SharedExtent(self), scale);
+            var height = folded ? ColumnHeight(self) : _rowHeight;
+            changed = folded != IsFolded || MathF.Abs(self.SizeDelta.Y - height) > 0.01f;
+            IsFolded = folded;
+            self.SizeDelta = new Vector2(self.SizeDelta.X, height);
+            if (folded)
+            {
+                ArrangeColumn(self);
+                return changed;
+            }
         }
 
         var children = self.Transform.Children;
@@ -265,6 +316,99 @@ public sealed class StackLayout : Component
 
             at += taken + Spacing;
         }
+
+        return changed;
+    }
+
+    /// <summary>A folded row: each child the row's own height across its whole width, one under the other.</summary>
+    private void ArrangeColumn(RectTransform self)
+    {
+        var children = self.Transform.Children;
+        var at = Padding;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsGone || child.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = new Vector2(1, 0);
+            rect.Pivot = new Vector2(0.5f, 0);
+            rect.SizeDelta = new Vector2(-2 * Padding, _rowHeight);
+            rect.AnchoredPosition = new Vector2(0, at);
+            at += _rowHeight + Spacing;
+        }
+    }
+
+    private float ColumnHeight(RectTransform self)
+    {
+        var count = ActiveChildren(self);
+        return count == 0 ? _rowHeight : (2 * Padding) + (count * _rowHeight) + ((count - 1) * Spacing);
+    }
+
+    /// <summary>
+    /// Whether a child's caption is wider than the room its share of the row leaves it, measured
+    /// as the layout breaks texts; decided again only when the row's width, its scale, a caption
+    /// or the measure changes.
+    /// </summary>
+    private bool Crowded(RectTransform self, float shared, float scale)
+    {
+        var measure = Scene.Interface.TextMeasure;
+        var kx = scale;
+        var texts = 0;
+        var children = self.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.GetComponent<Widget>() is { } widget)
+            {
+                texts = unchecked((texts * 31) + widget.TextVersion + (widget.IsVisible ? 1 : 0));
+            }
+        }
+
+        if (shared.Equals(_foldWidth) && kx.Equals(_foldScale) && texts == _foldTexts && measure.Generation == _foldGeneration)
+        {
+            return IsFolded;
+        }
+
+        _foldWidth = shared;
+        _foldScale = kx;
+        _foldTexts = texts;
+        _foldGeneration = measure.Generation;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveSelf || child.IsGone || child.GetComponent<Widget>() is not { } widget || widget.Text.Length == 0)
+            {
+                continue;
+            }
+
+            // The renderer may still fit a caption by drawing it smaller, down to the least height.
+            var pixels = MathF.Min(widget.TextPixels(scale), Widget.MinTextPixels);
+            if (measure.Width(widget.Text, pixels) > widget.TextRoom(shared * kx, pixels) + 0.01f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static int ActiveChildren(RectTransform self)
+    {
+        var children = self.Transform.Children;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsGone && child.GetComponent<RectTransform>() is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private float SharedExtent(RectTransform self)
@@ -283,6 +427,9 @@ public sealed class StackLayout : Component
         var length = Horizontal ? self.Size.X : self.Size.Y;
         return count == 0 ? 0f : MathF.Max(0f, (length - (2 * Padding) - (Spacing * (count - 1))) / count);
     }
+
+    /// <summary>The length its children and gaps take along the stack, as the next layout gives it.</summary>
+    internal float Measured(RectTransform self) => SizeToContent && IsActiveAndEnabled ? Measure(self) : Horizontal ? self.SizeDelta.X : self.SizeDelta.Y;
 
     private float Measure(RectTransform self)
     {
@@ -348,5 +495,30 @@ public sealed class FitInParent : Component
         }
 
         self.Transform.LocalScale = new Vector2(scale, scale);
+    }
+}
+
+/// <summary>
+/// Keeps its object's height at a child's bottom edge plus a margin below it: a card with parts of
+/// its own at fixed places above a list that may grow (a text wrapped onto another line) grows
+/// with the list, so what is anchored to the card's bottom stays clear of it.
+/// </summary>
+public sealed class FitHeightToChild : Component
+{
+    /// <summary>The child whose bottom edge counts; it hangs from the top of its parent.</summary>
+    public RectTransform? Child { get; set; }
+
+    /// <summary>Canvas units kept below the child (the room for what is anchored to the bottom).</summary>
+    public float Below { get; set; }
+
+    internal void Fit(RectTransform self)
+    {
+        if (!IsActiveAndEnabled || Child is not { } child || !child.GameObject.ActiveSelf)
+        {
+            return;
+        }
+
+        var height = child.GameObject.GetComponent<StackLayout>() is { } stack ? stack.Measured(child) : child.SizeDelta.Y;
+        self.SizeDelta = new Vector2(self.SizeDelta.X, child.AnchoredPosition.Y + height + Below);
     }
 }

@@ -58,17 +58,28 @@ public sealed class ApproximateTextMeasure : ITextMeasure
     };
 }
 
+/// <summary>One line of a broken text: a run of its characters, and whether an ellipsis follows it.</summary>
+public readonly record struct TextLine(int Start, int Length, bool Ellipsis);
+
 /// <summary>
 /// A text broken into the lines that fit a width at a text height: at the spaces, at every '\n',
-/// and inside a word only when the word alone is wider than the room. The lines are kept until
-/// the text, the width, the height or the measure changes, so a steady frame makes nothing.
+/// and inside a word only when the word alone is wider than the room. The lines are runs of the
+/// text itself, kept until the text, the width, the height or the measure changes: neither a
+/// steady frame nor a new text makes anything.
 /// </summary>
 public sealed class WrappedText
 {
-    private readonly List<string> _lines = new(4);
+    /// <summary>What ends a line cut short.</summary>
+    public const string EllipsisText = "\u2026";
+
+    private readonly List<TextLine> _lines = new(4);
+    private string _text = string.Empty;
     private int _textVersion = -1;
     private float _width = float.NaN;
     private float _pixels = float.NaN;
+    private int _maxLines;
+    private bool _balance;
+    private float _shrinkTo;
     private ITextMeasure? _measure;
     private int _generation;
 
@@ -80,46 +91,124 @@ public sealed class WrappedText
     /// <summary>Changes each time the lines are made again (a renderer keeps its encoded lines until then).</summary>
     public int Version { get; private set; }
 
-    public string Line(int index) => _lines[index];
+    /// <summary>The characters of line <paramref name="index"/> (without its ellipsis).</summary>
+    public ReadOnlySpan<char> Characters(int index) => _text.AsSpan(_lines[index].Start, _lines[index].Length);
+
+    /// <summary>The text did not fit in its lines: the last ends in an ellipsis.</summary>
+    public bool Truncated => _lines.Count > 0 && _lines[^1].Ellipsis;
+
+    /// <summary>Whether line <paramref name="index"/> ends in an ellipsis.</summary>
+    public bool EndsInEllipsis(int index) => _lines[index].Ellipsis;
+
+    /// <summary>Line <paramref name="index"/> as it is drawn, as a new string (for tests and rare readers).</summary>
+    public string Line(int index) => string.Concat(Characters(index), _lines[index].Ellipsis ? EllipsisText : string.Empty);
 
     /// <summary>
     /// The lines of <paramref name="text"/> (at <paramref name="textVersion"/>) in
-    /// <paramref name="width"/> pixels at <paramref name="pixels"/> high; true when they were made
-    /// again now.
+    /// <paramref name="width"/> pixels at <paramref name="pixels"/> high, at most
+    /// <paramref name="maxLines"/> when above 0, <paramref name="balance"/>d; a text too long
+    /// for its lines is broken again for <paramref name="shrinkTo"/> pixels (when above 0 and
+    /// below <paramref name="pixels"/>), to be drawn that much smaller before it is cut. True
+    /// when the lines were made again now.
     /// </summary>
-    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure)
+    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure, int maxLines = 0, bool balance = false, float shrinkTo = 0f)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
-        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels)
-            && ReferenceEquals(measure, _measure) && measure.Generation == _generation)
+        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels) && maxLines == _maxLines && balance == _balance && shrinkTo.Equals(_shrinkTo)
+            && ReferenceEquals(text, _text) && ReferenceEquals(measure, _measure) && measure.Generation == _generation)
         {
             return false;
         }
 
+        _text = text;
         _textVersion = textVersion;
         _width = width;
         _pixels = pixels;
+        _maxLines = maxLines;
+        _balance = balance;
+        _shrinkTo = shrinkTo;
         _measure = measure;
         _generation = measure.Generation;
-        Rebuild(text, width, pixels, measure);
+        measure.Prepare(text);
+        if (maxLines > 0)
+        {
+            measure.Prepare(EllipsisText);
+        }
+
+        Break(text, width, pixels, measure, _lines, maxLines, balance);
+        if (shrinkTo > 0f && shrinkTo < pixels && Truncated)
+        {
+            // Drawn smaller (the renderer fits the widest line into the room), down to that
+            // height, before the end is cut.
+            Break(text, width, shrinkTo, measure, _lines, maxLines, balance);
+        }
+
+        Version++;
         return true;
     }
 
-    /// <summary>Rare: only when the text, the room or the measure changed.</summary>
-    private void Rebuild(string text, float width, float pixels, ITextMeasure measure)
+    /// <summary>Breaks <paramref name="text"/> into lines as drawn (a convenience over the runs).</summary>
+    public static void Break(string text, float width, float pixels, ITextMeasure measure, List<string> lines, int maxLines = 0, bool balance = false)
     {
-        measure.Prepare(text);
-        Break(text, width, pixels, measure, _lines);
-        Version++;
+        ArgumentNullException.ThrowIfNull(lines);
+        var runs = new List<TextLine>();
+        Break(text, width, pixels, measure, runs, maxLines, balance);
+        lines.Clear();
+        foreach (var run in runs)
+        {
+            lines.Add(string.Concat(text.AsSpan(run.Start, run.Length), run.Ellipsis ? EllipsisText : string.Empty));
+        }
     }
 
-    /// <summary>Breaks <paramref name="text"/> into <paramref name="lines"/> (cleared first); an empty text has none.</summary>
-    public static void Break(string text, float width, float pixels, ITextMeasure measure, List<string> lines)
+    /// <summary>
+    /// Breaks <paramref name="text"/> into <paramref name="lines"/> (cleared first); an empty text
+    /// has none. With <paramref name="maxLines"/> above 0 the lines past it are left out and the
+    /// last one kept is cut so that it fits with an ellipsis after it. <paramref name="balance"/>
+    /// breaks in the narrowest room that still takes no more lines than the whole width does.
+    /// </summary>
+    public static void Break(string text, float width, float pixels, ITextMeasure measure, List<TextLine> lines, int maxLines = 0, bool balance = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
         ArgumentNullException.ThrowIfNull(lines);
+        BreakGreedy(text, width, pixels, measure, lines);
+        if (maxLines > 0 && lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            lines[^1] = Ellipsis(text, lines[^1], width, pixels, measure);
+            return;
+        }
+
+        if (!balance || lines.Count < 2)
+        {
+            return;
+        }
+
+        // Balanced: the narrowest room that still takes no more lines, so the last line is no
+        // lone word under a full one.
+        var count = lines.Count;
+        var low = 0f;
+        var high = width;
+        for (var step = 0; step < 12 && high - low > 0.5f; step++)
+        {
+            var middle = (low + high) * 0.5f;
+            BreakGreedy(text, middle, pixels, measure, lines);
+            if (lines.Count <= count)
+            {
+                high = middle;
+            }
+            else
+            {
+                low = middle;
+            }
+        }
+
+        BreakGreedy(text, high, pixels, measure, lines);
+    }
+
+    private static void BreakGreedy(string text, float width, float pixels, ITextMeasure measure, List<TextLine> lines)
+    {
         lines.Clear();
         if (text.Length == 0)
         {
@@ -138,14 +227,40 @@ public sealed class WrappedText
             BreakParagraph(text, start, end, width, pixels, measure, lines);
             if (end >= text.Length)
             {
-                return;
+                break;
             }
 
             start = end + 1;
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, float width, float pixels, ITextMeasure measure, List<string> lines)
+    /// <summary>A line cut short enough (at a character, trailing spaces dropped) that it fits with an ellipsis after it.</summary>
+    private static TextLine Ellipsis(string text, TextLine line, float width, float pixels, ITextMeasure measure)
+    {
+        var room = width - measure.Width(EllipsisText, pixels);
+        var length = line.Length;
+        while (true)
+        {
+            var kept = text.AsSpan(line.Start, length).TrimEnd(' ');
+            if (kept.Length == 0 || measure.Width(kept, pixels) <= room + 0.01f)
+            {
+                return new TextLine(line.Start, kept.Length, true);
+            }
+
+            // One text element back from the end of what is kept.
+            var cut = 0;
+            var position = 0;
+            while (position < kept.Length)
+            {
+                cut = position;
+                position += StringInfo.GetNextTextElementLength(text, line.Start + position);
+            }
+
+            length = cut;
+        }
+    }
+
+    private static void BreakParagraph(string text, int start, int end, float width, float pixels, ITextMeasure measure, List<TextLine> lines)
     {
         var first = lines.Count;
         var lineStart = start;
@@ -187,7 +302,7 @@ public sealed class WrappedText
 
             if (fitEnd > lineStart)
             {
-                lines.Add(text.Substring(lineStart, fitEnd - lineStart));
+                lines.Add(new TextLine(lineStart, fitEnd - lineStart, false));
                 lineStart = fitEnd;
                 continue;
             }
@@ -205,14 +320,14 @@ public sealed class WrappedText
                 cut = next;
             }
 
-            lines.Add(text.Substring(lineStart, cut - lineStart));
+            lines.Add(new TextLine(lineStart, cut - lineStart, false));
             lineStart = cut;
         }
 
         if (lines.Count == first)
         {
             // An empty paragraph (two '\n' in a row) still takes its line.
-            lines.Add(string.Empty);
+            lines.Add(new TextLine(start, 0, false));
         }
     }
 

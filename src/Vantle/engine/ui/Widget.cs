@@ -83,6 +83,16 @@ public abstract class Widget : Component
     /// </summary>
     public bool Wraps { get; set; }
 
+    /// <summary>
+    /// A wrapping text takes at most this many lines (a strip of fixed height); one too long is
+    /// drawn smaller, down to <see cref="MinTextPixels"/>, and past that its last line ends in an
+    /// ellipsis. 0: as many lines as it needs.
+    /// </summary>
+    public int MaxLines { get; set; }
+
+    /// <summary>A wrapped text's lines are made about as long as one another (no lone word on the last line).</summary>
+    public bool BalanceLines { get; set; } = true;
+
     /// <summary>The broken lines of a wrapping control as of the last layout; null before its first.</summary>
     public WrappedText? Wrapped { get; private set; }
 
@@ -99,10 +109,11 @@ public abstract class Widget : Component
     protected virtual float TextPadding(float pixels) => pixels * 0.3f;
 
     /// <summary>
-    /// Breaks the text for the size the layout just gave the control and grows its rectangle to
-    /// the lines' height; true when the height it asks for changed (the layout runs again).
+    /// Breaks the text for the size the layout just gave the control (<paramref name="scale"/>
+    /// pixels per unit) and grows its rectangle to the lines' height; true when the height it
+    /// asks for changed (the layout runs again).
     /// </summary>
-    internal bool LayOutText(RectTransform rect)
+    internal bool LayOutText(RectTransform rect, float scale)
     {
         if (!Wraps)
         {
@@ -111,9 +122,9 @@ public abstract class Widget : Component
             return had;
         }
 
-        var scale = Transform.WorldScale;
-        var kx = MathF.Abs(scale.X);
-        var ky = MathF.Abs(scale.Y);
+        // The scale the layout gives, not an animation's on the way: the lines are those of the settled size.
+        var kx = scale;
+        var ky = scale;
         if (kx <= 0f || ky <= 0f)
         {
             return false;
@@ -121,9 +132,10 @@ public abstract class Widget : Component
 
         var pixels = TextPixels(ky);
         Wrapped ??= new WrappedText();
-        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * kx, pixels), pixels, Scene.Interface.TextMeasure);
+        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * kx, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f);
         var lines = Wrapped.LineCount;
-        var need = lines == 0 ? 0f : (pixels * (1f + (TextLineSpacing * (lines - 1)))) + TextPadding(pixels);
+        // One line keeps the height the layout gave it; more take their lines' height.
+        var need = lines < 2 ? 0f : (pixels * (1f + (TextLineSpacing * (lines - 1)))) + TextPadding(pixels);
         var height = need / ky;
         if (height > rect.Size.Y)
         {

@@ -25,21 +25,25 @@ public class TextWrapTests
     }
 
     [Theory]
-    [InlineData("one two", 100f, "one two")]
-    [InlineData("aa bb cc dd", 80f, "aa bb cc|dd")]
-    [InlineData("aa bb cc dd", 79f, "aa bb|cc dd")]
-    [InlineData("abcdefghij", 40f, "abcd|efgh|ij")]
-    [InlineData("go abcdefgh", 40f, "go|abcd|efgh")]
-    [InlineData("", 40f, "")]
-    [InlineData("a\nb c", 100f, "a|b c")]
-    [InlineData("a\n\nb", 100f, "a||b")]
-    [InlineData("ab   cd  ", 30f, "ab|cd")]
-    [InlineData("x", 1f, "x")]
-    public void A_text_breaks_at_the_last_space_that_fits_at_each_newline_and_inside_a_word_wider_than_the_room(string text, float width, string expected)
+    [InlineData("one two", 100f, 0, false, "one two")]
+    [InlineData("aa bb cc dd", 80f, 0, false, "aa bb cc|dd")]
+    [InlineData("aa bb cc dd", 79f, 0, false, "aa bb|cc dd")]
+    [InlineData("abcdefghij", 40f, 0, false, "abcd|efgh|ij")]
+    [InlineData("go abcdefgh", 40f, 0, false, "go|abcd|efgh")]
+    [InlineData("", 40f, 0, false, "")]
+    [InlineData("a\nb c", 100f, 0, false, "a|b c")]
+    [InlineData("a\n\nb", 100f, 0, false, "a||b")]
+    [InlineData("ab   cd  ", 30f, 0, false, "ab|cd")]
+    [InlineData("x", 1f, 0, false, "x")]
+    [InlineData("aa bb cc dd", 80f, 0, true, "aa bb|cc dd")]
+    [InlineData("aaaa bb cc dd ee", 120f, 0, true, "aaaa bb|cc dd ee")]
+    [InlineData("aa bb cc dd ee", 60f, 1, false, "aa bb\u2026")]
+    [InlineData("aa bb cc dd ee", 50f, 2, true, "aa bb|cc d\u2026")]
+    public void A_text_breaks_at_the_last_space_that_fits_at_each_newline_and_inside_a_word_wider_than_the_room(string text, float width, int maxLines, bool balance, string expected)
     {
         var lines = new List<string>();
 
-        WrappedText.Break(text, width, 10f, new MonoMeasure(), lines);
+        WrappedText.Break(text, width, 10f, new MonoMeasure(), lines, maxLines, balance);
 
         Assert.Equal(expected, string.Join("|", lines));
     }
@@ -67,6 +71,20 @@ public class TextWrapTests
         measure.Generation++;
         Assert.True(wrapped.Update("aa bb", 2, 100f, 20f, measure));
         Assert.True(wrapped.Version > version);
+    }
+
+    [Theory]
+    [InlineData(7.5f, "aa bb cc")]
+    [InlineData(8f, "aa bb\u2026")]
+    public void A_text_held_to_its_lines_is_drawn_smaller_down_to_a_least_height_before_it_is_cut(float shrinkTo, string expected)
+    {
+        var wrapped = new WrappedText();
+
+        wrapped.Update("aa bb cc", 1, 60f, 10f, new MonoMeasure(), maxLines: 1, shrinkTo: shrinkTo);
+
+        Assert.Equal(1, wrapped.LineCount);
+        Assert.Equal(expected, wrapped.Line(0));
+        Assert.Equal(expected.EndsWith('\u2026'), wrapped.Truncated);
     }
 
     [Fact]
