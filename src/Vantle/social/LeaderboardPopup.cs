@@ -5,9 +5,10 @@ using Vantle.Engine.UI;
 using Vantle.Platform;
 
 /// <summary>
-/// The leaderboard screen: the best scores of this machine's profiles with their dates, the
-/// player's own best highlighted (kept on the last line when it ranks below the lines shown), and
-/// the player's figures. The content is loaded from the games service each time the screen opens.
+/// The leaderboard screen of one board (a size, or the day's board; it opens on the one played):
+/// the best scores with their dates, the player's own best highlighted (kept on the last line when
+/// it ranks below the lines shown) and always the best BEST shows (the game in play, "In play", or a
+/// best the service does not hold yet, "Not sent yet"), and the player's figures. The content is loaded from the games service each time the screen opens.
 /// The player renames themselves here: the pencil opens a field with their name, Enter or the
 /// tick saves it, a name the service refuses marks the field. The rows scroll (the wheel, the
 /// arrows, the page keys): at the top the first rows with the player's own, below it the board in
@@ -42,16 +43,16 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
     public StatisticsView Statistics = null!;
     public Line[] Lines = [];
 
-    /// <summary>The boards' buttons (the four sizes, then the day's board), shown with an online service in place of <see cref="Caption"/>.</summary>
+    /// <summary>The boards' buttons (the four sizes, then the day's board), shown in place of <see cref="Caption"/>.</summary>
     public Button[] BoardButtons = [];
     public Label? Caption;
 
-    /// <summary>The server's leaderboards the buttons choose, in their order; the last is the day's board.</summary>
+    /// <summary>The leaderboards the buttons choose, in their order (the first one the service keeps under the main name); the last is the day's board.</summary>
     public static readonly string[] ClassicBoards = ["classic-19", "classic-37", "classic-61", "classic-91"];
 
     private string _board = string.Empty;
 
-    /// <summary>The server's leaderboard on show (online), or empty.</summary>
+    /// <summary>The leaderboard on show, by its board's name.</summary>
     public string Board => _board;
 
     private bool IsOnline => Service is OnlineGamesService;
