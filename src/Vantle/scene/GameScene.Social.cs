@@ -113,7 +113,7 @@ public sealed partial class GameScene
         popup.Reserve = ScreenReserve;
 
         // Narrow: the status on two lines, the figures two a row, the lines as many as fit.
-        const float narrowTop = 250;
+        const float narrowTop = 252;
         const float narrowLineHeight = 44;
         popup.NarrowBaseHeight = narrowTop + 12 + 48 + ScreenInset;
         popup.NarrowLineStep = narrowLineHeight + 6;
@@ -139,12 +139,12 @@ public sealed partial class GameScene
         narrow.Add(popup.SaveNameButton.Rect, r => r.At(new(1, 0), new(40, 36), new(-ScreenInset, 62)));
         popup.Statistics = StatisticsStrip(card.Rect, narrow, "Leaderboard");
         popup.Caption = Caption(card.Rect, "LeaderboardCaption", "Best scores", 172);
-        narrow.Add(popup.Caption.Rect, r => r.At(Vector2.Zero, new(200, 19), new(ScreenInset + 4, 224)));
+        narrow.Add(popup.Caption.Rect, r => r.At(Vector2.Zero, new(200, 19), new(ScreenInset + 4, 222)));
 
         // The boards (each size and the day's keep their own leaderboard) in the caption's place, the chosen one filled.
         var boards = card.Rect.AddRect("LeaderboardBoards").Row(0, 28, 160, ScreenInset, ScreenInset);
-        narrow.Add(boards, r => r.Row(0, 30, 216, ScreenInset, ScreenInset));
-        boards.GameObject.AddComponent<StackLayout>(s =>
+        narrow.Add(boards, r => r.Row(0, 30, 218, ScreenInset, ScreenInset));
+        popup.BoardRow = boards.GameObject.AddComponent<StackLayout>(s =>
         {
             s.Horizontal = true;
             s.Spacing = 6;
@@ -216,7 +216,7 @@ public sealed partial class GameScene
 
         // Narrow: the figures two a row, each achievement on two rows (its title with its state, then
         // what it asks), as many as fit.
-        const float narrowTop = 222;
+        const float narrowTop = 218;
         const float narrowLineHeight = 46;
         popup.LinesTop = 176;
         popup.LineStep = AchievementLineHeight + 4;
@@ -311,7 +311,7 @@ public sealed partial class GameScene
             prefix,
             [("Games", "Games"), ("BestTile", "Best tile"), ("LongestChain", "Best chain"), ("AverageScore", "Average")],
             new FigureRows(94, [4], 62, 8, 20, 11),
-            new FigureRows(106, [2, 2], 50, 8, 22, 11));
+            new FigureRows(106, [2, 2], 48, 8, 22, 11));
         return new StatisticsView
         {
             Games = tiles[0],

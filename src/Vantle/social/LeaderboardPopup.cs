@@ -47,6 +47,9 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
     public Button[] BoardButtons = [];
     public Label? Caption;
 
+    /// <summary>The row the boards' buttons stand in: on a narrow window they share its width, the day's board by its icon.</summary>
+    public StackLayout? BoardRow;
+
     /// <summary>The leaderboards the buttons choose, in their order (the first one the service keeps under the main name); the last is the day's board.</summary>
     public static readonly string[] ClassicBoards = ["classic-19", "classic-37", "classic-61", "classic-91"];
 
@@ -186,6 +189,17 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         }
 
         SlotsShown = slots;
+        if (BoardRow is { } row)
+        {
+            row.ShareLength = narrow;
+        }
+
+        if (BoardButtons.Length > ClassicBoards.Length && BoardButtons[^1] is { } daily)
+        {
+            daily.Text = narrow ? string.Empty : "Daily";
+            daily.Icon = narrow ? Icons.Today : Icons.None;
+        }
+
         if (Page is { } page)
         {
             Show(page);
