@@ -143,7 +143,7 @@ public sealed partial class GameScene
 
         // The boards (each size and the day's keep their own leaderboard) in the caption's place, the chosen one filled.
         var boards = card.Rect.AddRect("LeaderboardBoards").Row(0, 28, 160, ScreenInset, ScreenInset);
-        narrow.Add(boards, r => r.Row(0, 30, 218, ScreenInset, ScreenInset));
+        narrow.Add(boards, r => r.Row(0, 28, 216, ScreenInset, ScreenInset));
         popup.BoardRow = boards.GameObject.AddComponent<StackLayout>(s =>
         {
             s.Horizontal = true;
@@ -158,7 +158,7 @@ public sealed partial class GameScene
             var chip = boards.AddButton("LeaderboardBoard" + labels[i], labels[i], Icons.None, ButtonStyle.Secondary);
             chip.Rect.SizeDelta = new Vector2(i == labels.Length - 1 ? chipWidth * 1.5f : chipWidth, 28);
             var narrowWidth = i == labels.Length - 1 ? 88f : 60f;
-            narrow.Add(chip.Rect, r => r.SizeDelta = new Vector2(narrowWidth, 30));
+            narrow.Add(chip.Rect, r => r.SizeDelta = new Vector2(narrowWidth, 28));
             chip.FontSize = 13;
             chip.GameObject.AddComponent<ButtonSound>();
             chip.GameObject.SetActive(false);
