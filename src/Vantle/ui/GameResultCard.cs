@@ -59,7 +59,8 @@ public sealed class GameResultCard : Component
 /// <summary>
 /// Whether the game that runs or has just ended raised the best score: only a score above the
 /// best from before the game is a new best, a tie is not. The best follows the score only when the
-/// score passes it, so a raise is a change of the best to the score while a game is on the board.
+/// score passes it, so a raise is a change of the best to the score while a game is on the board;
+/// an undo that takes the score back below the old best takes the raise back with it.
 /// </summary>
 public sealed class NewBestTracker : Component
 {
@@ -77,6 +78,11 @@ public sealed class NewBestTracker : Component
                 if (s.Board.IsBoardCreated && change.Current > change.Previous && change.Current == s.Board.score.Value)
                 {
                     s.Tracker.BestRaised = true;
+                }
+                else if (change.Current < change.Previous)
+                {
+                    // An undo took BEST back: the game raised it only if its score is still above the old best.
+                    s.Tracker.BestRaised = s.Board.score.Value > s.Board.BestBeforeGame && change.Current == s.Board.score.Value;
                 }
             }).AddTo(Disposables);
         }

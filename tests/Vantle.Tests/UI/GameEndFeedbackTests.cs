@@ -31,6 +31,28 @@ public class GameEndFeedbackTests
         Assert.Equal(newBest, f.Scene.Interface.Find("GameOverNewBest") is not null);
     }
 
+    [Fact]
+    public void A_best_passed_and_then_taken_back_by_an_undo_is_no_new_best_at_the_end()
+    {
+        using var f = new BoardFixture();
+        f.Board.SetHighScore(30);
+        f.Board.RestartGame(false);
+        f.StartGame();
+        f.Board.score.Value = 29;
+        f.TapAPairOfTwos("grid2_2", "grid2_3");
+        f.Settle();
+        Assert.True(f.Board.highscore.Value > 30);
+
+        Assert.True(f.Board.UndoLastMove());
+        Assert.Equal(30, f.Board.highscore.Value);
+        f.Board.isGameOver.Value = true;
+        f.Engine.Frames(HalfSecond * 8);
+        f.Scene.Interface.LayOut();
+
+        Assert.NotNull(f.Scene.Interface.Find("GameOverScore"));
+        Assert.Null(f.Scene.Interface.Find("GameOverNewBest"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
