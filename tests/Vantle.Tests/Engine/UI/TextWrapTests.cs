@@ -152,4 +152,83 @@ public class TextWrapTests
         Assert.True(button.Rect.ScreenRect.Height > 52f);
         Assert.Equal(320f, button.Rect.ScreenRect.Center.Y, 3);
     }
+
+    [Theory]
+    [InlineData(360f, false)]
+    [InlineData(240f, true)]
+    public void A_shared_row_folds_into_a_column_when_a_caption_lacks_room_and_the_list_around_it_grows(float width, bool folds)
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.TextMeasure = new MonoMeasure();
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var list = canvas.Root.AddRect("List").At(new Vector2(0.5f, 0f), new Vector2(width, 0));
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
+        var row = list.AddRect("Row");
+        row.SizeDelta = new Vector2(0, 48);
+        var stack = row.GameObject.AddComponent<StackLayout>(s =>
+        {
+            s.Horizontal = true;
+            s.Spacing = 10;
+            s.SizeToContent = false;
+            s.ShareLength = true;
+            s.FoldWhenCrowded = true;
+        });
+
+        // Nine characters at the least 14 px are 126 px: half of 360 less the button's ends holds them, half of 240 does not.
+        var a = row.AddButton("A", "abcdefghi");
+        var b = row.AddButton("B", "b");
+        var below = list.AddButton("Below", "c");
+
+        ui.LayOut();
+
+        Assert.Equal(folds, stack.IsFolded);
+        var ra = a.Rect.ScreenRect;
+        var rb = b.Rect.ScreenRect;
+        Assert.Equal(48f, ra.Height, 3);
+        Assert.Equal(48f, rb.Height, 3);
+        if (folds)
+        {
+            Assert.Equal(width, ra.Width, 3);
+            Assert.True(rb.Y >= ra.YMax + 10f - 0.01f);
+        }
+        else
+        {
+            Assert.Equal(ra.Y, rb.Y, 3);
+            Assert.True(rb.X >= ra.XMax + 10f - 0.01f);
+        }
+
+        Assert.True(below.Rect.ScreenRect.Y >= MathF.Max(ra.YMax, rb.YMax) + 10f - 0.01f, "what follows the row stays below it");
+    }
+
+    [Fact]
+    public void A_card_that_follows_its_list_keeps_a_bottom_button_clear_of_a_wrapped_last_line()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.TextMeasure = new MonoMeasure();
+        ui.ScreenSize = new Vector2(360, 640);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var card = canvas.Root.AddRect("Card").At(new Vector2(0.5f, 0.5f), new Vector2(200, 300));
+        var list = card.AddRect("List").Row(0, 0, 40);
+        list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 10);
+        list.AddButton("Row", "row");
+        var hint = list.AddLabel("Hint", "aaaa bbbb cccc dddd", 16f);
+        hint.Rect.SizeDelta = new Vector2(0, 20);
+        hint.Wraps = true;
+        card.GameObject.AddComponent<FitHeightToChild>(f =>
+        {
+            f.Child = list;
+            f.Below = 16 + 50 + 20;
+        });
+        var done = card.AddButton("Done", "done");
+        done.Rect.At(new Vector2(0.5f, 1), new Vector2(160, 50), new Vector2(0, -20));
+
+        ui.LayOut();
+
+        Assert.Equal(2, hint.Wrapped!.LineCount);
+        Assert.Equal(done.Rect.ScreenRect.Y - 16f, hint.Rect.ScreenRect.YMax, 3);
+        Assert.Equal(40f + 52f + 10f + hint.Rect.ScreenRect.Height + 16f + 50f + 20f, card.ScreenRect.Height, 3);
+    }
 }
