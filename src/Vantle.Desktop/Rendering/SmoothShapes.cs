@@ -599,7 +599,7 @@ internal sealed record Coverage(byte[] Disc, byte[] Hex, byte[] Crown);
 internal static class CrownShape
 {
     private const float W = 0.5f;
-    private const float H = 0.4f;
+    private const float H = Vantle.Engine.CrownIcon.Depth;
 
     /// <summary>The band and the three points as convex polygons, counter-clockwise.</summary>
     public static Vector2[][] Parts() =>

@@ -78,6 +78,9 @@ public sealed class TextLabel : Component
 /// <summary>A crown mark drawn at its object; shown and hidden through its object's active flag.</summary>
 public sealed class CrownIcon : Component
 {
+    /// <summary>How far below its object the drawn crown reaches (the foot of its band), in sizes.</summary>
+    public const float Depth = 0.4f;
+
     public float Size { get; set; } = 40f;
 
     public Color32 Color { get; set; } = new(255, 206, 84);

@@ -90,8 +90,9 @@ public static class BoardLook
         });
         carried.SetActive(false);
 
+        // The crown high on the disc, so the pips of a number past the palette fit between it and the number.
         var crown = scene.CreateObject("Crown", bubbleObject.Transform);
-        crown.Transform.LocalPosition = new Vector2(0, s * 0.5f);
+        crown.Transform.LocalPosition = new Vector2(0, s * 0.55f);
         crown.AddComponent<CrownIcon>(c =>
         {
             c.Size = s * 0.34f;

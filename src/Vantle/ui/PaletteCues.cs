@@ -54,6 +54,9 @@ public sealed class PaletteCues : Component
         return shown;
     }
 
+    /// <summary>How high the row of pips stands above the disc's middle, in sides of the board's cells; lower under a crown.</summary>
+    private const float PipHeight = 0.45f, CrownedPipHeight = 0.305f;
+
     /// <summary>The most pips a disc can carry (the colour-blind palette's 12 colours into 62 numbers).</summary>
     private const int MostPips = 5;
 
@@ -136,7 +139,7 @@ public sealed class PaletteCues : Component
                     _pips[bubble] = pips;
                 }
 
-                Pips(pips!, cycle, board.sideLength, bubble.bubble.Color);
+                Pips(pips!, cycle, board.sideLength, bubble.bubble.Color, bubble.crownIcon is { } crown && crown.ActiveSelf);
             }
         }
     }
@@ -159,10 +162,15 @@ public sealed class PaletteCues : Component
         return pips;
     }
 
-    /// <summary>Shows <paramref name="count"/> pips in a row above the number, centred, in the label's colour.</summary>
-    private static void Pips(SpriteRenderer[] pips, int count, float side, Color32 disc)
+    /// <summary>
+    /// Shows <paramref name="count"/> pips in a row above the number, centred, in the label's
+    /// colour; under the crown of the highest number they sit lower, between the crown and the
+    /// number, so both show.
+    /// </summary>
+    private static void Pips(SpriteRenderer[] pips, int count, float side, Color32 disc, bool crowned)
     {
-        var gap = side * 0.17f;
+        var gap = side * (crowned ? 0.2f : 0.17f);
+        var height = side * (crowned ? CrownedPipHeight : PipHeight);
         var color = BoardTheme.LabelColorFor(disc);
         for (var i = 0; i < pips.Length; i++)
         {
@@ -174,7 +182,7 @@ public sealed class PaletteCues : Component
 
             if (active)
             {
-                pips[i].Transform.LocalPosition = new Vector2((i - ((count - 1) * 0.5f)) * gap, side * 0.45f);
+                pips[i].Transform.LocalPosition = new Vector2((i - ((count - 1) * 0.5f)) * gap, height);
                 pips[i].Color = color;
             }
         }

@@ -174,4 +174,39 @@ public class PlayerSettingsTests
             Assert.True(theme.CycleOf(c.colorIndex) == cues.PipsOf(c.containedBubble), c.GameObject.Name + " (" + HexHelper.IndexToNumber(c.colorIndex) + ") shows " + cues.PipsOf(c.containedBubble) + " pips");
         });
     }
+
+    [Theory]
+    [InlineData(PlayerSettings.DefaultPalette)]
+    [InlineData(PlayerSettings.ColorSafePalette)]
+    public void The_pips_of_the_crowned_number_show_between_its_crown_and_its_number(string palette)
+    {
+        // A saved game whose highest number, 67,108,864, is past either palette's colours.
+        using var engine = new TestEngine();
+        File.WriteAllText(Path.Combine(engine.DataDirectory, "saved.json"),
+            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":50,\"Move\":3,\"GameTime\":2,\"NumberOfLoad\":1,\"RandomState\":{\"MinColorIndex\":0,\"MaxColorCount\":6,\"CurveCoefficient\":2,\"Counters\":[]},\"HexList\":[{\"CellName\":\"grid2_2\",\"CellColor\":25},{\"CellName\":\"grid2_1\",\"CellColor\":13}]}");
+        var game = GameScene.Build(new GameServices());
+        game.Config.isReady = true;
+        engine.FramesUntil(() => game.Board.IsBoardCreated);
+        game.Player.Palette.Value = palette;
+        engine.Frames(2);
+
+        var crowned = game.Board.Cells["grid2_2"].containedBubble;
+        Assert.True(crowned.crownIcon.ActiveSelf);
+        Assert.True(game.Board.Palette.CycleOf(25) >= 1);
+        var f = (Scene: game.Scene, Board: game.Board);
+        var crown = crowned.crownIcon.GetComponent<CrownIcon>()!;
+        var crownFoot = crown.Transform.WorldPosition.Y - (CrownIcon.Depth * crown.Size);
+
+        // Half the height of the number's digits (0.73 of the font size in the bundled font).
+        var label = crowned.label;
+        var digitsTop = label.Transform.WorldPosition.Y + (label.FontSize * 0.37f);
+        var pips = crowned.bubble.Transform.Children.Where(t => t.SceneObject.Name == "Pip" && t.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(f.Scene.FindObjectOfType<PaletteCues>()!.PipsOf(crowned), pips.Count);
+        Assert.All(pips, pip =>
+        {
+            var r = pip.SceneObject.GetComponent<SpriteRenderer>()!.Size;
+            var y = pip.WorldPosition.Y;
+            Assert.True(y + r < crownFoot && y - r > digitsTop, $"a pip spans {y - r:0.00} to {y + r:0.00}, between the number's top {digitsTop:0.00} and the crown's foot {crownFoot:0.00}");
+        });
+    }
 }
