@@ -272,9 +272,9 @@ public sealed partial class GameScene
             var detail = Text(line.Rect, "StatisticsDetail" + n, 12, ThemeRole.TextMuted, TextAlign.Left, new(0, 0.5f), new(190, 14), new(14, 11));
             narrow.Add(detail.Rect, r => Stretch(r, 14, 50, 18, 11));
 
-            // Narrow: the day at the right of the score's row, before the Watch icon.
-            var date = Text(line.Rect, "StatisticsDate" + n, 12, ThemeRole.TextMuted, TextAlign.Right, new(1, 0.5f), new(130, 18), new(-48, -10));
-            date.GameObject.SetActive(false);
+            // The day at the right of the score's row, before the Watch button.
+            var date = Text(line.Rect, "StatisticsDate" + n, 12, ThemeRole.TextMuted, TextAlign.Right, new(1, 0.5f), new(110, 16), new(-104, -8));
+            narrow.Add(date.Rect, r => r.At(new Vector2(1, 0.5f), new Vector2(130, 18), new Vector2(-48, -10)));
             popup.Lines[i] = new StatisticsPopup.Line
             {
                 Card = line,

@@ -95,7 +95,7 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         public Label Score = null!;
         public Label Detail = null!;
 
-        /// <summary>The day, on the score's row of a narrow window (the detail carries it on a wide one).</summary>
+        /// <summary>The day, at the right of the score's row.</summary>
         public Label? Date;
         public Button WatchButton = null!;
         public FinishedGame? Game;
@@ -174,7 +174,6 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         foreach (var line in Lines)
         {
             line.WatchButton.Text = narrow ? string.Empty : "Watch";
-            line.Date?.GameObject.SetActive(narrow);
         }
 
         Rows.Set(Rows.Total, slots, Rows.First);
@@ -314,7 +313,6 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         var slots = SlotsShown > 0 ? SlotsShown : Lines.Length;
         Rows.Set(history.Count, slots, Rows.First);
         var first = Rows.First;
-        var narrow = Layout.IsNarrow;
         for (var i = 0; i < Lines.Length; i++)
         {
             var line = Lines[i];
@@ -329,7 +327,7 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
 
             line.Score.Text = SocialFormat.Score(game.Score);
             var moves = game.Moves.ToString(CultureInfo.InvariantCulture) + " moves" + (game.UndoUsed ? " \u00b7 undo" : string.Empty);
-            line.Detail.Text = narrow ? KindCaption(game) + " \u00b7 " + moves : KindCaption(game) + " \u00b7 " + SocialFormat.Day(game.FinishedAt) + " \u00b7 " + moves;
+            line.Detail.Text = line.Date is null ? KindCaption(game) + " \u00b7 " + SocialFormat.Day(game.FinishedAt) + " \u00b7 " + moves : KindCaption(game) + " \u00b7 " + moves;
             if (line.Date is { } date)
             {
                 date.Text = SocialFormat.Day(game.FinishedAt);

@@ -191,7 +191,6 @@ public sealed class ScrollingListsTests
         if (screen == StatisticsPopup.ScreenName)
         {
             Assert.Equal("Watch", s.Ui.Find("StatisticsWatch1")!.Text);
-            Assert.Null(s.Ui.Find("StatisticsDate1"));
         }
 
         s.Ui.ScreenSize = SmallWindow;
@@ -200,7 +199,6 @@ public sealed class ScrollingListsTests
         if (screen == StatisticsPopup.ScreenName)
         {
             Assert.Equal(string.Empty, s.Ui.Find("StatisticsWatch1")!.Text);
-            Assert.NotNull(s.Ui.Find("StatisticsDate1"));
         }
     }
 
