@@ -6,13 +6,15 @@ namespace Vantle.Desktop.Rendering;
 /// <summary>
 /// The label font rasterised at a few pixel heights (times the display's scale), bilinear
 /// filtered. A label is drawn from the atlas nearest its pixel height, so it is never scaled by
-/// much and stays crisp. The glyphs of every size are rasterised on a worker as soon as the set
-/// is made (the largest atlas is 1024x512: a frame that made it would stall); an atlas becomes a
-/// texture when it is first drawn from, so a run uploads only those it uses. Needs an open window
-/// (the atlases are textures). Characters the label font has no glyph for (a name in Chinese,
-/// Japanese or Korean) are taken from a fallback font into the same atlas, so a label is still
-/// drawn in one call and nothing changes per frame: Hangul from a Korean face, every other script
-/// from a wide CJK one.
+/// much and stays crisp. An atlas is made when it is first drawn from, so a run makes only the
+/// sizes it draws and the launch only those of the first frame (the small ones take well under a
+/// millisecond). Sizes a screen will soon need (the large labels of a card that follows a notice)
+/// can be asked for ahead with <see cref="PrepareUpTo"/>: a worker rasterises them, and their first
+/// draw only uploads the texture (the largest atlas is 1024x512, which a frame would feel). The CPU
+/// image of an atlas goes once it is a texture. Needs an open window (the atlases are textures).
+/// Characters the label font has no glyph for (a name in Chinese, Japanese or Korean) are taken
+/// from a fallback font into the same atlas, so a label is still drawn in one call and nothing
+/// changes per frame: Hangul from a Korean face, every other script from a wide CJK one.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -24,7 +26,7 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The font for Hangul, which the wide fallback has only a few syllables of.</summary>
     public const string HangulRelativePath = "Assets/fonts/NanumSquareB.ttf";
 
-    private static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
+    internal static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
 
     private const string Glyphs =
         "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@\u00b7\u2013\u2014\u00d7";
@@ -43,8 +45,12 @@ internal sealed unsafe class FontSet : IDisposable
 
     // Whether text has added characters beyond the built-in set.
     private bool _extended;
-    private readonly TaskCompletionSource<Rasterised?>[] _rasterised;
-    private readonly Task _rasterising = Task.CompletedTask;
+
+    // Sizes asked for ahead, rasterised (or on the way) on a worker; null where none is waiting.
+    private readonly Task<Rasterised?>?[] _ahead;
+
+    // The worker's batches, one after another; the last one.
+    private Task _work = Task.CompletedTask;
 
     private FontSet(string? path, int[] sizes, int[] codepoints, float scale, IEngineLog log)
     {
@@ -55,23 +61,10 @@ internal sealed unsafe class FontSet : IDisposable
         _fonts = new Font?[sizes.Length];
         _log = log;
         Scale = scale;
-        _rasterised = new TaskCompletionSource<Rasterised?>[sizes.Length];
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            _rasterised[i] = new TaskCompletionSource<Rasterised?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        }
-
-        if (path is not null)
-        {
-            _rasterising = Task.Run(RasteriseAll);
-        }
-        else
-        {
-            Array.ForEach(_rasterised, static r => r.SetResult(null));
-        }
+        _ahead = new Task<Rasterised?>?[sizes.Length];
     }
 
-    /// <summary>The glyphs of one size and their atlas image, made on the worker; memory raylib's.</summary>
+    /// <summary>The glyphs of one size and their atlas image, before the upload; memory raylib's.</summary>
     private sealed class Rasterised(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int pixels, int count)
     {
         /// <summary>The characters it was made for (a later <see cref="Require"/> makes it stale).</summary>
@@ -206,53 +199,82 @@ internal sealed unsafe class FontSet : IDisposable
     public static FontSet Load(string path, int[] logicalSizes, int[] codepoints, float displayScale, IEngineLog log) =>
         new(path, Array.ConvertAll(logicalSizes, size => (int)MathF.Round(size * displayScale)), codepoints, displayScale, log);
 
-    /// <summary>One bilinear-filtered atlas of the glyphs at a pixel height; null when raylib cannot make it.</summary>
-    private static unsafe Font? LoadAtlas(string path, int pixels, int[] codepoints)
+    /// <summary>
+    /// Has every size up to <paramref name="index"/> that is not made yet rasterised on a worker,
+    /// smallest first, so that its first draw only uploads a texture. Sizes made or already on the
+    /// way are left; a set that holds borrowed characters makes its merged atlases at first use.
+    /// Runs on an event (a notice opening), not every frame.
+    /// </summary>
+    public void PrepareUpTo(int index)
     {
-        var font = Raylib.LoadFontEx(path, pixels, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (_path is null || _extended)
         {
-            return null;
+            return;
         }
 
-        // raylib keeps a CPU copy of every glyph's pixels besides the atlas, for drawing text
-        // into images; text here is drawn from the atlas texture alone, so the copies go (when
-        // the font is unloaded, raylib frees their emptied pointers, which frees nothing).
-        for (var i = 0; i < font.GlyphCount; i++)
+        List<(int Pixels, TaskCompletionSource<Rasterised?> Done)>? batch = null;
+        for (var i = 0; i <= Math.Min(index, _sizes.Length - 1); i++)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            if (_fonts[i] is null && _ahead[i] is null)
+            {
+                var done = new TaskCompletionSource<Rasterised?>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _ahead[i] = done.Task;
+                (batch ??= []).Add((_sizes[i], done));
+            }
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        if (batch is not null)
+        {
+            var path = _path;
+            var codepoints = _codepoints;
+            _work = _work.ContinueWith(_ => RunBatch(path, codepoints, batch), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
     }
 
-    /// <summary>Rasterises every size in turn (CPU only: no texture, nothing of the window's).</summary>
-    private void RasteriseAll()
+    /// <summary>Rasterises a batch in turn (CPU only: no texture, nothing of the window's).</summary>
+    private static void RunBatch(string path, int[] codepoints, List<(int Pixels, TaskCompletionSource<Rasterised?> Done)> batch)
     {
         byte[]? data = null;
         try
         {
-            data = File.ReadAllBytes(_path!);
+            data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The main thread loads it itself at first use, and says why it cannot.
+            // The main thread makes those sizes itself at first use, and says why it cannot.
         }
 
-        for (var i = 0; i < _sizes.Length; i++)
+        try
         {
-            _rasterised[i].SetResult(data is null ? null : Rasterise(data, _sizes[i], _codepoints));
+            foreach (var (pixels, done) in batch)
+            {
+                done.TrySetResult(data is null ? null : Rasterise(data, pixels, codepoints));
+            }
+        }
+        finally
+        {
+            // Whatever stopped the batch, no frame waits for a size it did not get to.
+            foreach (var (_, done) in batch)
+            {
+                done.TrySetResult(null);
+            }
         }
     }
 
     private static Rasterised? Rasterise(byte[] data, int pixels, int[] codepoints)
     {
         fixed (byte* file = data)
+        {
+            return Rasterise(file, data.Length, pixels, codepoints);
+        }
+    }
+
+    /// <summary>One size's glyphs and atlas image from a font file in memory; null when it cannot be read.</summary>
+    private static Rasterised? Rasterise(byte* file, int length, int pixels, int[] codepoints)
+    {
         fixed (int* points = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(file, data.Length, pixels, points, codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(file, length, pixels, points, codepoints.Length, FontType.Default);
             if (glyphs == null)
             {
                 return null;
@@ -261,7 +283,9 @@ internal sealed unsafe class FontSet : IDisposable
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixels, GlyphPadding, 0);
 
-            // The atlas holds the pixels; the glyphs' own copies are not kept (see LoadAtlas).
+            // raylib keeps a CPU copy of every glyph's pixels besides the atlas, for drawing text
+            // into images; text here is drawn from the atlas texture alone, so the copies go (when
+            // the font is unloaded, raylib frees their emptied pointers, which frees nothing).
             for (var i = 0; i < codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
@@ -270,16 +294,6 @@ internal sealed unsafe class FontSet : IDisposable
 
             return new Rasterised(codepoints, glyphs, recs, atlas, pixels, codepoints.Length);
         }
-    }
-
-    /// <summary>The slot of a size whose rasterised glyphs were taken (uploaded or let go).</summary>
-    private static readonly TaskCompletionSource<Rasterised?> Taken = Completed();
-
-    private static TaskCompletionSource<Rasterised?> Completed()
-    {
-        var done = new TaskCompletionSource<Rasterised?>();
-        done.SetResult(null);
-        return done;
     }
 
     /// <summary>raylib's padding around each glyph in its atlases (FONT_TTF_DEFAULT_CHARS_PADDING).</summary>
@@ -323,7 +337,7 @@ internal sealed unsafe class FontSet : IDisposable
     {
         if (!_extended || !ReadCoverage())
         {
-            return LoadAtlas(_path!, _sizes[index], _codepoints);
+            return LoadSingle(index);
         }
 
         var own = new List<int>(_codepoints.Length);
@@ -337,7 +351,7 @@ internal sealed unsafe class FontSet : IDisposable
 
         if (borrowed.Count == 0 && hangul.Count == 0)
         {
-            return LoadAtlas(_path!, _sizes[index], _codepoints);
+            return LoadSingle(index);
         }
 
         // Each font's share rasterised at the same pixel height; a share that cannot be is drawn
@@ -346,14 +360,14 @@ internal sealed unsafe class FontSet : IDisposable
         var main = RasteriseGlyphs(_path!, pixels, own);
         if (main is null && own.Count > 0)
         {
-            return LoadAtlas(_path!, pixels, _codepoints);
+            return LoadSingle(index);
         }
 
         var extra = Share(_fallbackPath!, pixels, borrowed, own, ref main);
         var korean = _hangulPath is null ? null : Share(_hangulPath, pixels, hangul, own, ref main);
         if (main is null)
         {
-            return LoadAtlas(_path!, pixels, _codepoints);
+            return LoadSingle(index);
         }
 
         // One glyph array, in raylib's allocator: the font owns it and frees it when unloaded.
@@ -378,7 +392,7 @@ internal sealed unsafe class FontSet : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
 
-        // As in LoadAtlas, the glyphs' CPU copies are not kept: text is drawn from the texture alone.
+        // As in Rasterise, the glyphs' CPU copies are not kept: text is drawn from the texture alone.
         for (var i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
@@ -453,32 +467,54 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
+    /// <summary>The label font's glyphs alone at a size, rasterised and uploaded now; null when raylib cannot make it.</summary>
+    private Font? LoadSingle(int index)
+    {
+        var size = 0;
+        var file = Raylib.LoadFileData(_path!, ref size);
+        if (file is null)
+        {
+            return null;
+        }
+
+        var rasterised = Rasterise(file, size, _sizes[index], _codepoints);
+        Raylib.UnloadFileData(file);
+        return rasterised is null ? null : Upload(rasterised);
+    }
+
     private Font Make(int index)
     {
         var font = Raylib.GetFontDefault();
-        var rasterised = _rasterised[index].Task.GetAwaiter().GetResult();
-        _rasterised[index] = Taken;
-        if (rasterised is not null && !ReferenceEquals(rasterised.Codepoints, _codepoints))
+        Font? made = null;
+        if (_ahead[index] is { } ahead)
         {
-            // Made before the characters grew: the atlas is made afresh below.
-            Free(rasterised);
-            rasterised = null;
+            // Asked for ahead: done by now, as a rule; otherwise the worker is waited for (it is
+            // nearer the end than a start afresh here would be).
+            var rasterised = ahead.GetAwaiter().GetResult();
+            _ahead[index] = null;
+            if (rasterised is not null && ReferenceEquals(rasterised.Codepoints, _codepoints))
+            {
+                made = Upload(rasterised);
+            }
+            else if (rasterised is not null)
+            {
+                // Made before the characters grew: the atlas is made afresh below.
+                Free(rasterised);
+            }
         }
 
-        if (rasterised is not null && Upload(rasterised) is { } uploaded)
+        if (made is null && _path is not null)
         {
-            font = uploaded;
+            made = _fallbackPath is not null ? LoadMerged(index) : LoadSingle(index);
+        }
+
+        if (made is { } atlas)
+        {
+            font = atlas;
         }
         else if (_path is not null)
         {
-            if ((_fallbackPath is not null ? LoadMerged(index) : LoadAtlas(_path, _sizes[index], _codepoints)) is { } atlas)
-            {
-                font = atlas;
-            }
-            else
-            {
-                _log.Error("font " + _path + " could not be loaded at " + _sizes[index] + " px; that size is drawn with the built-in font");
-            }
+            _log.Error("font " + _path + " could not be loaded at " + _sizes[index] + " px; that size is drawn with the built-in font");
         }
 
         _fonts[index] = font;
@@ -555,15 +591,23 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         // What the worker made and no frame drew from is let go.
-        _rasterising.Wait();
-        for (var i = 0; i < _rasterised.Length; i++)
+        try
         {
-            if (_rasterised[i].Task.Result is { } unused)
+            _work.Wait();
+        }
+        catch (AggregateException e)
+        {
+            _log.Error("font " + _path + ": rasterising ahead failed: " + e.InnerException?.Message);
+        }
+
+        for (var i = 0; i < _ahead.Length; i++)
+        {
+            if (_ahead[i] is { Result: { } unused })
             {
                 Free(unused);
             }
 
-            _rasterised[i] = Taken;
+            _ahead[i] = null;
         }
 
         var fallback = Raylib.GetFontDefault().Texture.Id;

@@ -26,6 +26,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     private MouseCursor _cursor = MouseCursor.Default;
     private SmoothShapes _shapes = null!;
     private readonly FontTextMeasure _measure = new();
+    private readonly List<RectTransform> _expected = new(2);
 
     public InterfaceRenderer(IEngineLog log) => _log = log;
 
@@ -48,6 +49,11 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         }
 
         EnsureIcons(fonts.Scale);
+        if (ui.HasExpected)
+        {
+            AtlasAhead.Prepare(ui, fonts, _icons, rasterScale, _expected);
+        }
+
         var theme = ui.Theme;
         var list = ui.DrawList;
         for (var i = 0; i < list.Count; i++)

@@ -157,17 +157,13 @@ public sealed class BannerAd : Component
             GameArea.AnchorMax = new(GameArea.AnchorMax.X, 1f - (height / screenHeight));
         }
 
-        // The fitting reads the laid-out rectangles, so the new edge is laid out first.
-        Scene.Interface.LayOut();
-        if (afresh)
-        {
-            GameAreaScaler.Instance?.Refit();
-        }
-        else
-        {
-            GameAreaScaler.Instance?.UpdateGameArea();
-        }
+        // The fitting reads the laid-out rectangles: it follows the frame's layout of the new edge.
+        Scene.Interface.AfterLayOut(afresh ? Refit : Fit);
     }
+
+    private static readonly Action Refit = static () => GameAreaScaler.Instance?.Refit();
+
+    private static readonly Action Fit = static () => GameAreaScaler.Instance?.UpdateGameArea();
 
     /// <summary>Destroys a view and stops listening to it, so nothing it raises late reaches the current one.</summary>
     private void DestroyView(IBannerView view)

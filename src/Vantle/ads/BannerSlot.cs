@@ -21,6 +21,8 @@ public sealed class BannerSlot : Component
 
     public RectTransform NoAdsPlaceholder { get; set; } = null!;
 
+    private static readonly Action Refit = static () => GameAreaScaler.Instance?.Refit();
+
     protected internal override void Update()
     {
         var screenHeight = Scene.Interface.ScreenSize.Y;
@@ -29,8 +31,9 @@ public sealed class BannerSlot : Component
             _screenHeight = screenHeight;
             var share = screenHeight > 0 ? MathF.Min(1f, HouseAdNetwork.SmartBannerHeight(screenHeight) / screenHeight) : 0f;
             GameArea.AnchorMax = new(GameArea.AnchorMax.X, 1f - share);
-            Scene.Interface.LayOut();
-            GameAreaScaler.Instance?.Refit();
+
+            // The fitting reads the laid-out area: it follows the frame's layout.
+            Scene.Interface.AfterLayOut(Refit);
         }
 
         var edge = GameArea.AnchorMax.Y;

@@ -19,6 +19,9 @@ public sealed class Scene
     private readonly List<SceneObject> _pendingDestroy = new();
     private bool _componentsDestroyed;
 
+    // What follows the frame's layout throws into the scene's handler, like an update.
+    private Func<Exception, bool>? _handle;
+
     public Scene()
     {
         Coroutines = new CoroutineRunner(this);
@@ -247,6 +250,7 @@ public sealed class Scene
 
         // Once, after everything of the frame has run: what is drawn, hit and written is this.
         Interface.LayOut();
+        Interface.RunAfterLayOut(_handle ??= Handle);
     }
 
     internal void Register(Component component)

@@ -19,25 +19,35 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
 
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+    private const int ReadOnly = 0;
 
     private readonly string _directory;
     private readonly FileStream? _file;
     private readonly int _directoryFd;
-    private readonly ulong _device;
-    private readonly ulong _inode;
+    private readonly Lazy<(ulong Device, ulong Inode)> _identity;
     private int _refusals;
 
-    private DataDirectoryLock(string directory, FileStream? file, int directoryFd, ulong device, ulong inode, string? lockFileProblem)
+    private DataDirectoryLock(string directory, FileStream? file, int directoryFd, string? lockFileProblem)
     {
         _directory = directory;
         _file = file;
         _directoryFd = directoryFd;
-        _device = device;
-        _inode = inode;
+        _identity = new Lazy<(ulong, ulong)>(ReadIdentity, LazyThreadSafetyMode.ExecutionAndPublication);
         LockFileProblem = lockFileProblem;
     }
 
+    /// <summary>
+    /// The locked directory's device and inode, read from its descriptor at the first write's
+    /// check (the descriptor stays with the directory it opened, wherever that is moved). The
+    /// POSIX layer that reads them is slow to load: this way it loads on a writer, not at the launch.
+    /// </summary>
+    private (ulong Device, ulong Inode) ReadIdentity() =>
+        Syscall.fstat(_directoryFd, out var stat) == 0 ? (stat.st_dev, stat.st_ino) : (0, 0);
+
     private static bool IsUnix => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
+
+    /// <summary>O_CLOEXEC of the system's C library.</summary>
+    private static int CloseOnExec => OperatingSystem.IsMacOS() ? 0x1000000 : OperatingSystem.IsFreeBSD() ? 0x100000 : 0x80000;
 
     /// <summary>
     /// False when nothing could be locked (a read-only directory on a system without directory
@@ -53,28 +63,24 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
     {
         var full = Path.GetFullPath(directory);
         var fd = -1;
-        ulong device = 0;
-        ulong inode = 0;
-        if (IsUnix)
+        if (IsUnix && Directory.Exists(full))
         {
-            fd = Syscall.open(full, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
+            // Plain C library calls: this runs on the launch's path, before the window opens.
+            // Closed on exec: a program the game starts (the clipboard's) never holds the lock.
+            fd = open(full, ReadOnly | CloseOnExec);
             if (fd >= 0)
             {
                 if (flock(fd, LockExclusive | LockNonBlocking) != 0)
                 {
-                    var held = NativeConvert.ToErrno(Marshal.GetLastPInvokeError()) is Errno.EWOULDBLOCK or Errno.EAGAIN;
-                    _ = Syscall.close(fd);
+                    // EWOULDBLOCK (EAGAIN): 11 on Linux, 35 on macOS and FreeBSD.
+                    var held = Marshal.GetLastPInvokeError() is 11 or 35;
+                    _ = close(fd);
                     if (held)
                     {
                         return null;
                     }
 
                     fd = -1;
-                }
-                else if (Syscall.fstat(fd, out var stat) == 0)
-                {
-                    device = stat.st_dev;
-                    inode = stat.st_ino;
                 }
             }
         }
@@ -103,7 +109,7 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
                 {
                     if (fd >= 0)
                     {
-                        _ = Syscall.close(fd);
+                        _ = close(fd);
                     }
 
                     return null;
@@ -116,7 +122,7 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
             }
         }
 
-        return new DataDirectoryLock(full, file, fd, device, inode, problem);
+        return new DataDirectoryLock(full, file, fd, problem);
     }
 
     /// <summary>
@@ -131,7 +137,8 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
             return;
         }
 
-        if (Syscall.stat(_directory, out var now) != 0 || now.st_dev != _device || now.st_ino != _inode)
+        var (device, inode) = _identity.Value;
+        if (Syscall.stat(_directory, out var now) != 0 || now.st_dev != device || now.st_ino != inode)
         {
             Interlocked.Increment(ref _refusals);
             throw new IOException("the data directory " + _directory + " is no longer the one this game locked at its start (it was moved or replaced); "
@@ -147,7 +154,7 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
         _file?.Dispose();
         if (_directoryFd >= 0)
         {
-            _ = Syscall.close(_directoryFd);
+            _ = close(_directoryFd);
         }
     }
 
@@ -165,6 +172,12 @@ public sealed class DataDirectoryLock : IDisposable, IWriteGuard
 
     [DllImport("libc", SetLastError = true)]
     private static extern int flock(int fd, int operation);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }
 
 /// <summary>Asked before each write of a file of the game's: may refuse it with an <see cref="IOException"/>.</summary>

@@ -68,6 +68,7 @@ public sealed partial class GameScene
         var tutorial = BuildTutorial(root);
         var noMoves = BuildNoMoves(root);
         var (gameOver, gameOverButtons) = BuildGameOver(root);
+        noMoves.FollowedBy = gameOver.Rect();
 
         var board = Board;
         var popups = Scene.CreateObject("PopupController").AddComponent<PopupController>(c =>

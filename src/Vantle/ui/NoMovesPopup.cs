@@ -16,6 +16,9 @@ public sealed class NoMovesPopup : PopupBase
     /// <summary>Its click (Enter and Space press it) moves on as a touch does.</summary>
     public Button? GotItButton;
 
+    /// <summary>The card it hands over to ("GameOver"): expected by the interface while the notice stands.</summary>
+    public RectTransform? FollowedBy;
+
     private bool _waitRelease;
     private bool _isEnd;
 
@@ -37,6 +40,10 @@ public sealed class NoMovesPopup : PopupBase
 
         Show();
         _waitRelease = IsTouching;
+        if (FollowedBy is not null)
+        {
+            Scene.Interface.Expect(FollowedBy);
+        }
     }
 
     protected internal override void Update()

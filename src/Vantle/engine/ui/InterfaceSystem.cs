@@ -15,6 +15,10 @@ public sealed class InterfaceSystem
     private readonly List<Widget> _drawList = new(128);
     private readonly List<Widget> _focusables = new(32);
 
+    private readonly List<RectTransform> _expected = new(2);
+    private readonly List<Action> _afterLayOut = new(2);
+    private readonly List<Action> _running = new(2);
+
     private Vector2 _laidOutFor = new(-1, -1);
     private bool _changed = true;
 
@@ -81,16 +85,80 @@ public sealed class InterfaceSystem
     public Action<InterfaceKey>? CommandKey { get; set; }
 
     /// <summary>
+    /// Says that a part of the interface, hidden now, is about to be shown (the card that follows a
+    /// notice): the renderer can make what its text is drawn from ahead, so the frame that first
+    /// shows it does not wait. The renderer takes the parts with <see cref="TakeExpected"/>.
+    /// </summary>
+    public void Expect(RectTransform part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        if (!_expected.Contains(part))
+        {
+            _expected.Add(part);
+        }
+    }
+
+    /// <summary>Whether a part was expected since the renderer last took them.</summary>
+    public bool HasExpected => _expected.Count > 0;
+
+    /// <summary>Moves the parts expected so far into <paramref name="into"/>.</summary>
+    public void TakeExpected(List<RectTransform> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.AddRange(_expected);
+        _expected.Clear();
+    }
+
+    /// <summary>
     /// Says that something the layout reads changed outside a frame's updates (work handed over
     /// from another thread, the host's own keys): the next frame lays out before its input.
     /// </summary>
     public void Invalidate() => _changed = true;
 
     /// <summary>
+    /// Runs <paramref name="action"/> once, after the layout that ends this frame: a component that
+    /// moved an edge and reads the result (the board fitted into the room the banner leaves) reads
+    /// it there, in the same frame, and nothing lays out in the middle of one. What the action
+    /// changes in the interface is laid out the next frame. Asked twice before it runs, it runs once.
+    /// </summary>
+    public void AfterLayOut(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!_afterLayOut.Contains(action))
+        {
+            _afterLayOut.Add(action);
+        }
+    }
+
+    /// <summary>Runs what was asked to follow the layout, each through <paramref name="handle"/> when it throws.</summary>
+    internal void RunAfterLayOut(Func<Exception, bool> handle)
+    {
+        if (_afterLayOut.Count == 0)
+        {
+            return;
+        }
+
+        // An action may ask for another: that one runs after the next frame's layout.
+        _running.AddRange(_afterLayOut);
+        _afterLayOut.Clear();
+        foreach (var action in _running)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e) when (handle(e))
+            {
+            }
+        }
+
+        _running.Clear();
+    }
+
+    /// <summary>
     /// Lays out every active canvas for the current screen and rebuilds <see cref="DrawList"/>.
-    /// The scene does so once a frame after its updates; readers (the renderer, the state file,
-    /// hit testing) read that layout. A component that moves an edge and must read the result in
-    /// the same frame (the banner making room) may call it too.
+    /// The scene does so once a frame after its updates, then runs what asked to follow it
+    /// (<see cref="AfterLayOut"/>); readers (the renderer, the state file, hit testing) read that layout.
     /// </summary>
     public void LayOut()
     {

@@ -91,6 +91,33 @@ public class InterfaceLayoutTests
         Assert.Equal(410 * canvas.Scale, rect.ScreenRect.Width, 3);
     }
 
+    [Fact]
+    public void What_follows_the_layout_reads_the_frame_s_own_layout_once_and_a_throw_goes_to_the_scene_s_handler()
+    {
+        using var engine = new TestEngine();
+        var ui = engine.Scene.Interface;
+        ui.ScreenSize = new Vector2(720, 1280);
+        var canvas = Canvas.Create(engine.Scene, "Canvas");
+        var rect = canvas.Root.AddRect("Box");
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(100, 50);
+        engine.Scene.CreateObject("Grower").AddComponent<Grower>(g => g.Rect = rect);
+        engine.Frames(1);
+        var thrown = new List<Exception>();
+        engine.Scene.ExceptionHandler = thrown.Add;
+
+        var read = new List<float>();
+        Action reader = () => read.Add(rect.ScreenRect.Width);
+        ui.AfterLayOut(reader);
+        ui.AfterLayOut(reader);
+        ui.AfterLayOut(() => throw new InvalidOperationException("fitting failed"));
+        engine.Frames(2);
+
+        // Once, in the frame asked: the width grown by that frame's update, laid out once.
+        Assert.Equal([120 * canvas.Scale], read);
+        Assert.Equal("fitting failed", Assert.Single(thrown).Message);
+    }
+
     [Theory]
     [InlineData(320, 480)]
     [InlineData(720, 1280)]
