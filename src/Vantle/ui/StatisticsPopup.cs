@@ -123,8 +123,12 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
         // BEST can move while the screen is up (a cloud best arrives): the figure follows it.
         HexMatch.Instance?.highscore.Subscribe(this, static (_, p) =>
         {
+            // Hidden, it is shown afresh when it opens.
             p._shownVersion = -1;
-            p.Refresh();
+            if (p.IsActiveAndEnabled)
+            {
+                p.Refresh();
+            }
         }).AddTo(Disposables);
         Refresh();
     }
