@@ -114,4 +114,32 @@ public class UndoTests
         resumed.StartGame();
         Assert.Equal((2, true, false), (resumed.Board.undosLeft.Value, resumed.Board.UndoUsed, resumed.Board.canUndo.Value));
     }
+
+    // What the saved file says of the best from before its game; what the resumed game takes.
+    [Theory]
+    [InlineData(null, 500L)] // an older file: the best as it stands
+    [InlineData("120", 120L)]
+    [InlineData("-5", 0L)]
+    [InlineData("99999999", 500L)] // never above the stored best
+    public void A_resumed_game_takes_the_best_from_before_it_from_its_file_within_the_stored_best(string? written, long expected)
+    {
+        string data;
+        using (var f = new BoardFixture())
+        {
+            f.StartGame();
+            f.TapAPairOfTwos("grid2_2", "grid2_3");
+            f.Settle();
+            f.Scene.SendApplicationQuit();
+            data = File.ReadAllText(f.Board.SavePath);
+        }
+
+        Assert.Matches("\"BestBefore\":0[,}]", data);
+        data = written is null
+            ? System.Text.RegularExpressions.Regex.Replace(data, "\"BestBefore\":0,?", string.Empty)
+            : data.Replace("\"BestBefore\":0", "\"BestBefore\":" + written, StringComparison.Ordinal);
+        using var resumed = new BoardFixture(start: false, beforeBuild: e => e.Prefs.SetString(Constants.PrefHighScore, "500"));
+        File.WriteAllText(resumed.Board.SavePath, data);
+        resumed.StartGame();
+        Assert.Equal((500L, expected), (resumed.Board.highscore.Value, resumed.Board.BestBeforeGame));
+    }
 }
