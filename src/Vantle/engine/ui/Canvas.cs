@@ -242,6 +242,7 @@ public sealed class StackLayout : Component
     private float _foldScale = float.NaN;
     private int _foldTexts = -1;
     private int _foldGeneration = -1;
+    private ITextMeasure? _foldMeasure;
 
     internal void FitContent(RectTransform self)
     {
@@ -356,7 +357,6 @@ public sealed class StackLayout : Component
     private bool Crowded(RectTransform self, float shared, float scale)
     {
         var measure = Scene.Interface.TextMeasure;
-        var kx = scale;
         var texts = 0;
         var children = self.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -367,15 +367,17 @@ public sealed class StackLayout : Component
             }
         }
 
-        if (shared.Equals(_foldWidth) && kx.Equals(_foldScale) && texts == _foldTexts && measure.Generation == _foldGeneration)
+        if (shared.Equals(_foldWidth) && scale.Equals(_foldScale) && texts == _foldTexts
+            && ReferenceEquals(measure, _foldMeasure) && measure.Generation == _foldGeneration)
         {
             return IsFolded;
         }
 
         _foldWidth = shared;
-        _foldScale = kx;
+        _foldScale = scale;
         _foldTexts = texts;
         _foldGeneration = measure.Generation;
+        _foldMeasure = measure;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
@@ -386,7 +388,7 @@ public sealed class StackLayout : Component
 
             // The renderer may still fit a caption by drawing it smaller, down to the least height.
             var pixels = MathF.Min(widget.TextPixels(scale), Widget.MinTextPixels);
-            if (measure.Width(widget.Text, pixels) > widget.TextRoom(shared * kx, pixels) + 0.01f)
+            if (measure.Width(widget.Text, pixels) > widget.TextRoom(shared * scale, pixels) + 0.01f)
             {
                 return true;
             }

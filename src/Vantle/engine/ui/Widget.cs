@@ -123,20 +123,19 @@ public abstract class Widget : Component
         }
 
         // The scale the layout gives, not an animation's on the way: the lines are those of the settled size.
-        var kx = scale;
-        var ky = scale;
-        if (kx <= 0f || ky <= 0f)
+        if (scale <= 0f)
         {
             return false;
         }
 
-        var pixels = TextPixels(ky);
+        var pixels = TextPixels(scale);
         Wrapped ??= new WrappedText();
-        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * kx, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f);
+        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * scale, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f);
         var lines = Wrapped.LineCount;
+
         // One line keeps the height the layout gave it; more take their lines' height.
         var need = lines < 2 ? 0f : (pixels * (1f + (TextLineSpacing * (lines - 1)))) + TextPadding(pixels);
-        var height = need / ky;
+        var height = need / scale;
         if (height > rect.Size.Y)
         {
             rect.Size = new Vector2(rect.Size.X, height);
