@@ -40,6 +40,9 @@ public sealed partial class GameScene
             online.CurrentLeaderboard = static () => HexMatch.Instance is not { } board ? OnlineGamesService.StandardLeaderboard
                 : board.DailyDate is { } day ? "daily-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
                 : "classic-" + BoardShape.For(board.boardSize.Value).CellCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+            // A game the server has ranked stands on its leaderboard now.
+            online.GameStored += static (board, _, _) => Vantle.Core.MessageBroker.Default.Publish(new LeaderboardChanged { LeaderboardId = board });
         }
 
         var social = Scene.CreateObject("Social").AddComponent<SocialController>(c => c.Service = games);

@@ -2,6 +2,13 @@ using System.Globalization;
 using Vantle.Engine;
 using Vantle.Platform;
 
+/// <summary>Published when a leaderboard holds a new score of the player's (a submission stored, a game the server ranked).</summary>
+public sealed class LeaderboardChanged
+{
+    /// <summary>The leaderboard, by any of its names.</summary>
+    public string LeaderboardId = string.Empty;
+}
+
 /// <summary>The player's best on one leaderboard as this machine knows it.</summary>
 /// <param name="Score">The best score.</param>
 /// <param name="InPlay">It is the score of the game on the board, still being played.</param>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using R3;
+using Vantle.Core;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Platform;
@@ -101,6 +102,16 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
             var index = i;
             BoardButtons[i].OnClick.Subscribe(_ => ChooseBoard(index)).AddTo(Disposables);
         }
+
+        // The board on show took a new score of the player's: it is read again, so the line "In
+        // play" or "Not sent yet" becomes the stored one while the screen is up.
+        MessageBroker.Default.Subscribe<LeaderboardChanged>(changed =>
+        {
+            if (IsActiveAndEnabled && BoardBests.Same(changed.LeaderboardId, ServiceBoard, MainLeaderboardId))
+            {
+                Load();
+            }
+        }).AddTo(Disposables);
     }
 
     /// <summary>Shows one board's leaderboard: a size by its index, or the day's board after them.</summary>

@@ -103,7 +103,15 @@ public sealed class SocialController : Component
         }
 
         EngineServices.Log.Info("submit score " + highScore.ToString(CultureInfo.InvariantCulture));
-        Service.ReportScore(highScore, leaderboardId, undoUsed, OnScoreSubmitCallback);
+        Service.ReportScore(highScore, leaderboardId, undoUsed, success =>
+        {
+            OnScoreSubmitCallback(success);
+            if (success)
+            {
+                // A leaderboard screen up on that board shows the score as stored.
+                MessageBroker.Default.Publish(new LeaderboardChanged { LeaderboardId = leaderboardId });
+            }
+        });
     }
 
     private IEnumerator StartRoutine()

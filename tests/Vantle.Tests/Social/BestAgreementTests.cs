@@ -171,6 +171,23 @@ public sealed class BestAgreementTests
         Assert.Equal(bestAfterUndo, f.Board.highscore.Value);
     }
 
+    [Fact]
+    public void A_score_stored_while_the_leaderboard_is_up_shows_there_at_once()
+    {
+        using var game = new LocalGame();
+        var f = game.Fixture;
+        Pass(f, from: OldBest - 1);
+        Open(f, LeaderboardPopup.ScreenName);
+        var screen = f.Game.LeaderboardScreen;
+        LeaderboardPopup.Line Mine() => screen.Lines.Single(l => l.Card.GameObject.ActiveSelf && l.Card.Role == ThemeRole.Accent);
+        Assert.Equal("In play", Mine().Date.Text);
+
+        // A best stored meanwhile (a sign-in's reconciliation on another device's best, say).
+        f.Scene.FindObjectOfType<SocialController>()!.SetCloudHighScore(1_000, DeploymentSettings.LeaderboardId, undoUsed: false);
+        f.Engine.Frames(3);
+        Assert.Equal(("1,000", SocialFormat.Day(DateTimeOffset.UtcNow)), (Mine().Score.Text, Mine().Date.Text));
+    }
+
     /// <summary>Sets the score and plays one merge of two 2s from it.</summary>
     private static void Pass(BoardFixture f, long from)
     {
