@@ -217,15 +217,17 @@ public sealed partial class GameScene
         card.GameObject.AddComponent<FitInParent>(f => f.WidenOnSmallScreens = true);
         var narrow = popup.Layout;
         popup.Card = card;
-        popup.LinesTop = linesTop;
-        popup.LineStep = lineStep;
-        popup.Foot = foot;
-        popup.Reserve = ScreenReserve;
+        var measures = popup.Measures;
+        measures.Top = linesTop;
+        measures.Step = lineStep;
+        measures.Foot = foot;
+        measures.Reserve = ScreenReserve;
 
         // Narrow: three rows of figures (three, two, two), games of two rows each as many as fit.
         const float narrowLineHeight = 46;
-        popup.NarrowLinesTop = 306;
-        popup.NarrowLineStep = narrowLineHeight + 6;
+        measures.NarrowTop = 306;
+        measures.NarrowStep = narrowLineHeight + 6;
+        measures.NarrowFoot = foot;
 
         // Which figures: one choice per board size and the daily board.
         popup.Kind = card.Rect.AddDropdown("StatisticsKind", StatisticsPopup.KindCaptions);
@@ -254,8 +256,8 @@ public sealed partial class GameScene
         narrow.Add(caption.Rect, r => r.At(Vector2.Zero, new(200, 19), new(ScreenInset + 4, 282)));
         var list = card.Rect.AddRect("StatisticsLines").Row(0, 0, linesTop, ScreenInset, ScreenInset);
         list.GameObject.AddComponent<StackLayout>(s => s.Spacing = 6);
-        narrow.Add(list, r => r.Row(0, 0, popup.NarrowLinesTop, ScreenInset, ScreenInset));
-        ScrollBar(card.Rect, "StatisticsScroll", popup.Rows, (linesTop, foot), narrow, (popup.NarrowLinesTop, foot));
+        narrow.Add(list, r => r.Row(0, 0, measures.NarrowTop, ScreenInset, ScreenInset));
+        ScrollBar(card.Rect, "StatisticsScroll", popup.Rows, (linesTop, foot), narrow, (measures.NarrowTop, foot));
         popup.Lines = new StatisticsPopup.Line[StatisticsLines];
         for (var i = 0; i < StatisticsLines; i++)
         {
@@ -288,7 +290,7 @@ public sealed partial class GameScene
 
         popup.Empty = card.Rect.AddLabel("StatisticsEmpty", "Finished games show here.", 15, ThemeRole.TextMuted);
         popup.Empty.Rect.Row(0, 28, linesTop + 40, 28, 28);
-        narrow.Add(popup.Empty.Rect, r => r.Row(0, 28, popup.NarrowLinesTop + 20, 28, 28));
+        narrow.Add(popup.Empty.Rect, r => r.Row(0, 28, measures.NarrowTop + 20, 28, 28));
 
         popup.PreviousPage = card.Rect.AddButton("StatisticsPreviousPage", string.Empty, Icons.ChevronLeft, ButtonStyle.Round);
         popup.PreviousPage.Rect.At(new Vector2(0, 1), new Vector2(40, 40), new Vector2(ScreenInset, -ScreenInset));

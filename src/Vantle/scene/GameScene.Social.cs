@@ -110,17 +110,18 @@ public sealed partial class GameScene
         const float baseHeight = 196 + 12 + 48 + ScreenInset;
         var card = ScreenCard(popup.Rect(), "Leaderboard", baseHeight + (LeaderboardLines * lineStep), Icons.Leaderboard, "Leaderboard");
         popup.Card = card;
-        popup.BaseHeight = baseHeight;
-        popup.LineStep = lineStep;
-        popup.LinesTop = 196;
-        popup.Reserve = ScreenReserve;
+        var measures = popup.Measures;
+        measures.Top = 196;
+        measures.Step = lineStep;
+        measures.Foot = baseHeight - measures.Top;
+        measures.Reserve = ScreenReserve;
 
         // Narrow: the status on two lines, the figures two a row, the lines as many as fit.
         const float narrowTop = 252;
         const float narrowLineHeight = 44;
-        popup.NarrowBaseHeight = narrowTop + 12 + 48 + ScreenInset;
-        popup.NarrowLineStep = narrowLineHeight + 6;
-        popup.NarrowLinesTop = narrowTop;
+        measures.NarrowTop = narrowTop;
+        measures.NarrowStep = narrowLineHeight + 6;
+        measures.NarrowFoot = 12 + 48 + ScreenInset;
 
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
         popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
@@ -215,17 +216,19 @@ public sealed partial class GameScene
         var narrow = popup.Layout;
         var card = ScreenCard(popup.Rect(), "Achievements", height, Icons.EmojiEvents, "Achievements");
         popup.Card = card;
-        popup.Reserve = ScreenReserve;
+        var measures = popup.Measures;
+        measures.Reserve = ScreenReserve;
 
         // Narrow: the figures two a row, each achievement on two rows (its title with its state, then
         // what it asks), as many as fit.
         const float narrowTop = 218;
         const float narrowLineHeight = 46;
-        popup.LinesTop = 176;
-        popup.LineStep = AchievementLineHeight + 4;
-        popup.NarrowLinesTop = narrowTop;
-        popup.NarrowLineStep = narrowLineHeight + 4;
-        popup.Foot = ScreenInset - 4;
+        measures.Top = 176;
+        measures.Step = AchievementLineHeight + 4;
+        measures.Foot = ScreenInset - 4;
+        measures.NarrowTop = narrowTop;
+        measures.NarrowStep = narrowLineHeight + 4;
+        measures.NarrowFoot = ScreenInset - 4;
 
         popup.Subtitle = Subtitle(card.Rect, "AchievementsCount");
         popup.Subtitle.Wraps = true;

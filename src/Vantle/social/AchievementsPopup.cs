@@ -39,16 +39,9 @@ public sealed class AchievementsPopup : PopupBase, IScrollHandler
 
     /// <summary>The second arrangement for narrow windows, and the card's measures in each (canvas units).</summary>
     public NarrowLayout Layout { get; } = new();
-    public float LinesTop;
-    public float NarrowLinesTop;
-    public float LineStep;
-    public float NarrowLineStep;
 
-    /// <summary>The card's height below its last line.</summary>
-    public float Foot;
-
-    /// <summary>Canvas units of the screen's height the card leaves free.</summary>
-    public float Reserve;
+    /// <summary>Where the lines start, their step and the card's room below them, in each arrangement.</summary>
+    public CardMeasures Measures { get; } = new();
 
     /// <summary>Which of the achievements the line slots show.</summary>
     public RowWindow Rows { get; } = new();
@@ -91,19 +84,11 @@ public sealed class AchievementsPopup : PopupBase, IScrollHandler
             return;
         }
 
-        var narrow = Layout.IsNarrow;
-        var top = narrow ? NarrowLinesTop : LinesTop;
-        var step = narrow ? NarrowLineStep : LineStep;
-        var slots = Lines.Length;
-        if (step > 0 && Layout.CanvasHeight > 0)
-        {
-            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - Foot) / step), 1, Lines.Length);
-        }
-
+        var slots = Measures.Fit(Layout, 1, Lines.Length);
         SlotsShown = slots;
         if (Card is { } card)
         {
-            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, top + (slots * step) + Foot);
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, Measures.Height(Layout.IsNarrow, slots));
         }
 
         SetSubtitle();

@@ -61,19 +61,11 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
 
     private bool IsOnline => Service is OnlineGamesService;
 
-    /// <summary>The card, whose height follows the lines shown: <see cref="BaseHeight"/> plus <see cref="LineStep"/> a line, two at least.</summary>
+    /// <summary>The card, whose height follows the lines shown, two at least.</summary>
     public Panel? Card;
-    public float BaseHeight;
-    public float LineStep;
 
-    /// <summary>Where the lines start, and the card's measures on a narrow window.</summary>
-    public float LinesTop;
-    public float NarrowBaseHeight;
-    public float NarrowLineStep;
-    public float NarrowLinesTop;
-
-    /// <summary>Canvas units of the screen's height the card leaves free.</summary>
-    public float Reserve;
+    /// <summary>Where the lines start, their step and the card's room below them, in each arrangement.</summary>
+    public CardMeasures Measures { get; } = new();
 
     /// <summary>The second arrangement for narrow windows.</summary>
     public NarrowLayout Layout { get; } = new();
@@ -190,15 +182,7 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
         }
 
         var narrow = Layout.IsNarrow;
-        var top = narrow ? NarrowLinesTop : LinesTop;
-        var step = narrow ? NarrowLineStep : LineStep;
-        var foot = (narrow ? NarrowBaseHeight : BaseHeight) - top;
-        var slots = Lines.Length;
-        if (step > 0 && Layout.CanvasHeight > 0)
-        {
-            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - foot) / step), 2, Lines.Length);
-        }
-
+        var slots = Measures.Fit(Layout, 2, Lines.Length);
         SlotsShown = slots;
         if (BoardRow is { } row)
         {
@@ -469,8 +453,7 @@ public sealed class LeaderboardPopup : PopupBase, IScrollHandler
     {
         if (Card is { } card)
         {
-            var narrow = Layout.IsNarrow;
-            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, (narrow ? NarrowBaseHeight : BaseHeight) + (Math.Max(2, rows.Count) * (narrow ? NarrowLineStep : LineStep)));
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, Measures.Height(Layout.IsNarrow, Math.Max(2, rows.Count)));
         }
 
         for (var i = 0; i < Lines.Length; i++)

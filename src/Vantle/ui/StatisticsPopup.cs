@@ -51,16 +51,9 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
 
     /// <summary>The second arrangement for narrow windows, and the card's measures in each (canvas units).</summary>
     public NarrowLayout Layout { get; } = new();
-    public float LinesTop;
-    public float NarrowLinesTop;
-    public float LineStep;
-    public float NarrowLineStep;
 
-    /// <summary>The card's height below its games (the page buttons and the inset).</summary>
-    public float Foot;
-
-    /// <summary>Canvas units of the screen's height the card leaves free (the score cards above it, margins).</summary>
-    public float Reserve;
+    /// <summary>Where the games start, their step and the card's room below them (the page buttons and the inset), in each arrangement.</summary>
+    public CardMeasures Measures { get; } = new();
 
     /// <summary>The finished games in view: which of the history the line slots show.</summary>
     public RowWindow Rows { get; } = new();
@@ -160,19 +153,13 @@ public sealed class StatisticsPopup : PopupBase, IScrollHandler
             return;
         }
 
+        // The design's arrangement keeps its pages of a fixed size; the narrow one shows what fits.
         var narrow = Layout.IsNarrow;
-        var top = narrow ? NarrowLinesTop : LinesTop;
-        var step = narrow ? NarrowLineStep : LineStep;
-        var slots = Lines.Length;
-        if (narrow && step > 0)
-        {
-            slots = Math.Clamp((int)((Layout.CanvasHeight - Reserve - top - Foot) / step), 1, Lines.Length);
-        }
-
+        var slots = narrow ? Measures.Fit(Layout, 1, Lines.Length) : Lines.Length;
         SlotsShown = slots;
         if (Card is { } card)
         {
-            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, top + (slots * step) + Foot);
+            card.Rect.SizeDelta = new System.Numerics.Vector2(card.Rect.SizeDelta.X, Measures.Height(narrow, slots));
         }
 
         foreach (var line in Lines)

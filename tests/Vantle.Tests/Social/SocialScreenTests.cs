@@ -116,7 +116,7 @@ public sealed class SocialScreenTests
         Assert.Equal(SocialFormat.Day(DateTimeOffset.UtcNow), shown[0].Date.Text);
         Assert.Equal(("1", "2048", "9", "3,000,000,000"), (screen.Statistics.Games.Text, screen.Statistics.BestTile.Text, screen.Statistics.LongestChain.Text, screen.Statistics.AverageScore.Text));
         Assert.False(screen.Empty.GameObject.ActiveSelf);
-        Assert.Equal(screen.BaseHeight + (2 * screen.LineStep), screen.Card!.Rect.SizeDelta.Y);
+        Assert.Equal(screen.Measures.Top + (2 * screen.Measures.Step) + screen.Measures.Foot, screen.Card!.Rect.SizeDelta.Y);
     }
 
     [Fact]

@@ -415,17 +415,7 @@ public sealed class StackLayout : Component
 
     private float SharedExtent(RectTransform self)
     {
-        var children = self.Transform.Children;
-        var count = 0;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf && !child.IsGone && child.GetComponent<RectTransform>() is not null)
-            {
-                count++;
-            }
-        }
-
+        var count = ActiveChildren(self);
         var length = Horizontal ? self.Size.X : self.Size.Y;
         return count == 0 ? 0f : MathF.Max(0f, (length - (2 * Padding) - (Spacing * (count - 1))) / count);
     }
