@@ -28,8 +28,13 @@ internal sealed unsafe class FontSet : IDisposable
 
     internal static readonly int[] LogicalSizes = [16, 24, 32, 40, 48, 64, 80, 96, 128];
 
-    private const string Glyphs =
-        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@\u00b7\u2013\u2014\u00d7";
+    /// <summary>
+    /// The characters every atlas holds from the start: those of the game's own texts, with the
+    /// ellipsis that ends a shortened line. A text with any other character (a player's name)
+    /// has every atlas made again with it, the fallback fonts read, on the next draw.
+    /// </summary>
+    internal const string Glyphs =
+        "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz .,:;!?'\"-+/()%#&*=_[]<>@\u00b7\u2013\u2014\u00d7" + Vantle.Engine.UI.WrappedText.EllipsisText;
 
     private readonly string? _path;
     private readonly IEngineLog _log;
