@@ -126,6 +126,7 @@ public sealed partial class GameScene
         popup.Subtitle = Subtitle(card.Rect, "LeaderboardPlayer");
         popup.Subtitle.Rect.SizeDelta = new Vector2(ScreenWidth - (2 * ScreenInset) - 40, 18);
         popup.Subtitle.Wraps = true;
+        popup.Subtitle.MaxLines = 2;
         narrow.Add(popup.Subtitle.Rect, r => r.Row(0, 42, 60, ScreenInset, ScreenInset + 40));
         popup.RenameButton = card.Rect.AddButton("LeaderboardRenameButton", string.Empty, Icons.Edit, ButtonStyle.Ghost);
         popup.RenameButton.Rect.At(new(1, 0), new(36, 36), new(-14, 55));
@@ -135,6 +136,10 @@ public sealed partial class GameScene
             f.FontSize = 16;
             f.MaxLength = LocalGamesService.MaxNameLength;
             f.Accepts = PlayerNames.MayType;
+
+            // A name too wide for the field shows its start and an ellipsis rather than shrinking.
+            f.Wraps = true;
+            f.MaxLines = 1;
         });
         popup.NameField.Rect.At(Vector2.Zero, new(ScreenWidth - (2 * ScreenInset) - 48, 32), new(ScreenInset, 59));
         narrow.Add(popup.NameField.Rect, r => r.Row(0, 36, 62, ScreenInset, ScreenInset + 48));
@@ -191,6 +196,17 @@ public sealed partial class GameScene
             narrow.Add(popup.Lines[i].Player.Rect, r => Stretch(r, 46, 14 + 124, 20, -9));
             narrow.Add(popup.Lines[i].Date.Rect, r => Stretch(r, 46, 14 + 124, 18, 10));
             narrow.Add(popup.Lines[i].Score.Rect, r => r.At(new(1, 0.5f), new(124, 24), new(-14, 0)));
+
+            // The name takes one line: one too long for what the score leaves it ends in an ellipsis.
+            popup.Lines[i].Player.Wraps = true;
+            popup.Lines[i].Player.MaxLines = 1;
+            var texts = popup.Lines[i];
+            line.GameObject.AddComponent<LeaderboardLineFit>(l =>
+            {
+                l.Score = texts.Score;
+                l.Player = texts.Player;
+                l.Date = texts.Date;
+            });
             line.GameObject.SetActive(false);
         }
 
