@@ -23,6 +23,12 @@ public sealed partial class GameScene
 
     public const int InterstitialCanvasOrder = 50;
 
+    /// <summary>
+    /// The widest the house banner's card grows, in canvas units: it spans every portrait window
+    /// (320x480 is 427 units wide) and stands in the middle of a landscape one.
+    /// </summary>
+    public const float BannerCardWidth = 440;
+
     public AdmobServiceInitializer AdService { get; private set; } = null!;
 
     public BannerAd Banner { get; private set; } = null!;
@@ -161,11 +167,9 @@ public sealed partial class GameScene
         bannerButton.CornerRadius = 0;
         bannerButton.Rect.Fill();
 
-        // The card keeps a phone's width in the middle of a wide window.
-        var cardRow = content.AddRect("AdBannerCard");
-        cardRow.AnchorMin = new(0.5f, 0);
-        cardRow.AnchorMax = new(0.5f, 1);
-        cardRow.SizeDelta = new(360, 0);
+        // The card spans a portrait window and keeps to the middle of a landscape one.
+        var cardRow = content.AddRect("AdBannerCard").Fill();
+        cardRow.MaxWidth = BannerCardWidth;
         var bannerIcon = Disc(cardRow, "AdBannerIcon");
         bannerIcon.Rect.At(new(0, 0.5f), new(32, 32), new(14, 0));
         var bannerTitle = cardRow.AddLabel("AdBannerTitle", string.Empty, 16, ThemeRole.Text, TextAlign.Left);
@@ -173,9 +177,17 @@ public sealed partial class GameScene
         var bannerText = cardRow.AddLabel("AdBannerText", string.Empty, 12, ThemeRole.TextMuted, TextAlign.Left);
         Band(bannerText.Rect, 0.52f, 0.9f, 58, 52);
 
-        // The strip holds one line of each: on a narrow window the words that do not fit end in an ellipsis.
+        // The title takes one line and the description one or two, as the strip's height allows;
+        // the words that still do not fit end in an ellipsis.
         bannerTitle.Wraps = bannerText.Wraps = true;
         bannerTitle.MaxLines = bannerText.MaxLines = 1;
+        bannerTitle.BalanceLines = bannerText.BalanceLines = false;
+        cardRow.GameObject.AddComponent<BannerCardLayout>(l =>
+        {
+            l.Card = cardRow;
+            l.Title = bannerTitle;
+            l.Text = bannerText;
+        });
         AdChip(cardRow, "AdBannerChip").Rect.At(new(1, 0.5f), new(30, 18), new(-14, 0));
 
         var layer = interstitialCanvas.Root.AddRect("AdInterstitialLayer").Fill();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantle.Engine;
 using Vantle.Engine.UI;
 using Vantle.Platform;
+using Vantle.Scenes;
 using Vantle.Tests.Support;
 
 namespace Vantle.Tests.UI;
@@ -49,6 +50,64 @@ public class LongTextTests
         ui.LayOut();
         Assert.Equal(name, screen.NameField.Text);
         AssertShown(ui, screen.NameField, name);
+    }
+
+    /// <summary>
+    /// The house banner's card on a narrow window spans it (less its margins) and keeps a phone's
+    /// width on a wide one; it stays inside the window and below the HUD's buttons, keeps its "Ad"
+    /// mark, and every card's description shows whole, on one line or two, or cut after whole
+    /// letters where the strip lacks the room.
+    /// </summary>
+    [Theory]
+    [InlineData(320, 480, false)]
+    [InlineData(518, 922, true)]
+    [InlineData(1280, 1024, true)]
+    public void The_banner_card_uses_the_width_of_a_narrow_window_and_stays_clear_of_the_buttons(int width, int height, bool wholeDescriptions)
+    {
+        using var ads = new Vantle.Tests.Ads.AdsFixture(house: true);
+        var f = ads.Board;
+        f.Scene.Interface.ScreenSize = new Vector2(width, height);
+        f.Game.Camera.ViewportSize = new Vector2(width, height);
+        f.StartGame();
+        var ui = f.Scene.Interface;
+        ads.Engine.FramesUntil(() =>
+        {
+            ui.LayOut();
+            return ui.Find("AdBannerText") is not null;
+        });
+        ads.Frames(5);
+
+        var house = f.Game.HouseAds!;
+        var title = (Label)ui.Find("AdBannerTitle")!;
+        var text = (Label)ui.Find("AdBannerText")!;
+        foreach (var card in house.BannerCards)
+        {
+            // Each card's texts in turn, as the view sets them.
+            (title.Text, text.Text) = HouseAdView.Texts(card.Title, card.Text, 1234);
+            ads.Frames(1);
+            ui.LayOut();
+
+            var strip = ui.Find("BannerPlaceholder")!.Rect.ScreenRect;
+            var shown = title.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var chip = ui.Find("AdBannerChip")!.Rect.ScreenRect;
+            var unit = MathF.Abs(title.Transform.WorldScale.Y);
+            Assert.Equal(MathF.Min(width, GameScene.BannerCardWidth * unit), shown.Width, 1);
+            Assert.True(shown.X >= -0.5f && shown.XMax <= width + 0.5f && shown.Y >= strip.Y - 0.5f && shown.YMax <= height + 0.5f, "card at " + shown);
+            Assert.True(chip.X >= shown.X && chip.XMax <= shown.XMax && chip.Y >= strip.Y && chip.YMax <= height, "the Ad mark at " + chip);
+            Assert.Equal("Ad", ui.Find("AdBannerChipText")!.Text);
+            foreach (var button in (ReadOnlySpan<string>)["RestartButton", "UndoButton", "HintButton", "SoundButton", "MenuButton"])
+            {
+                var r = ui.Find(button)!.Rect.ScreenRect;
+                Assert.True(r.YMax <= strip.Y + 0.5f, button + " ends at " + r.YMax + ", the banner starts at " + strip.Y);
+            }
+
+            var t = title.Rect.ScreenRect;
+            var d = text.Rect.ScreenRect;
+            Assert.True(t.YMax <= d.Y + 0.5f && t.Y >= strip.Y - 0.5f && d.YMax <= height + 0.5f, $"title {t}, description {d} in {strip}");
+            Assert.True(d.XMax <= chip.X && t.XMax <= chip.X, "the texts run into the Ad mark");
+            AssertShown(ui, title, title.Text);
+            AssertShown(ui, text, text.Text, cut: !wholeDescriptions);
+        }
     }
 
     /// <summary>

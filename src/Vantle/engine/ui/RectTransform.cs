@@ -39,6 +39,9 @@ public sealed class RectTransform : Component
     /// <summary>The size beyond the span of the anchors, in canvas units.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>The widest the rectangle grows, in canvas units, keeping its pivot's place in its anchors' span; 0: no limit.</summary>
+    public float MaxWidth { get; set; }
+
     /// <summary>The size of the rectangle in canvas units, as of the last layout.</summary>
     public Vector2 Size { get; internal set; }
 
@@ -94,6 +97,11 @@ public sealed class RectTransform : Component
     internal void LayOut(Vector2 parentSize, Vector2 parentPivot)
     {
         var size = ((AnchorMax - AnchorMin) * parentSize) + SizeDelta;
+        if (MaxWidth > 0f && size.X > MaxWidth)
+        {
+            size.X = MaxWidth;
+        }
+
         Size = Vector2.Max(size, Vector2.Zero);
         var anchorMin = AnchorMin * parentSize;
         var anchorMax = AnchorMax * parentSize;
