@@ -253,6 +253,10 @@ internal static class DesktopApp
                 RemoteConfigWrapper.WarmUp();
                 PopupController.WarmUp();
             }
+
+            // The scene is built well before the window is open: the first frame's link buttons
+            // then find the address parser made (in any build: its tables are made at first use).
+            ConfiguredLink.WarmUp();
             version.GetAwaiter().GetResult();
             return game;
         }

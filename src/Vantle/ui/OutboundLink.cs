@@ -64,4 +64,11 @@ public sealed class ConfiguredLink : Component
     }
 
     private void Check() => Target?.SetActive(OutboundLink.IsConfigured(RemoteConfigWrapper.Instance?.GetStringValue(ConfigKey)));
+
+    /// <summary>
+    /// Reads one address as the check does: the address parser's first use (some 2 ms) is taken
+    /// on a worker before the first frame, whose link buttons then find it ready. Touches nothing
+    /// of the scene.
+    /// </summary>
+    public static void WarmUp() => _ = OutboundLink.IsConfigured("https://vantle.example/");
 }
