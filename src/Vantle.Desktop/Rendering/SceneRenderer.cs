@@ -224,7 +224,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                _shapes.Hex(center, radius, rotation, color, HoleUnder(center, index));
+                if (radius < SmoothShapes.SmallMark)
+                {
+                    _shapes.SmallHex(center, radius, rotation, color);
+                }
+                else
+                {
+                    _shapes.Hex(center, radius, rotation, color, HoleUnder(center, index));
+                }
+
                 break;
             }
 
@@ -236,7 +244,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                _shapes.Disc(center, radius, color);
+                if (radius < SmoothShapes.SmallMark)
+                {
+                    _shapes.SmallDisc(center, radius, color);
+                }
+                else
+                {
+                    _shapes.Disc(center, radius, color);
+                }
+
                 break;
             }
 
@@ -248,7 +264,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     return;
                 }
 
-                if (rotation == 0)
+                if (rotation == 0 && half.X < 2f * SmoothShapes.SmallMark && half.Y <= 24f * k)
+                {
+                    // A short bar with round ends (the corners' radius is its half height).
+                    _shapes.SmallBar(center, half, color);
+                }
+                else if (rotation == 0)
                 {
                     var rect = new Rectangle(center.X - half.X, center.Y - half.Y, half.X * 2, half.Y * 2);
                     _shapes.RoundedRect(rect, 24f * k, color);

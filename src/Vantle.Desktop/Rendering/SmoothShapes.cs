@@ -112,6 +112,76 @@ internal sealed class SmoothShapes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Shapes under this size on the screen (a radius, or a bar's half length, in pixels) are drawn
+    /// from a texture rasterised at their own size, one texel a pixel: the large textures' small
+    /// mipmaps, sampled bilinear, smear a mark a few pixels across into a blob.
+    /// </summary>
+    public const float SmallMark = 8f;
+
+    /// <summary>The textures of small marks by kind and size (quarter pixels), made on first use.</summary>
+    private readonly Dictionary<int, (Texture2D Texture, int Side)> _small = new();
+
+    public const int SmallDiscKind = 0, SmallHexKind = 1, SmallBarKind = 2;
+
+    /// <summary>A disc smaller than <see cref="SmallMark"/>, its middle on the nearest pixel's centre, drawn one texel a pixel.</summary>
+    public void SmallDisc(Vector2 center, float radius, Color color) => Small(SmallDiscKind, radius, 0f, center, 0f, color);
+
+    /// <summary>A hexagon smaller than <see cref="SmallMark"/> (a corner at <paramref name="rotation"/> degrees, as <see cref="Hex"/>).</summary>
+    public void SmallHex(Vector2 center, float radius, float rotation, Color color) => Small(SmallHexKind, radius, 0f, center, rotation, color);
+
+    /// <summary>A bar with round ends, <paramref name="half"/> its half length and half height, shorter than <see cref="SmallMark"/> twice.</summary>
+    public void SmallBar(Vector2 center, Vector2 half, Color color) => Small(SmallBarKind, half.X, MathF.Min(half.X, half.Y), center, 0f, color);
+
+    private void Small(int kind, float a, float b, Vector2 center, float rotation, Color color)
+    {
+        var qa = Math.Clamp((int)MathF.Round(a * 4f), 1, 4095);
+        var qb = Math.Clamp((int)MathF.Round(b * 4f), 0, 4095);
+        var key = (kind << 24) | (qa << 12) | qb;
+        if (!_small.TryGetValue(key, out var mark))
+        {
+            mark = MakeSmall(key, kind, qa / 4f, qb / 4f);
+        }
+
+        // An odd side: the texture's middle is a texel's centre, laid on the centre of the pixel under the mark's.
+        var side = mark.Side;
+        var at = new Vector2(MathF.Floor(center.X) + 0.5f, MathF.Floor(center.Y) + 0.5f);
+        Raylib.DrawTexturePro(mark.Texture, new Rectangle(0, 0, side, side), new Rectangle(at.X, at.Y, side, side), new Vector2(side * 0.5f, side * 0.5f), rotation, color);
+    }
+
+    /// <summary>A small mark's texture, made once (kept apart so the frame's path holds no closure).</summary>
+    private (Texture2D Texture, int Side) MakeSmall(int key, int kind, float a, float b)
+    {
+        var (alpha, side) = SmallCoverage(kind, a, b);
+        var mark = (Upload(alpha, side, mipmaps: false), side);
+        _small[key] = mark;
+        return mark;
+    }
+
+    /// <summary>
+    /// The coverage of a small mark one texel a pixel, on an odd side whose middle texel is the
+    /// mark's centre: a disc of radius <paramref name="a"/> (kind 0), a hexagon of circumradius
+    /// <paramref name="a"/> with corners left and right (1), or a bar of half length
+    /// <paramref name="a"/> with round ends of radius <paramref name="b"/> (2).
+    /// </summary>
+    public static (byte[] Alpha, int Side) SmallCoverage(int kind, float a, float b)
+    {
+        var side = (2 * (int)MathF.Ceiling(a + 1.5f)) + 1;
+        var c = side * 0.5f;
+        var alpha = Raster(side, (x, y) =>
+        {
+            var dx = x - c;
+            var dy = y - c;
+            return kind switch
+            {
+                SmallHexKind => HexCoverage(MathF.Abs(dx), MathF.Abs(dy), a),
+                SmallBarKind => Math.Clamp(b + 0.5f - new Vector2(MathF.Max(MathF.Abs(dx) - (a - b), 0f), dy).Length(), 0f, 1f),
+                _ => Math.Clamp(a + 0.5f - new Vector2(dx, dy).Length(), 0f, 1f),
+            };
+        });
+        return (alpha, side);
+    }
+
     /// <summary>A disc of <paramref name="radius"/> around <paramref name="center"/>, drawn as an octagon just around it.</summary>
     public void Disc(Vector2 center, float radius, Color color) =>
         Outline(_disc, center, radius, (radius + EdgeRoom) * OctagonCorner, 8, MathF.PI / 8f, color);
@@ -307,6 +377,12 @@ internal sealed class SmoothShapes : IDisposable
 
     public void Dispose()
     {
+        foreach (var mark in _small.Values)
+        {
+            Raylib.UnloadTexture(mark.Texture);
+        }
+
+        _small.Clear();
         Raylib.UnloadTexture(_disc);
         Raylib.UnloadTexture(_hex);
         Raylib.UnloadTexture(_crown);

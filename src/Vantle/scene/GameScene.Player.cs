@@ -40,6 +40,7 @@ public sealed partial class GameScene
         {
             c.Board = board;
             c.Player = player;
+            c.Camera = Camera;
         });
 
         return Scene.CreateObject("Statistics").AddComponent<StatisticsKeeper>(k =>

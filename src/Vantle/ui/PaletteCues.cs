@@ -31,6 +31,20 @@ public sealed class PaletteCues : Component
 
     public PlayerSettings? Player { get; set; }
 
+    /// <summary>The camera the board is drawn with: the marks keep a least size on the screen; null: none.</summary>
+    public OrthographicCamera? Camera { get; set; }
+
+    /// <summary>
+    /// The least drawn sizes of the marks on the screen, in pixels, at the board's resting scale:
+    /// a pip's and a dot's radius, a hexagon's circumradius, a bar's half length and half height,
+    /// and the room left between two pips. A small window's cells would draw them two or three
+    /// pixels across, too few for their round edges to read.
+    /// </summary>
+    public const float PipMinPixels = 2.4f, DotMinPixels = 3.2f, HexMinPixels = 4.2f, BarMinHalfLength = 6.5f, BarMinHalfHeight = 1.75f, PipGapMinPixels = 1.6f;
+
+    /// <summary>Screen pixels per unit of a bubble at rest, as the marks were last sized for (0: no camera).</summary>
+    private float _pixels;
+
     /// <summary>The mark of a colour index (the number 2^(index+1)).</summary>
     public static CueShape ShapeOf(int colorIndex) => (CueShape)(((colorIndex % 4) + 4) % 4);
 
@@ -82,7 +96,20 @@ public sealed class PaletteCues : Component
     protected internal override void Update()
     {
         var board = Board ?? HexMatch.Instance;
-        if (board is null || (!_dirty && !board.IsMoveRunning))
+        if (board is null)
+        {
+            return;
+        }
+
+        // A window of another size draws the board at another scale: the least sizes change with it.
+        var pixels = PixelsPerUnit(board);
+        if (!pixels.Equals(_pixels))
+        {
+            _pixels = pixels;
+            _dirty = true;
+        }
+
+        if (!_dirty && !board.IsMoveRunning)
         {
             return;
         }
@@ -144,6 +171,13 @@ public sealed class PaletteCues : Component
         }
     }
 
+    /// <summary>Screen pixels per unit of the board's own space (the bubbles' at rest); 0 without a camera.</summary>
+    private float PixelsPerUnit(HexMatch board) =>
+        Camera is { } camera ? camera.PixelsPerUnit * MathF.Abs(board.Transform.WorldScale.Y) : 0f;
+
+    /// <summary><paramref name="size"/> (in a bubble's units), or the size <paramref name="pixels"/> on the screen when that is more.</summary>
+    private float AtLeast(float size, float pixels) => _pixels > 0f ? MathF.Max(size, pixels / _pixels) : size;
+
     private SpriteRenderer[] MakePips(Bubble bubble, float side)
     {
         var order = bubble.label.SortingOrder;
@@ -167,9 +201,10 @@ public sealed class PaletteCues : Component
     /// colour; under the crown of the highest number they sit lower, between the crown and the
     /// number, so both show.
     /// </summary>
-    private static void Pips(SpriteRenderer[] pips, int count, float side, Color32 disc, bool crowned)
+    private void Pips(SpriteRenderer[] pips, int count, float side, Color32 disc, bool crowned)
     {
-        var gap = side * (crowned ? 0.2f : 0.17f);
+        var radius = AtLeast(side * 0.065f, PipMinPixels);
+        var gap = MathF.Max(side * (crowned ? 0.2f : 0.17f), (2f * radius) + AtLeast(0f, PipGapMinPixels));
         var height = side * (crowned ? CrownedPipHeight : PipHeight);
         var color = BoardTheme.LabelColorFor(disc);
         for (var i = 0; i < pips.Length; i++)
@@ -184,6 +219,7 @@ public sealed class PaletteCues : Component
             {
                 pips[i].Transform.LocalPosition = new Vector2((i - ((count - 1) * 0.5f)) * gap, height);
                 pips[i].Color = color;
+                pips[i].Size = radius;
             }
         }
     }
@@ -196,7 +232,7 @@ public sealed class PaletteCues : Component
         return cueObject.AddComponent<SpriteRenderer>(r => r.SortingOrder = order);
     }
 
-    private static void Shape(SpriteRenderer cue, CueShape shape, float side, Color32 disc)
+    private void Shape(SpriteRenderer cue, CueShape shape, float side, Color32 disc)
     {
         var active = shape != CueShape.None;
         if (cue.GameObject.ActiveSelf != active)
@@ -214,15 +250,15 @@ public sealed class PaletteCues : Component
         {
             case CueShape.Dot:
                 cue.Shape = SpriteShape.Disc;
-                cue.Size = side * 0.095f;
+                cue.Size = AtLeast(side * 0.095f, DotMinPixels);
                 break;
             case CueShape.Bar:
                 cue.Shape = SpriteShape.RoundedRect;
-                cue.Extent = new Vector2(side * 0.19f, side * 0.05f);
+                cue.Extent = new Vector2(AtLeast(side * 0.19f, BarMinHalfLength), AtLeast(side * 0.05f, BarMinHalfHeight));
                 break;
             default:
                 cue.Shape = SpriteShape.Hex;
-                cue.Size = side * 0.13f;
+                cue.Size = AtLeast(side * 0.13f, HexMinPixels);
                 break;
         }
     }

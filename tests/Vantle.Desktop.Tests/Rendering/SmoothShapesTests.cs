@@ -48,6 +48,48 @@ public class SmoothShapesTests
     public void A_soft_corner_is_solid_to_its_share_then_fades_to_nothing_at_its_edge(float distance, float solid, float expected) =>
         Assert.Equal(expected, SmoothShapes.SoftCoverage(distance, solid), 3);
 
+    /// <summary>A small mark drawn one texel a pixel: solid in the middle, clear at the border, symmetric, and as large as its shape.</summary>
+    [Theory]
+    [InlineData(SmoothShapes.SmallDiscKind, 2.4f, 0f)]
+    [InlineData(SmoothShapes.SmallDiscKind, 7.75f, 0f)]
+    [InlineData(SmoothShapes.SmallHexKind, 4.2f, 0f)]
+    [InlineData(SmoothShapes.SmallBarKind, 6.5f, 1.75f)]
+    public void A_small_mark_is_rasterised_at_its_own_size_with_soft_edges(int kind, float a, float b)
+    {
+        var (alpha, side) = SmoothShapes.SmallCoverage(kind, a, b);
+        Assert.Equal(1, side % 2);
+        Assert.Equal(side * side, alpha.Length);
+        var middle = side / 2;
+        Assert.Equal(255, alpha[(middle * side) + middle]);
+        var area = 0f;
+        var soft = 0;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var v = alpha[(y * side) + x];
+                Assert.Equal(v, alpha[(y * side) + (side - 1 - x)]);
+                Assert.Equal(v, alpha[((side - 1 - y) * side) + x]);
+                if (x == 0 || y == 0 || x == side - 1 || y == side - 1)
+                {
+                    Assert.Equal(0, v);
+                }
+
+                area += v / 255f;
+                soft += v is > 0 and < 255 ? 1 : 0;
+            }
+        }
+
+        var expected = kind switch
+        {
+            SmoothShapes.SmallHexKind => 1.5f * MathF.Sqrt(3f) * a * a,
+            SmoothShapes.SmallBarKind => (MathF.PI * b * b) + (4f * (a - b) * b),
+            _ => MathF.PI * a * a,
+        };
+        Assert.InRange(area, expected * 0.92f, expected * 1.08f);
+        Assert.True(soft > 0, "the edge has no partly covered pixels");
+    }
+
     [Fact]
     public void Each_texture_is_solid_inside_clear_at_its_border_and_symmetric()
     {

@@ -209,4 +209,78 @@ public class PlayerSettingsTests
             Assert.True(y + r < crownFoot && y - r > digitsTop, $"a pip spans {y - r:0.00} to {y + r:0.00}, between the number's top {digitsTop:0.00} and the crown's foot {crownFoot:0.00}");
         });
     }
+
+    /// <summary>
+    /// The marks keep a least size on the screen on a small window (and then stand apart), and
+    /// keep their share of the cell on a large one; under the crown the pips still fit between it
+    /// and the number.
+    /// </summary>
+    [Theory]
+    [InlineData(320, 480, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 1024, false)]
+    public void The_marks_keep_a_readable_size_on_a_small_window_and_their_share_of_the_cell_on_a_large_one(int width, int height, bool small)
+    {
+        using var engine = new TestEngine();
+        File.WriteAllText(Path.Combine(engine.DataDirectory, "saved.json"),
+            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":50,\"Move\":3,\"GameTime\":2,\"NumberOfLoad\":1,\"RandomState\":{\"MinColorIndex\":0,\"MaxColorCount\":6,\"CurveCoefficient\":2,\"Counters\":[]},\"HexList\":["
+            + "{\"CellName\":\"grid2_2\",\"CellColor\":25},{\"CellName\":\"grid2_1\",\"CellColor\":24},{\"CellName\":\"grid1_1\",\"CellColor\":13},"
+            + "{\"CellName\":\"grid1_2\",\"CellColor\":1},{\"CellName\":\"grid2_3\",\"CellColor\":2},{\"CellName\":\"grid3_1\",\"CellColor\":3}]}");
+        var game = GameScene.Build(new GameServices());
+        game.Scene.Interface.ScreenSize = new System.Numerics.Vector2(width, height);
+        game.Camera.ViewportSize = new System.Numerics.Vector2(width, height);
+        game.Config.isReady = true;
+        engine.FramesUntil(() => game.Board.IsBoardCreated);
+        game.Player.Palette.Value = PlayerSettings.ColorSafePalette;
+        engine.Frames(30);
+
+        var side = game.Board.sideLength;
+        var cues = game.Scene.FindObjectOfType<PaletteCues>()!;
+        var faults = new List<string>();
+        foreach (var cell in game.Board.allCells)
+        {
+            var bubble = cell.containedBubble;
+            var pixels = game.Camera.PixelsPerUnit * MathF.Abs(bubble.bubble.Transform.WorldScale.Y);
+            var pips = bubble.bubble.Transform.Children.Where(t => t.SceneObject.Name == "Pip" && t.SceneObject.ActiveSelf).Select(t => t.SceneObject.GetComponent<SpriteRenderer>()!).ToList();
+            var marks = pips.Select(p => (p.Size, Least: PaletteCues.PipMinPixels, Share: side * 0.065f)).ToList();
+            if (cues.CueOf(bubble) is { } cue)
+            {
+                marks.Add(cue.Shape switch
+                {
+                    SpriteShape.Disc => (cue.Size, PaletteCues.DotMinPixels, side * 0.095f),
+                    SpriteShape.Hex => (cue.Size, PaletteCues.HexMinPixels, side * 0.13f),
+                    _ => (cue.Extent.Y, PaletteCues.BarMinHalfHeight, side * 0.05f),
+                });
+            }
+
+            foreach (var (size, least, share) in marks)
+            {
+                if (size * pixels < least - 0.01f || (!small && MathF.Abs(size - share) > 1e-4f))
+                {
+                    faults.Add($"{cell.GameObject.Name}: a mark {size * pixels:0.0} px (its share {share * pixels:0.0} px, least {least} px)");
+                }
+            }
+
+            for (var i = 1; i < pips.Count; i++)
+            {
+                var apart = (pips[i].Transform.LocalPosition.X - pips[i - 1].Transform.LocalPosition.X - (2 * pips[i].Size)) * pixels;
+                if (apart < 1f)
+                {
+                    faults.Add($"{cell.GameObject.Name}: two pips {apart:0.0} px apart");
+                }
+            }
+
+            if (bubble.crownIcon.ActiveSelf)
+            {
+                var crown = bubble.crownIcon.GetComponent<CrownIcon>()!;
+                var crownFoot = crown.Transform.WorldPosition.Y - (CrownIcon.Depth * crown.Size);
+                var digitsTop = bubble.label.Transform.WorldPosition.Y + (bubble.label.FontSize * 0.37f);
+                faults.AddRange(pips.Where(p => p.Transform.WorldPosition.Y + p.Size >= crownFoot || p.Transform.WorldPosition.Y - p.Size <= digitsTop)
+                    .Select(p => $"{cell.GameObject.Name}: a pip under the crown touches the crown or the number"));
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.Contains(game.Board.allCells, c => cues.PipsOf(c.containedBubble) >= 2);
+    }
 }
