@@ -30,7 +30,8 @@ internal static class IdleScreen
     private const float TopBand = HudMargin + CardHeight + 12f;
     private const float BottomBand = HudMargin + BarButton + 12f;
     private const float AreaInset = 8f;
-    private const float BannerCardWidth = 360f;
+    private const float BannerCardWidth = 440f;
+    private const float MinTextPixels = 14f;
 
     private const float SideLength = 333f * 0.5f;
     private const float RootThree = 1.7320508f;
@@ -57,9 +58,22 @@ internal static class IdleScreen
         var step = (BarButton + BarGap) * k;
         Box Button(float offset) => new(middle + offset - (side * 0.5f), barCenter - (side * 0.5f), side, side);
 
-        var cardRow = new Box(middle - (BannerCardWidth * 0.5f * k), banner.Y, BannerCardWidth * k, bannerHeight);
+        // The banner's card spans the window up to its widest and stands in the middle.
+        var cardWidth = MathF.Min(viewport.X / k, BannerCardWidth) * k;
+        var cardRow = new Box(middle - (cardWidth * 0.5f), banner.Y, cardWidth, bannerHeight);
         Box Band(float top, float bottom) =>
             new(cardRow.X + (58f * k), cardRow.Y + (cardRow.Height * top), cardRow.Width - (110f * k), cardRow.Height * (bottom - top));
+
+        // The card's description is longer than its widest room (about 400 units against 330), so
+        // it takes two lines under the title wherever the strip is tall enough for the three.
+        var titlePixels = MathF.Max(16f * k, MinTextPixels);
+        var textPixels = MathF.Max(12f * k, MinTextPixels);
+        var twoLines = textPixels * (1.3f + BannerTextLineSpacing);
+        var block = (titlePixels * 1.2f) + twoLines;
+        var twoLined = block + 6f <= bannerHeight;
+        var blockTop = banner.Center.Y - (block * 0.5f);
+        var bannerTitle = twoLined ? Band(0, 0) with { Y = blockTop, Height = titlePixels * 1.2f } : Band(0.1f, 0.52f);
+        var bannerText = twoLined ? Band(0, 0) with { Y = blockTop + (titlePixels * 1.2f), Height = twoLines } : Band(0.52f, 0.9f);
 
         var area = new Box(AreaInset * k, TopBand * k, viewport.X - (2 * AreaInset * k), areaBottom - (BottomBand * k) - (TopBand * k));
         return new Screen(
@@ -69,11 +83,15 @@ internal static class IdleScreen
             [Button(-2 * step), Button(-step), Button(0), Button(step), Button(2 * step)],
             banner,
             new Box(cardRow.X + (14f * k), banner.Center.Y - (16f * k), 32f * k, 32f * k),
-            Band(0.1f, 0.52f),
-            Band(0.52f, 0.9f),
+            bannerTitle,
+            bannerText,
+            twoLined,
             new Box(cardRow.X + cardRow.Width - (44f * k), banner.Center.Y - (9f * k), 30f * k, 18f * k),
             Board(boardSize, viewport, area));
     }
+
+    /// <summary>The step between the two lines of the banner's description, as a share of its height.</summary>
+    public const float BannerTextLineSpacing = 1.15f;
 
     private static Box Caption(Box card, float k) => new(card.X + (12f * k), card.Y + (10f * k), card.Width - (24f * k), 18f * k);
 
@@ -148,5 +166,6 @@ internal sealed record Screen(
     Box BannerIcon,
     Box BannerTitle,
     Box BannerText,
+    bool BannerTextTwoLines,
     Box BannerChip,
     Cells Board);

@@ -132,9 +132,11 @@ internal static unsafe class Reference
         var ad = Utf8("Ad");
         int[] buttonIcons = [Icons.Refresh, Icons.Undo, Icons.Lightbulb, Icons.VolumeUp, Icons.Menu];
 
-        // A line wider than its box is drawn smaller until it fits, as the game's labels are.
+        // A line wider than its box is drawn smaller until it fits, as the game's labels are; the
+        // description on two lines where the strip has the height, broken after the words that fit.
         var titlePixels = Fit(screen.BannerTitle, title, 16f * k, scale);
-        var textPixels = Fit(screen.BannerText, text, 12f * k, scale);
+        var textLines = screen.BannerTextTwoLines ? TwoLines(screen.BannerText, "A group of four equal numbers climbs two steps at once.", MathF.Max(12f * k, 14f), scale) : [(screen.BannerText, text)];
+        var textPixels = screen.BannerTextTwoLines ? MathF.Max(12f * k, 14f) : Fit(screen.BannerText, text, 12f * k, scale);
 
         var figures = new BenchFigures(frames);
         var frameStart = Stopwatch.GetTimestamp();
@@ -190,7 +192,11 @@ internal static unsafe class Reference
             Raylib.DrawCircleV(screen.BannerIcon.Center, screen.BannerIcon.Width * 0.5f, Accent);
             Icon(Icons.Lightbulb, screen.BannerIcon.Center, screen.BannerIcon.Width * 0.58f, OnAccent, scale);
             TextLeft(screen.BannerTitle, title, titlePixels, Text, scale);
-            TextLeft(screen.BannerText, text, textPixels, TextMuted, scale);
+            foreach (var (box, line) in textLines)
+            {
+                TextLeft(box, line, textPixels, TextMuted, scale);
+            }
+
             var chip = screen.BannerChip;
             Rounded(chip, 6f * k, Outline);
             Rounded(new Box(chip.X + k, chip.Y + k, chip.Width - (2 * k), chip.Height - (2 * k)), 5f * k, SurfaceRaised);
@@ -272,6 +278,26 @@ internal static unsafe class Reference
 
     private static void Rounded(Box box, float radius, Color color) =>
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.Width, box.Height), radius * 2f / MathF.Min(box.Width, box.Height), 0, color);
+
+    /// <summary>A text in two lines of a box, the first as many words as fit its width, a line's height apart about its middle.</summary>
+    private static (Box Box, byte[] Line)[] TwoLines(Box box, string text, float pixels, float scale)
+    {
+        var font = TextFont(pixels, scale);
+        var words = text.Split(' ');
+        var first = 1;
+        while (first < words.Length && Measure(font, Utf8(string.Join(' ', words[..(first + 1)])), pixels) <= box.Width)
+        {
+            first++;
+        }
+
+        var step = pixels * IdleScreen.BannerTextLineSpacing;
+        var line = box with { Y = box.Center.Y - (pixels * 0.5f), Height = pixels };
+        return
+        [
+            (line with { Y = line.Y - (step * 0.5f) }, Utf8(string.Join(' ', words[..first]))),
+            (line with { Y = line.Y + (step * 0.5f) }, Utf8(string.Join(' ', words[first..]))),
+        ];
+    }
 
     private static float Fit(Box box, byte[] utf8, float pixels, float scale)
     {
