@@ -21,7 +21,7 @@ public sealed class HouseAdView : Component
 
     public HouseAdNetwork House { get; set; } = null!;
 
-    /// <summary>The best score a card may name; null: the board's.</summary>
+    /// <summary>The best score a card may name; null: the board's best of finished games (not the game in play, which BEST follows).</summary>
     public Func<long>? BestScore { get; set; }
 
     public RectTransform BannerContent { get; set; } = null!;
@@ -56,7 +56,6 @@ public sealed class HouseAdView : Component
         return Icons.AutoAwesome;
     }
 
-    /// <summary>A card's text with the best score put in.</summary>
     /// <summary>The title and text a card shows: before there is any best score, a card about beating it speaks of setting the first one.</summary>
     public static (string Title, string Text) Texts(string title, string text, long best) =>
         best <= 0 && (title.Contains(BestToken, StringComparison.Ordinal) || text.Contains(BestToken, StringComparison.Ordinal))
@@ -128,7 +127,7 @@ public sealed class HouseAdView : Component
 
     protected internal override void Update()
     {
-        var best = BestScore?.Invoke() ?? HexMatch.Instance?.highscore.Value ?? 0;
+        var best = BestScore?.Invoke() ?? HexMatch.Instance?.SettledBest ?? 0;
         UpdateBanner(best);
         UpdateInterstitial(best);
     }

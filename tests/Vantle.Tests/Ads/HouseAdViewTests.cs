@@ -68,6 +68,26 @@ public class HouseAdViewTests
         Assert.Equal(moves, ads.Board.Board.moveCount.Value);
     }
 
+    // The best before the game, the score the game in play has reached (BEST follows it); what the best card names.
+    [Theory]
+    [InlineData(0L, 24L, HouseAdView.FirstBestTitle)]
+    [InlineData(1000L, 1500L, "Your best: 1,000")]
+    public void The_best_card_names_the_best_of_finished_games_not_the_game_in_play(long before, long score, string shownTitle)
+    {
+        using var ads = new AdsFixture(house: true);
+        ads.Board.StartGame();
+        var house = ads.Board.Game.HouseAds!;
+        var board = ads.Board.Board;
+        board.highscore.Value = before;
+        board.score.Value = score;
+        board.highscore.Value = score;
+        var best = house.BannerCards.ToList().FindIndex(c => c.Title.Contains(HouseAdView.BestToken, StringComparison.Ordinal));
+        ads.Engine.FramesUntil(() => house.Banner!.Card == house.BannerCards[best]);
+        ads.Frames(1);
+
+        Assert.Equal(shownTitle, Visible(ads, "AdBannerTitle")!.Text);
+    }
+
     [Fact]
     public void A_click_on_the_day_or_night_card_switches_the_look_and_one_on_the_leaderboard_card_opens_it()
     {
