@@ -49,7 +49,13 @@ public class LongTextTests
         f.Engine.Frames(30);
         ui.LayOut();
         Assert.Equal(name, screen.NameField.Text);
-        AssertShown(ui, screen.NameField, name);
+        Assert.True(screen.NameField.IsFocused);
+        AssertShown(ui, screen.NameField, name, end: true);
+
+        // Typed into, the field shows the letters typed last.
+        screen.NameField.Text = "W" + name[1..];
+        ui.LayOut();
+        AssertShown(ui, screen.NameField, screen.NameField.Text, end: true);
     }
 
     /// <summary>
@@ -114,7 +120,7 @@ public class LongTextTests
     /// The text a control draws (its one line, with an ellipsis when cut) fits its room at the least
     /// height or more, and is the start of <paramref name="whole"/> cut between two letters as a reader counts them.
     /// </summary>
-    private static void AssertShown(InterfaceSystem ui, Widget widget, string whole, bool cut = true)
+    private static void AssertShown(InterfaceSystem ui, Widget widget, string whole, bool cut = true, bool end = false)
     {
         var unit = MathF.Abs(widget.Transform.WorldScale.Y);
         var pixels = widget.TextPixels(unit);
@@ -139,10 +145,20 @@ public class LongTextTests
         }
 
         Assert.True(cut, $"{widget.GameObject.Name} cuts \"{whole}\" to \"{string.Join("/", lines)}\"");
+        var cuts = StringInfo.ParseCombiningCharacters(letters).Append(letters.Length);
+        if (end)
+        {
+            Assert.StartsWith(WrappedText.EllipsisText, shown, StringComparison.Ordinal);
+            var tail = shown[WrappedText.EllipsisText.Length..];
+            Assert.EndsWith(tail, letters, StringComparison.Ordinal);
+            Assert.Contains(letters.Length - tail.Length, cuts);
+            return;
+        }
+
         Assert.EndsWith(WrappedText.EllipsisText, shown, StringComparison.Ordinal);
         var kept = shown[..^WrappedText.EllipsisText.Length];
         Assert.StartsWith(kept, letters, StringComparison.Ordinal);
-        Assert.Contains(kept.Length, StringInfo.ParseCombiningCharacters(letters).Append(letters.Length));
+        Assert.Contains(kept.Length, cuts);
     }
 
     private sealed class LeaderboardGame : IDisposable

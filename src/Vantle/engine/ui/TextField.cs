@@ -44,6 +44,9 @@ public sealed class TextField : Widget
     /// <summary>The text stands inside the field's padding (12 units a side, three quarters of the text's height or more).</summary>
     public override float TextRoom(float width, float pixels) => MathF.Max(0f, width - (1.5f * pixels));
 
+    /// <summary>While typed into, a text too long for the field shows its end, where the caret is.</summary>
+    protected override bool WrapKeepsEnd => IsFocused;
+
     protected internal override bool OnPointerClick(Vector2 screen) => true;
 
     protected internal override void OnSubmit() => Submit();

@@ -58,8 +58,8 @@ public sealed class ApproximateTextMeasure : ITextMeasure
     };
 }
 
-/// <summary>One line of a broken text: a run of its characters, and whether an ellipsis follows it.</summary>
-public readonly record struct TextLine(int Start, int Length, bool Ellipsis);
+/// <summary>One line of a broken text: a run of its characters, and whether an ellipsis follows it (or, with <paramref name="EllipsisFirst"/>, comes before it).</summary>
+public readonly record struct TextLine(int Start, int Length, bool Ellipsis, bool EllipsisFirst = false);
 
 /// <summary>
 /// A text broken into the lines that fit a width at a text height: at the spaces, at every '\n',
@@ -79,6 +79,7 @@ public sealed class WrappedText
     private float _pixels = float.NaN;
     private int _maxLines;
     private bool _balance;
+    private bool _keepEnd;
     private float _shrinkTo;
     private ITextMeasure? _measure;
     private int _generation;
@@ -101,21 +102,23 @@ public sealed class WrappedText
     public bool EndsInEllipsis(int index) => _lines[index].Ellipsis;
 
     /// <summary>Line <paramref name="index"/> as it is drawn, as a new string (for tests and rare readers).</summary>
-    public string Line(int index) => string.Concat(Characters(index), _lines[index].Ellipsis ? EllipsisText : string.Empty);
+    public string Line(int index) => !_lines[index].Ellipsis ? Characters(index).ToString()
+        : _lines[index].EllipsisFirst ? string.Concat(EllipsisText, Characters(index)) : string.Concat(Characters(index), EllipsisText);
 
     /// <summary>
     /// The lines of <paramref name="text"/> (at <paramref name="textVersion"/>) in
     /// <paramref name="width"/> pixels at <paramref name="pixels"/> high, at most
     /// <paramref name="maxLines"/> when above 0, <paramref name="balance"/>d; a text too long
     /// for its lines is broken again for <paramref name="shrinkTo"/> pixels (when above 0 and
-    /// below <paramref name="pixels"/>), to be drawn that much smaller before it is cut. True
-    /// when the lines were made again now.
+    /// below <paramref name="pixels"/>), to be drawn that much smaller before it is cut. With
+    /// <paramref name="keepEnd"/> a text cut to one line keeps its end after a leading ellipsis
+    /// (a field being typed into shows what was typed last). True when the lines were made again now.
     /// </summary>
-    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure, int maxLines = 0, bool balance = false, float shrinkTo = 0f)
+    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure, int maxLines = 0, bool balance = false, float shrinkTo = 0f, bool keepEnd = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
-        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels) && maxLines == _maxLines && balance == _balance && shrinkTo.Equals(_shrinkTo)
+        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels) && maxLines == _maxLines && balance == _balance && shrinkTo.Equals(_shrinkTo) && keepEnd == _keepEnd
             && ReferenceEquals(text, _text) && ReferenceEquals(measure, _measure) && measure.Generation == _generation)
         {
             return false;
@@ -127,6 +130,7 @@ public sealed class WrappedText
         _pixels = pixels;
         _maxLines = maxLines;
         _balance = balance;
+        _keepEnd = keepEnd;
         _shrinkTo = shrinkTo;
         _measure = measure;
         _generation = measure.Generation;
@@ -142,6 +146,11 @@ public sealed class WrappedText
             // Drawn smaller (the renderer fits the widest line into the room), down to that
             // height, before the end is cut.
             Break(text, width, shrinkTo, measure, _lines, maxLines, balance);
+        }
+
+        if (keepEnd && maxLines == 1 && Truncated)
+        {
+            _lines[0] = Tail(text, width, shrinkTo > 0f && shrinkTo < pixels ? shrinkTo : pixels, measure);
         }
 
         Version++;
@@ -232,6 +241,26 @@ public sealed class WrappedText
 
             start = end + 1;
         }
+    }
+
+    /// <summary>The end of a text that fits after an ellipsis, from a letter's start as a reader counts them (leading spaces dropped).</summary>
+    private static TextLine Tail(string text, float width, float pixels, ITextMeasure measure)
+    {
+        var room = width - measure.Width(EllipsisText, pixels);
+        var start = 0;
+        while (start < text.Length)
+        {
+            var kept = text.AsSpan(start).TrimStart(' ');
+            var from = text.Length - kept.Length;
+            if (measure.Width(kept, pixels) <= room + 0.01f)
+            {
+                return new TextLine(from, kept.Length, true, EllipsisFirst: true);
+            }
+
+            start = from + StringInfo.GetNextTextElementLength(text, from);
+        }
+
+        return new TextLine(text.Length, 0, true, EllipsisFirst: true);
     }
 
     /// <summary>A line cut short enough (at a character, trailing spaces dropped) that it fits with an ellipsis after it.</summary>

@@ -99,6 +99,9 @@ public abstract class Widget : Component
     /// <summary>The height in canvas units the wrapped lines ask for, as of the last layout (0 when it does not wrap).</summary>
     public float WrapHeight { get; private set; }
 
+    /// <summary>A one-line wrapping text too long for its room shows its end after an ellipsis rather than its start before one.</summary>
+    protected virtual bool WrapKeepsEnd => false;
+
     /// <summary>Space between the lines of a wrapping text as a share of its height.</summary>
     public virtual float TextLineSpacing => 1.2f;
 
@@ -130,7 +133,7 @@ public abstract class Widget : Component
 
         var pixels = TextPixels(scale);
         Wrapped ??= new WrappedText();
-        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * scale, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f);
+        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * scale, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f, WrapKeepsEnd);
         var lines = Wrapped.LineCount;
 
         // One line keeps the height the layout gave it; more take their lines' height.
