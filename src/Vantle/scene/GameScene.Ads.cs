@@ -182,6 +182,7 @@ public sealed partial class GameScene
         bannerTitle.Wraps = bannerText.Wraps = true;
         bannerTitle.MaxLines = bannerText.MaxLines = 1;
         bannerTitle.BalanceLines = bannerText.BalanceLines = false;
+        bannerTitle.EllipsisAtWord = bannerText.EllipsisAtWord = true;
         cardRow.GameObject.AddComponent<BannerCardLayout>(l =>
         {
             l.Card = cardRow;

@@ -80,6 +80,7 @@ public sealed class WrappedText
     private int _maxLines;
     private bool _balance;
     private bool _keepEnd;
+    private bool _atWord;
     private float _shrinkTo;
     private ITextMeasure? _measure;
     private int _generation;
@@ -112,13 +113,14 @@ public sealed class WrappedText
     /// for its lines is broken again for <paramref name="shrinkTo"/> pixels (when above 0 and
     /// below <paramref name="pixels"/>), to be drawn that much smaller before it is cut. With
     /// <paramref name="keepEnd"/> a text cut to one line keeps its end after a leading ellipsis
-    /// (a field being typed into shows what was typed last). True when the lines were made again now.
+    /// (a field being typed into shows what was typed last); with <paramref name="atWord"/> a line
+    /// cut short ends after a whole word when it holds one. True when the lines were made again now.
     /// </summary>
-    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure, int maxLines = 0, bool balance = false, float shrinkTo = 0f, bool keepEnd = false)
+    public bool Update(string text, int textVersion, float width, float pixels, ITextMeasure measure, int maxLines = 0, bool balance = false, float shrinkTo = 0f, bool keepEnd = false, bool atWord = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
-        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels) && maxLines == _maxLines && balance == _balance && shrinkTo.Equals(_shrinkTo) && keepEnd == _keepEnd
+        if (textVersion == _textVersion && width.Equals(_width) && pixels.Equals(_pixels) && maxLines == _maxLines && balance == _balance && shrinkTo.Equals(_shrinkTo) && keepEnd == _keepEnd && atWord == _atWord
             && ReferenceEquals(text, _text) && ReferenceEquals(measure, _measure) && measure.Generation == _generation)
         {
             return false;
@@ -131,6 +133,7 @@ public sealed class WrappedText
         _maxLines = maxLines;
         _balance = balance;
         _keepEnd = keepEnd;
+        _atWord = atWord;
         _shrinkTo = shrinkTo;
         _measure = measure;
         _generation = measure.Generation;
@@ -140,12 +143,12 @@ public sealed class WrappedText
             measure.Prepare(EllipsisText);
         }
 
-        Break(text, width, pixels, measure, _lines, maxLines, balance);
+        Break(text, width, pixels, measure, _lines, maxLines, balance, atWord);
         if (shrinkTo > 0f && shrinkTo < pixels && Truncated)
         {
             // Drawn smaller (the renderer fits the widest line into the room), down to that
             // height, before the end is cut.
-            Break(text, width, shrinkTo, measure, _lines, maxLines, balance);
+            Break(text, width, shrinkTo, measure, _lines, maxLines, balance, atWord);
         }
 
         if (keepEnd && maxLines == 1 && Truncated)
@@ -176,7 +179,7 @@ public sealed class WrappedText
     /// last one kept is cut so that it fits with an ellipsis after it. <paramref name="balance"/>
     /// breaks in the narrowest room that still takes no more lines than the whole width does.
     /// </summary>
-    public static void Break(string text, float width, float pixels, ITextMeasure measure, List<TextLine> lines, int maxLines = 0, bool balance = false)
+    public static void Break(string text, float width, float pixels, ITextMeasure measure, List<TextLine> lines, int maxLines = 0, bool balance = false, bool atWord = false)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(measure);
@@ -185,7 +188,7 @@ public sealed class WrappedText
         if (maxLines > 0 && lines.Count > maxLines)
         {
             lines.RemoveRange(maxLines, lines.Count - maxLines);
-            lines[^1] = Ellipsis(text, lines[^1], width, pixels, measure);
+            lines[^1] = Ellipsis(text, lines[^1], width, pixels, measure, atWord);
             return;
         }
 
@@ -264,7 +267,21 @@ public sealed class WrappedText
     }
 
     /// <summary>A line cut short enough (at a character, trailing spaces dropped) that it fits with an ellipsis after it.</summary>
-    private static TextLine Ellipsis(string text, TextLine line, float width, float pixels, ITextMeasure measure)
+    private static TextLine Ellipsis(string text, TextLine line, float width, float pixels, ITextMeasure measure, bool atWord = false)
+    {
+        var cut = EllipsisAt(text, line, width, pixels, measure);
+        if (!atWord || line.Start + cut.Length >= text.Length || text[line.Start + cut.Length] == ' ')
+        {
+            return cut;
+        }
+
+        // Cut inside a word: end after the last whole word instead, when the line holds one.
+        var space = text.AsSpan(line.Start, cut.Length).LastIndexOf(' ');
+        var kept = space > 0 ? text.AsSpan(line.Start, space).TrimEnd(' ') : default;
+        return kept.Length > 0 ? new TextLine(line.Start, kept.Length, true) : cut;
+    }
+
+    private static TextLine EllipsisAt(string text, TextLine line, float width, float pixels, ITextMeasure measure)
     {
         var room = width - measure.Width(EllipsisText, pixels);
         var length = line.Length;

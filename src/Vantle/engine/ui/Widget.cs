@@ -99,6 +99,9 @@ public abstract class Widget : Component
     /// <summary>The height in canvas units the wrapped lines ask for, as of the last layout (0 when it does not wrap).</summary>
     public float WrapHeight { get; private set; }
 
+    /// <summary>A wrapping text cut short ends after its last whole word that fits (prose), not inside a word (names).</summary>
+    public bool EllipsisAtWord { get; set; }
+
     /// <summary>A one-line wrapping text too long for its room shows its end after an ellipsis rather than its start before one.</summary>
     protected virtual bool WrapKeepsEnd => false;
 
@@ -133,7 +136,7 @@ public abstract class Widget : Component
 
         var pixels = TextPixels(scale);
         Wrapped ??= new WrappedText();
-        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * scale, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f, WrapKeepsEnd);
+        Wrapped.Update(Text, TextVersion, TextRoom(rect.Size.X * scale, pixels), pixels, Scene.Interface.TextMeasure, MaxLines, BalanceLines, MaxLines > 0 ? MinTextPixels : 0f, WrapKeepsEnd, EllipsisAtWord);
         var lines = Wrapped.LineCount;
 
         // One line keeps the height the layout gave it; more take their lines' height.

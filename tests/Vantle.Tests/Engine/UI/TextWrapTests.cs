@@ -87,6 +87,26 @@ public class TextWrapTests
         Assert.Equal(expected.EndsWith('\u2026'), wrapped.Truncated);
     }
 
+    /// <summary>A line cut short: inside a word by default (names), after the last whole word for prose, or keeping its end after a leading ellipsis.</summary>
+    [Theory]
+    [InlineData("aa bb cc", 55f, false, false, "aa b\u2026")]
+    [InlineData("aa bb cc", 55f, true, false, "aa\u2026")]
+    [InlineData("aaaaaaaa", 60f, true, false, "aaaaa\u2026")]
+    [InlineData("aa bb cc", 60f, true, false, "aa bb\u2026")]
+    [InlineData("bbbbb\uD83D\uDC4Dc", 70f, false, false, "bbbbb\u2026")]
+    [InlineData("aa bbbb cc", 60f, false, true, "\u2026bb cc")]
+    [InlineData("ab \uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67z", 100f, false, true, "\u2026\uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67z")]
+    [InlineData("ab \uD83D\uDC68\u200D\uD83D\uDC69\u200D\uD83D\uDC67z", 70f, false, true, "\u2026z")]
+    public void A_line_cut_short_ends_at_a_letter_at_a_word_or_keeps_its_end(string text, float width, bool atWord, bool keepEnd, string expected)
+    {
+        var wrapped = new WrappedText();
+
+        wrapped.Update(text, 1, width, 10f, new MonoMeasure(), maxLines: 1, keepEnd: keepEnd, atWord: atWord);
+
+        Assert.Equal(expected, wrapped.Line(0));
+        Assert.True(wrapped.Truncated);
+    }
+
     [Fact]
     public void A_wrapping_label_in_a_stack_grows_to_its_lines_pushes_what_follows_down_and_settles_without_allocating()
     {
