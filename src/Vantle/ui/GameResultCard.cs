@@ -66,23 +66,29 @@ public sealed class NewBestTracker : Component
 {
     public HexMatch? Board { get; set; }
 
-    public bool BestRaised { get; private set; }
+    private bool _raised;
+
+    /// <summary>
+    /// The game raised the best: seen here, or before a relaunch (a resumed game whose score stands
+    /// above the best from before it, as its saved file tells).
+    /// </summary>
+    public bool BestRaised => _raised || (Board ?? HexMatch.Instance) is { } b && b.score.Value > b.BestBeforeGame && b.highscore.Value == b.score.Value;
 
     protected override void Awake()
     {
-        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ => BestRaised = false).AddTo(Disposables);
+        MessageBroker.Default.Subscribe<HexMatch.GameStart>(_ => _raised = false).AddTo(Disposables);
         if ((Board ?? HexMatch.Instance) is { } board)
         {
             board.highscore.Pairwise().Subscribe((Tracker: this, Board: board), static (change, s) =>
             {
                 if (s.Board.IsBoardCreated && change.Current > change.Previous && change.Current == s.Board.score.Value)
                 {
-                    s.Tracker.BestRaised = true;
+                    s.Tracker._raised = true;
                 }
                 else if (change.Current < change.Previous)
                 {
                     // An undo took BEST back: the game raised it only if its score is still above the old best.
-                    s.Tracker.BestRaised = s.Board.score.Value > s.Board.BestBeforeGame && change.Current == s.Board.score.Value;
+                    s.Tracker._raised = s.Board.score.Value > s.Board.BestBeforeGame && change.Current == s.Board.score.Value;
                 }
             }).AddTo(Disposables);
         }

@@ -53,6 +53,33 @@ public class GameEndFeedbackTests
         Assert.Null(f.Scene.Interface.Find("GameOverNewBest"));
     }
 
+    [Fact]
+    public void A_game_that_raised_the_best_before_a_relaunch_ends_as_a_new_best_after_it()
+    {
+        string data;
+        long score;
+        using (var f = new BoardFixture())
+        {
+            f.StartGame();
+            f.TapAPairOfTwos("grid2_2", "grid2_3");
+            f.Settle();
+            score = f.Board.score.Value;
+            Assert.Equal(score, f.Board.highscore.Value);
+            f.Scene.SendApplicationQuit();
+            data = File.ReadAllText(f.Board.SavePath);
+        }
+
+        using var resumed = new BoardFixture(start: false, beforeBuild: e => e.Prefs.SetString(Constants.PrefHighScore, score.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        File.WriteAllText(resumed.Board.SavePath, data);
+        resumed.StartGame();
+        resumed.Board.isGameOver.Value = true;
+        resumed.Engine.Frames(HalfSecond * 8);
+        resumed.Scene.Interface.LayOut();
+
+        Assert.NotNull(resumed.Scene.Interface.Find("GameOverScore"));
+        Assert.NotNull(resumed.Scene.Interface.Find("GameOverNewBest"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
