@@ -43,7 +43,9 @@ public sealed partial class HexMatch
             var board = record is null ? null : ReplayToHere(record, ref problem);
             if (record is not null && board is not null)
             {
-                _model.SetProgress(score.Value, board.Moves, _maxReached, 0);
+                // The longest chain is in no other field of the file: the record's replay tells it.
+                _model.SetProgress(score.Value, board.Moves, _maxReached, board.MaxChain);
+                _maxChain = board.MaxChain;
                 _record = record;
                 var last = record.Entries.Count > 0 ? record.Entries[^1].Frame : 0;
                 _recordFrameBase = Scene.FrameCount - last;

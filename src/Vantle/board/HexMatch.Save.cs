@@ -96,6 +96,7 @@ public sealed partial class HexMatch
         }
 
         model.DailyDate = DailyDate is { } day ? DailyBoard.Format(day) : null;
+        model.MaxChain = _maxChain;
         SaveUndo(model);
         try
         {
@@ -161,6 +162,12 @@ public sealed partial class HexMatch
         _maxReached = _maxReachedSound = HexHelper.IndexToNumber(maxIndex);
         _numberOfLoad = model.NumberOfLoad;
         ResumeStreamAndRecord(model);
+        if (model.MaxChain is > 0 and var chain && chain > _maxChain)
+        {
+            _maxChain = Math.Min(chain, _model.CellCount);
+            _model.SetProgress(_model.Score, _model.Moves, _model.MaxReached, _maxChain);
+        }
+
         LoadUndo(model);
         ShowCrownOnCells();
         return true;

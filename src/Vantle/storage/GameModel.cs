@@ -89,6 +89,9 @@ public sealed class GameModel : IJsonOnSerializing, IJsonOnDeserialized
     /// <summary>The best of the board before this game (absent in older files: the stored best stands).</summary>
     public long? BestBefore { get; set; }
 
+    /// <summary>The longest chain the game has merged (absent in older files: the record's replay tells it, else none).</summary>
+    public int? MaxChain { get; set; }
+
     /// <summary>The UTC day ("yyyy-MM-dd") of a saved daily board; null for the player's own game.</summary>
     public string? DailyDate { get; set; }
 

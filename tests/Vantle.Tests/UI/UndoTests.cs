@@ -115,6 +115,31 @@ public class UndoTests
         Assert.Equal((2, true, false), (resumed.Board.undosLeft.Value, resumed.Board.UndoUsed, resumed.Board.canUndo.Value));
     }
 
+    [Fact]
+    public void A_resumed_game_keeps_its_longest_chain_for_its_result()
+    {
+        string data;
+        int chain;
+        using (var f = new BoardFixture())
+        {
+            f.StartGame();
+            f.TapAPairOfTwos("grid2_2", "grid2_3");
+            f.Settle();
+            chain = f.Board.MaxChain;
+            f.Scene.SendApplicationQuit();
+            data = File.ReadAllText(f.Board.SavePath);
+        }
+
+        Assert.True(chain >= 2, "the merge made no chain");
+        using var resumed = new BoardFixture(start: false);
+        File.WriteAllText(resumed.Board.SavePath, data);
+        resumed.StartGame();
+        resumed.Board.isGameOver.Value = true;
+        resumed.Engine.Frames(2);
+
+        Assert.Equal(chain, resumed.Board.GetLastGameResult().MaxChain);
+    }
+
     // What the saved file says of the best from before its game; what the resumed game takes.
     [Theory]
     [InlineData(null, 500L)] // an older file: the best as it stands
