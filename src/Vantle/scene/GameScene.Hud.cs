@@ -147,8 +147,11 @@ public sealed partial class GameScene
         title.Rect.Row(0f, 18f, 10f, 12f, 12f);
         if (icon != Icons.None)
         {
+            // The caption is centred in the room right of the icon, so a long one ("DAILY BEST"
+            // at the least text height of a small window) never runs under it.
             var mark = card.Rect.AddIcon(name + "Icon", icon, ThemeRole.Accent);
-            mark.Rect.At(Vector2.Zero, new Vector2(18f, 18f), new Vector2(12f, 10f));
+            mark.Rect.At(Vector2.Zero, new Vector2(18f, 18f), new Vector2(8f, 10f));
+            title.Rect.Row(0f, 18f, 10f, 30f, 6f);
         }
 
         var value = card.Rect.AddLabel(valueName, "0", 32f, ThemeRole.Text);

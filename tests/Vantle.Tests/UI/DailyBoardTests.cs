@@ -145,4 +145,31 @@ public class DailyBoardTests
         Assert.Equal("2026-12-27", f.Board.GetLastGameResult().DailyDate);
         Assert.Equal(DailyBoard.ShareText(new DateOnly(2026, 12, 27), f.Board.score.Value, 1), "Vantle daily #27 \u2014 " + f.Board.score.Value.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture) + " in 1 move");
     }
+
+    // The window's size; the caption "DAILY BEST" beside the best card's trophy.
+    [Theory]
+    [InlineData(320, 480)]
+    [InlineData(518, 922)]
+    [InlineData(1280, 1024)]
+    public void The_daily_best_caption_stands_clear_of_the_trophy_beside_it(int width, int height)
+    {
+        using var f = new BoardFixture();
+        f.Scene.Interface.ScreenSize = new(width, height);
+        f.Game.Camera.ViewportSize = new(width, height);
+        f.Board.Play(BoardMode.Daily, new DateOnly(2026, 12, 26));
+        f.Engine.Frames(4);
+        var ui = f.Scene.Interface;
+        ui.LayOut();
+
+        var caption = ui.Find("BestCardCaption")!;
+        var icon = ui.Find("BestCardIcon")!.Rect.ScreenRect;
+        Assert.Equal("DAILY BEST", caption.Text);
+        var room = caption.Rect.ScreenRect;
+        var unit = icon.Width / 18f;
+        var text = ui.TextMeasure.Width(caption.Text, caption.TextPixels(unit));
+        // A text wider than its room is fitted into it, so it starts at the room's edge at the earliest.
+        var left = MathF.Max(room.X, room.Center.X - text / 2f);
+
+        Assert.True(left >= icon.XMax + 2f, "the caption starts at " + left + ", under the trophy ending at " + icon.XMax);
+    }
 }
