@@ -79,7 +79,7 @@ internal static class IdleScreen
         return new Screen(
             k,
             new Card(scoreCard, Caption(scoreCard, k), Value(scoreCard, k), null),
-            new Card(bestCard, Caption(bestCard, k), Value(bestCard, k), new Box(bestCard.X + (12f * k), bestCard.Y + (10f * k), 18f * k, 18f * k)),
+            new Card(bestCard, new Box(bestCard.X + (30f * k), bestCard.Y + (10f * k), bestCard.Width - (36f * k), 18f * k), Value(bestCard, k), new Box(bestCard.X + (8f * k), bestCard.Y + (10f * k), 18f * k, 18f * k)),
             [Button(-2 * step), Button(-step), Button(0), Button(step), Button(2 * step)],
             banner,
             new Box(cardRow.X + (14f * k), banner.Center.Y - (16f * k), 32f * k, 32f * k),
