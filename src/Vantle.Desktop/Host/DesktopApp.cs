@@ -239,7 +239,8 @@ internal static class DesktopApp
                 paths,
                 log,
                 new SeededRandom(seed),
-                files: files);
+                files: files,
+                journals: new JournalWriter(log));
             ObservableSystem.RegisterUnhandledExceptionHandler(e => log.Error("unhandled exception in a subscription: " + e));
             StartupTrace.Mark("engine services installed (worker)");
             var services = Composition.CreateServices(options, log, owned, store, clips);

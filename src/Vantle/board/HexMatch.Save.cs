@@ -69,7 +69,8 @@ public sealed partial class HexMatch
 
         if (!_isBoardCreated)
         {
-            EngineServices.Log.Error("board not ready to save");
+            // A pause or a quit before the board is laid out (a run of one frame, a quit during
+            // the start-up) has no game to save: the file of an earlier game stays as it is.
             return;
         }
 

@@ -27,6 +27,9 @@ public static class EngineServices
     /// <summary>The writer of the game's files: a frame hands over a snapshot, a worker puts it on disk.</summary>
     public static BackgroundFiles Files { get; private set; } = new(new StandardErrorLog());
 
+    /// <summary>The writer of the analytics journals: a frame hands over a line, a worker appends it.</summary>
+    public static JournalWriter Journals { get; private set; } = new(new StandardErrorLog());
+
     /// <summary>Captures of the drawn frame into the data directory.</summary>
     public static ScreenCapture Capture { get; private set; } = new();
 
@@ -50,7 +53,8 @@ public static class EngineServices
         IEngineLog? log = null,
         IUniformRandom? random = null,
         IResources? resources = null,
-        BackgroundFiles? files = null)
+        BackgroundFiles? files = null,
+        JournalWriter? journals = null)
     {
         if (prefs is not null) Prefs = prefs;
         if (paths is not null) Paths = paths;
@@ -58,6 +62,7 @@ public static class EngineServices
         if (random is not null) Random = random;
         if (resources is not null) Resources = resources;
         if (files is not null) Files = files;
+        if (journals is not null) Journals = journals;
     }
 
     /// <summary>

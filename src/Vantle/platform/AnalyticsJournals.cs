@@ -8,13 +8,14 @@ namespace Vantle.Platform;
 
 /// <summary>
 /// An append-only JSON-lines file: one object a line, beginning with the UTC time of the clock it
-/// is given and the line's type. Each line is appended whole in one write; a line that would take
-/// the file past its limit first renames it to "<c>name</c>.1" (one older file is kept). A last
-/// line without its newline (a kill mid-write) is closed before the next line. The journal is
-/// never written through a symbolic link (at its name or at its folder's), nor into anything but
-/// a regular file. A failed write
-/// costs that line only: one error line in the log, the partial tail cut off, no exception.
-/// Main thread only.
+/// is given and the line's type. The line is made on the caller's thread and appended by the
+/// <see cref="JournalWriter"/>'s worker, whole in one write, in the order lines were given; a line
+/// that would take the file past its limit first renames it to "<c>name</c>.1" (one older file is
+/// kept). A last line without its newline (a kill mid-write) is closed before the next line. The
+/// journal is never written through a symbolic link (at its name or at its folder's), nor into
+/// anything but a regular file. A failed write costs that line only: the partial tail is cut off,
+/// one error line goes to the log (once, until the journal writes again), no exception.
+/// <see cref="Append"/> is for the main thread only.
 /// </summary>
 public sealed class JsonLinesJournal
 {
@@ -22,18 +23,24 @@ public sealed class JsonLinesJournal
 
     private readonly TimeProvider _clock;
     private readonly IEngineLog _log;
+    private readonly JournalWriter _files;
     private readonly long _maxBytes;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Utf8JsonWriter _writer;
 
-    public JsonLinesJournal(string path, TimeProvider clock, IEngineLog log, long maxBytes = DefaultMaxBytes)
+    // The worker's own: lines that failed since the last one written.
+    private int _failed;
+
+    public JsonLinesJournal(string path, TimeProvider clock, IEngineLog log, JournalWriter files, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(files);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         Path = System.IO.Path.GetFullPath(path);
         _clock = clock;
         _log = log;
+        _files = files;
         _maxBytes = maxBytes;
         _writer = new Utf8JsonWriter(_buffer);
     }
@@ -43,13 +50,11 @@ public sealed class JsonLinesJournal
     /// <summary>The older file a rotation leaves behind.</summary>
     public string RotatedPath => Path + ".1";
 
-    /// <summary>Appends a line with its time and type; <paramref name="body"/> writes the line's other fields.</summary>
-    /// <returns>Whether the line was written.</returns>
+    /// <summary>Hands a line with its time and type to the writer; <paramref name="body"/> writes the line's other fields.</summary>
+    /// <returns>Whether the line was handed over (false: dropped while the disk is behind).</returns>
     public bool Append<TState>(string type, TState state, Action<Utf8JsonWriter, TState> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        SafeFileHandle? file = null;
-        var start = -1L;
         try
         {
             _buffer.Clear();
@@ -61,9 +66,24 @@ public sealed class JsonLinesJournal
             _writer.WriteEndObject();
             _writer.Flush();
             _buffer.Write("\n"u8);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A value JSON cannot hold: that line only.
+            _log.Error("analytics journal " + Path + ": a \"" + type + "\" line was not written (" + e.Message + ")");
+            return false;
+        }
 
-            var line = _buffer.WrittenSpan;
+        return _files.Write(this, _buffer.WrittenSpan, type);
+    }
 
+    /// <summary>Appends one whole line (the writer's worker); returns what to log, if anything.</summary>
+    internal string? WriteLine(ReadOnlySpan<byte> line, string type, out bool isError)
+    {
+        SafeFileHandle? file = null;
+        var start = -1L;
+        try
+        {
             // The journals' folder is a real folder: a link there would take them elsewhere.
             var folder = System.IO.Path.GetDirectoryName(Path)!;
             switch (RegularFile.Entry(folder))
@@ -100,13 +120,23 @@ public sealed class JsonLinesJournal
             }
 
             RandomAccess.Write(file, line, length);
-            return true;
+            isError = false;
+            if (_failed == 0)
+            {
+                return null;
+            }
+
+            var lost = _failed;
+            _failed = 0;
+            return "analytics journal " + Path + ": written again (" + lost + (lost == 1 ? " line was" : " lines were") + " lost)";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            _log.Error("analytics journal " + Path + ": a \"" + type + "\" line was not written (" + e.Message + ")");
             CutPartialLine(file, start);
-            return false;
+            isError = true;
+            return _failed++ == 0
+                ? "analytics journal " + Path + ": a \"" + type + "\" line was not written (" + e.Message + "); later failures are not logged until a line is written"
+                : null;
         }
         finally
         {
@@ -484,10 +514,12 @@ public static class AnalyticsJournals
     public const string GameFile = "game.jsonl";
 
     /// <summary>Installs the four journalled services into <see cref="AnalyticsServices"/>.</summary>
-    public static void Install(string dataDirectory, TimeProvider clock, IEngineLog log, MainThreadQueue mainThread, long maxBytes = JsonLinesJournal.DefaultMaxBytes)
+    /// <param name="files">Their writer (the quit flushes it); by default the engine's.</param>
+    public static void Install(string dataDirectory, TimeProvider clock, IEngineLog log, MainThreadQueue mainThread, JournalWriter? files = null, long maxBytes = JsonLinesJournal.DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
-        JsonLinesJournal Journal(string file) => new(System.IO.Path.Combine(dataDirectory, Folder, file), clock, log, maxBytes);
+        var writer = files ?? EngineServices.Journals;
+        JsonLinesJournal Journal(string file) => new(System.IO.Path.Combine(dataDirectory, Folder, file), clock, log, writer, maxBytes);
         AnalyticsServices.Install(
             new JournalSocialAppEvents(Journal(SocialFile), mainThread),
             new JournalEventAnalytics(Journal(EventsFile)),

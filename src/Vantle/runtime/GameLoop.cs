@@ -399,6 +399,7 @@ public sealed class GameLoop
             // The quit waits for the last write of every file, the preferences' among them.
             EngineServices.Prefs.Save();
             EngineServices.Files.Flush();
+            EngineServices.Journals.Flush();
         }
         catch (Exception e)
         {

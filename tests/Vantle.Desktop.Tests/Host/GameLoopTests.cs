@@ -4,6 +4,7 @@ using Vantle.Desktop.Cli;
 using Vantle.Desktop.Host;
 using Vantle.Desktop.Tests.Support;
 using Vantle.Engine;
+using Vantle.Platform;
 using Vantle.Runtime;
 
 namespace Vantle.Desktop.Tests.Host;
@@ -153,6 +154,52 @@ public class GameLoopTests
     }
 
     [Fact]
+    public void A_run_of_one_frame_quits_without_an_error_and_leaves_the_saved_game_of_an_earlier_run_unchanged()
+    {
+        byte[] saved;
+        using (var earlier = new HeadlessGame())
+        {
+            Assert.Equal(0, Loop(new FakeWindow(), earlier, new LoopSettings { Frames = 60, FixedStep = true }).Run());
+            saved = File.ReadAllBytes(Path.Combine(earlier.DataDirectory, "saved.json"));
+        }
+
+        using var headless = new HeadlessGame();
+        var path = Path.Combine(headless.DataDirectory, "saved.json");
+        File.WriteAllBytes(path, saved);
+
+        Assert.Equal(0, Loop(new FakeWindow(), headless, new LoopSettings { Frames = 1, FixedStep = true }).Run());
+
+        Assert.Empty(headless.Game.Board.allCells);
+        Assert.Empty(headless.Log.Errors);
+        Assert.Equal(saved, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void The_quit_waits_for_every_analytics_line_still_on_its_way_to_the_disk()
+    {
+        using var headless = new HeadlessGame();
+        AnalyticsJournals.Install(headless.DataDirectory, TimeProvider.System, headless.Log, EngineServices.MainThread);
+        var disk = new HeldDisk();
+        headless.Game.Scene.CreateObject("Reporter").AddComponent<QuitReporter>(r => r.Disk = disk);
+        AtomicFile.Guard = disk;
+        try
+        {
+            Assert.Equal(0, Loop(new FakeWindow(), headless, new LoopSettings { Frames = 5, FixedStep = true }).Run());
+        }
+        finally
+        {
+            disk.Release.Set();
+            AtomicFile.Guard = null;
+            AnalyticsServices.Install(new MemorySocialAppEvents(), new MemoryEventAnalytics(), new MemoryAttribution(), new MemoryGameAnalytics());
+        }
+
+        // Read as the next run would, with nothing flushed after the loop.
+        var read = JournalReader.Read(AnalyticsJournals.PathOf(headless.DataDirectory, AnalyticsJournals.EventsFile));
+        Assert.Equal(0, read.MalformedLines);
+        Assert.Equal(Enumerable.Range(0, QuitReporter.Lines).Select(i => (long)i), read.Entries.Where(e => e.Name == "at_quit").Select(e => (long)e["n"]!));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_loop_allocates_nothing_with_its_figures_and_overlay_on()
     {
         using var headless = new HeadlessGame(); // a 19-cell board
@@ -190,6 +237,38 @@ public class GameLoopTests
         }
 
         throw new InvalidOperationException("the board has no move");
+    }
+
+    /// <summary>A disk that takes no journal line until the quit releases it (other files go through).</summary>
+    private sealed class HeldDisk : IWriteGuard
+    {
+        public ManualResetEventSlim Release { get; } = new(false);
+
+        public void CheckWrite(string path)
+        {
+            if (path.EndsWith(".jsonl", StringComparison.Ordinal))
+            {
+                Release.Wait();
+            }
+        }
+    }
+
+    /// <summary>Logs a burst of events as the game quits, with the disk held until then.</summary>
+    private sealed class QuitReporter : Component
+    {
+        public const int Lines = 5000;
+
+        public HeldDisk? Disk { get; set; }
+
+        protected internal override void OnApplicationQuit()
+        {
+            for (var i = 0; i < Lines; i++)
+            {
+                AnalyticsServices.Events.LogEvent("at_quit", [new AnalyticsParameter("n", (long)i)]);
+            }
+
+            Disk!.Release.Set();
+        }
     }
 
     private sealed class Recorder : Component

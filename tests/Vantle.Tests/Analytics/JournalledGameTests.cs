@@ -47,6 +47,7 @@ public class JournalledGameTests
 
         public IReadOnlyList<JournalEntry> Read(string file)
         {
+            Fixture.Engine.Journals.Flush();
             var read = JournalReader.Read(AnalyticsJournals.PathOf(Fixture.Engine.DataDirectory, file), includeRotated: true);
             Assert.Equal(0, read.MalformedLines);
             return read.Entries;

@@ -183,13 +183,33 @@ public class SavedGameTests
         Assert.Equal(pausedAfter, f.Board.isPaused.Value);
     }
 
-    [Fact]
-    public void A_save_before_the_board_is_laid_out_writes_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pause_or_quit_before_the_board_is_laid_out_is_no_error_and_leaves_the_saved_game_as_it_was(bool earlierGame)
     {
+        byte[]? saved = null;
+        if (earlierGame)
+        {
+            using var earlier = new BoardFixture();
+            earlier.TapAPairOfTwos(Column[0], Column[1]);
+            earlier.Settle();
+            earlier.Scene.SendApplicationQuit();
+            saved = File.ReadAllBytes(earlier.Board.SavePath);
+        }
+
         using var f = new BoardFixture(start: false);
+        if (saved is not null)
+        {
+            File.WriteAllBytes(f.Board.SavePath, saved);
+        }
+
+        f.Scene.SendApplicationPause(true);
+        f.Scene.SendApplicationPause(false);
         f.Scene.SendApplicationQuit();
-        Assert.Contains("board not ready to save", f.Engine.Log.Errors);
-        Assert.False(File.Exists(f.Board.SavePath));
+
+        Assert.Empty(f.Engine.Log.Errors);
+        Assert.Equal(saved, File.Exists(f.Board.SavePath) ? File.ReadAllBytes(f.Board.SavePath) : null);
     }
 
     [Fact]

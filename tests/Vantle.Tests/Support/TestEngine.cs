@@ -21,11 +21,12 @@ public sealed class TestEngine : IDisposable
         DataDirectory = Directory.CreateTempSubdirectory("vantle-test-").FullName;
         Prefs = new MemoryPreferences();
         Log = new RecordingLog();
+        Journals = new JournalWriter(Log);
         // The house ad cards are the one built-in resource every scene reads; tests give others themselves.
         Resources = new MemoryResources().Add(HouseAdNetwork.CardsPath, new EmbeddedResources().LoadText(HouseAdNetwork.CardsPath)!);
         // Files are written at once, so a test reads what the game just saved; the worker's own
         // behaviour has tests of its own.
-        EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources, new BackgroundFiles(Log, onWorker: false));
+        EngineServices.Install(Prefs, new FixedDataDirectories(DataDirectory), Log, new SeededRandom(seed), Resources, new BackgroundFiles(Log, onWorker: false), Journals);
         EngineServices.InstallDesktop(Opener, Clipboard);
         MessageBroker.Default = new MessageBroker();
         SessionHelper.Reset();
@@ -34,6 +35,9 @@ public sealed class TestEngine : IDisposable
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The analytics journals' writer (on its worker: <see cref="JournalWriter.Flush"/> before reading a journal).</summary>
+    public JournalWriter Journals { get; }
 
     public MemoryPreferences Prefs { get; }
 
