@@ -115,8 +115,12 @@ public class UndoTests
         Assert.Equal((2, true, false), (resumed.Board.undosLeft.Value, resumed.Board.UndoUsed, resumed.Board.canUndo.Value));
     }
 
-    [Fact]
-    public void A_resumed_game_keeps_its_longest_chain_for_its_result()
+    // What the saved file says of the longest chain (null: as written); what the resumed game's result takes.
+    [Theory]
+    [InlineData(null, -1)] // the game's own chain
+    [InlineData("-3", 0)]
+    [InlineData("99999", 19)] // never more than the board's cells
+    public void A_resumed_game_keeps_its_longest_chain_for_its_result(string? written, int expected)
     {
         string data;
         int chain;
@@ -131,13 +135,19 @@ public class UndoTests
         }
 
         Assert.True(chain >= 2, "the merge made no chain");
+        Assert.Contains("\"MaxChain\":" + chain, data, StringComparison.Ordinal);
+        if (written is not null)
+        {
+            data = data.Replace("\"MaxChain\":" + chain, "\"MaxChain\":" + written, StringComparison.Ordinal);
+        }
+
         using var resumed = new BoardFixture(start: false);
         File.WriteAllText(resumed.Board.SavePath, data);
         resumed.StartGame();
         resumed.Board.isGameOver.Value = true;
         resumed.Engine.Frames(2);
 
-        Assert.Equal(chain, resumed.Board.GetLastGameResult().MaxChain);
+        Assert.Equal(expected < 0 ? chain : expected, resumed.Board.GetLastGameResult().MaxChain);
     }
 
     // What the saved file says of the best from before its game; what the resumed game takes.
