@@ -130,31 +130,15 @@ public class SmallWindowTextTests
     }
 
     /// <summary>
-    /// The widest line of a text in ems of the bundled bold face, from its advances rounded up a
-    /// little: narrow strokes, wide letters, figures and capitals apart.
+    /// The widest line of a text in ems of the bundled bold face, by the same rounded-up advances a
+    /// host without fonts lays texts out with.
     /// </summary>
     private static float WidestLine(string text)
     {
         var widest = 0f;
         foreach (var line in text.Split('\n'))
         {
-            var width = 0f;
-            foreach (var c in line)
-            {
-                width += c switch
-                {
-                    ' ' => 0.35f,
-                    'i' or 'l' or 'j' or 'I' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.37f,
-                    'f' or 't' or 'r' or '(' or ')' or '-' or '/' => 0.5f,
-                    'm' or 'w' or 'M' or 'W' => 1.03f,
-                    >= '0' and <= '9' => 0.7f,
-                    >= 'A' and <= 'Z' => 0.77f,
-                    >= 'a' and <= 'z' => 0.67f,
-                    _ => 0.75f,
-                };
-            }
-
-            widest = MathF.Max(widest, width);
+            widest = MathF.Max(widest, ApproximateTextMeasure.Instance.Width(line, 1f));
         }
 
         return widest;
