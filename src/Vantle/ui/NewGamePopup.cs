@@ -98,7 +98,7 @@ public sealed class NewGamePopup : PopupBase
             option.Button.Style = picked ? ButtonStyle.Primary : ButtonStyle.Secondary;
             option.Name.Role = picked ? ThemeRole.OnAccent : ThemeRole.Text;
             option.Detail.Role = picked ? ThemeRole.OnAccent : ThemeRole.TextMuted;
-            var best = StoredBest(size.Rings);
+            var best = BoardBests.StoredBest(size.Rings);
             option.Detail.Text = size.Cells.ToString(CultureInfo.InvariantCulture) + " cells"
                 + (best > 0 ? " \u00b7 best " + SocialFormat.Score(best) : string.Empty);
         }
@@ -113,12 +113,5 @@ public sealed class NewGamePopup : PopupBase
                 warning.Text = "The game in progress (" + SocialFormat.Score(board!.score.Value) + ") ends.";
             }
         }
-    }
-
-    internal static long StoredBest(int rings)
-    {
-        var key = BoardSizes.HighScoreKey(rings);
-        var text = EngineServices.Prefs.GetString(key, "0");
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : EngineServices.Prefs.GetInt(key, 0);
     }
 }

@@ -1,3 +1,4 @@
+using Vantle.Core;
 using Vantle.Tests.Support;
 
 namespace Vantle.Tests.UI;
@@ -182,5 +183,30 @@ public class BoardSizeTests
         f.Board.Play(BoardMode.Classic);
         f.Board.RestartGame(false);
         Assert.Equal(91, f.Board.allCells.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_new_game_card_shows_a_size_s_best_kept_as_text_or_as_a_whole_number(bool asText)
+    {
+        using var f = new BoardFixture(beforeBuild: e =>
+        {
+            // Older and hand-written preferences hold a best as a whole number.
+            if (asText)
+            {
+                e.Prefs.SetString(Constants.PrefHighScore + "_37", "4710");
+            }
+            else
+            {
+                e.Prefs.SetInt(Constants.PrefHighScore + "_37", 4710);
+            }
+        });
+        f.Engine.Frames(2);
+        MessageBroker.Default.Publish(new PopupMessage { Action = PopupMessage.ActionType.Open, Name = NewGamePopup.ScreenName });
+        f.Engine.Frames(30);
+
+        var card = (NewGamePopup)f.Game.Popups.ActivePopups[^1];
+        Assert.Equal("37 cells \u00b7 best 4,710", card.Sizes[1].Detail.Text);
     }
 }
