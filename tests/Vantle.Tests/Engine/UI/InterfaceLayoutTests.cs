@@ -64,17 +64,23 @@ public class InterfaceLayoutTests
         protected internal override void Update() => Rect!.SizeDelta += new Vector2(10, 0);
     }
 
-    [Fact]
-    public void A_frame_lays_out_after_its_updates_and_what_is_read_between_frames_is_that_layout()
+    /// <summary>A box on a canvas of a 720x1280 screen that grows 10 units wider in each frame's updates.</summary>
+    private static (Canvas Canvas, RectTransform Rect) GrowingBox(TestEngine engine)
     {
-        using var engine = new TestEngine();
-        var ui = engine.Scene.Interface;
-        ui.ScreenSize = new Vector2(720, 1280);
+        engine.Scene.Interface.ScreenSize = new Vector2(720, 1280);
         var canvas = Canvas.Create(engine.Scene, "Canvas");
         var rect = canvas.Root.AddRect("Box");
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(100, 50);
         engine.Scene.CreateObject("Grower").AddComponent<Grower>(g => g.Rect = rect);
+        return (canvas, rect);
+    }
+
+    [Fact]
+    public void A_frame_lays_out_after_its_updates_and_what_is_read_between_frames_is_that_layout()
+    {
+        using var engine = new TestEngine();
+        var (canvas, rect) = GrowingBox(engine);
 
         engine.Frames(1);
         var afterOne = rect.ScreenRect.Width;
@@ -95,13 +101,8 @@ public class InterfaceLayoutTests
     public void What_follows_the_layout_reads_the_frame_s_own_layout_once_and_a_throw_goes_to_the_scene_s_handler()
     {
         using var engine = new TestEngine();
+        var (canvas, rect) = GrowingBox(engine);
         var ui = engine.Scene.Interface;
-        ui.ScreenSize = new Vector2(720, 1280);
-        var canvas = Canvas.Create(engine.Scene, "Canvas");
-        var rect = canvas.Root.AddRect("Box");
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(100, 50);
-        engine.Scene.CreateObject("Grower").AddComponent<Grower>(g => g.Rect = rect);
         engine.Frames(1);
         var thrown = new List<Exception>();
         engine.Scene.ExceptionHandler = thrown.Add;
