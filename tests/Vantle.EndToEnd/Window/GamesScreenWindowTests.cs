@@ -119,22 +119,7 @@ public sealed class GamesScreenWindowTests : IDisposable
         Run(data, PlayToTheEnd(tap.Name), "end.json");
 
         // A game resumed at the best with two 64s side by side: their merge passes it.
-        var cells = first.Cells.Select(c =>
-        {
-            var (q, r) = c.Axial;
-            var colour = c.Name switch
-            {
-                "grid2_2" or "grid3_2" => 5,
-                "grid1_0" or "grid2_0" => 3,
-                _ => (((q - r) % 3) + 3) % 3,
-            };
-            return "{\"CellName\":\"" + c.Name + "\",\"CellColor\":" + colour.ToString(CultureInfo.InvariantCulture) + "}";
-        });
-        File.WriteAllText(
-            Path.Combine(directory, "saved.json"),
-            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":" + best.ToString(CultureInfo.InvariantCulture) + ",\"Move\":1,\"GameTime\":1,\"NumberOfLoad\":0,"
-            + "\"RandomState\":{\"MinColorIndex\":0,\"MaxColorCount\":6,\"CurveCoefficient\":2,\"Counters\":[]},"
-            + "\"HexList\":[" + string.Join(",", cells) + "]}");
+        SaveTwoPairs(directory, first, best, moves: 1);
 
         Run(data, "wait 20\ntap grid2_2\nwait 90\npress MenuButton\nwait 40\npress MenuLeaderboardButton\nwait 60\nscreenshot live.png\n", "live.json");
 
@@ -167,6 +152,28 @@ public sealed class GamesScreenWindowTests : IDisposable
         // A game in progress with two pairs: two 64s in the middle column and two 16s at the edge
         // (so a move is left after the 64s merge); no other neighbours are equal.
         var board = Peek(data);
+        SaveTwoPairs(directory, board, score: 0, moves: 0);
+
+        Run(data, "wait 20\ntap grid2_2\nwait 90\npress MenuButton\nwait 40\npress MenuAchievementsButton\nwait 60\nscreenshot achievements.png\n", "achievements.json");
+
+        var state = Path.Combine(_dir, "achievements.json");
+        Assert.Contains("Achievements", Popups(state));
+        var texts = Texts(state);
+        Assert.Equal("128", texts["AchievementTile128Title"]);
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", texts["AchievementTile128State"]);
+        Assert.Equal("Locked", texts["AchievementTile512State"]);
+        Assert.Equal("Locked", texts["AchievementFirstGameState"]);
+        Assert.Equal("1 of 8 unlocked", texts["AchievementsCount"]);
+        Assert.True(PngImage.Read(Path.Combine(_dir, "achievements.png")).Width > 0);
+    }
+
+    /// <summary>
+    /// Writes a game in progress whose only equal neighbours are two 64s in the middle column
+    /// (grid2_2, grid3_2) and two 16s at the edge (grid1_0, grid2_0), so a move is left after the
+    /// 64s merge.
+    /// </summary>
+    private static void SaveTwoPairs(string directory, StateFile board, long score, int moves)
+    {
         var cells = board.Cells.Select(c =>
         {
             var (q, r) = c.Axial;
@@ -180,20 +187,8 @@ public sealed class GamesScreenWindowTests : IDisposable
         });
         File.WriteAllText(
             Path.Combine(directory, "saved.json"),
-            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":0,\"Move\":0,\"GameTime\":1,\"NumberOfLoad\":0,"
+            "{\"DataVersion\":2,\"IsGameOver\":false,\"Score\":" + score.ToString(CultureInfo.InvariantCulture) + ",\"Move\":" + moves.ToString(CultureInfo.InvariantCulture) + ",\"GameTime\":1,\"NumberOfLoad\":0,"
             + "\"RandomState\":{\"MinColorIndex\":0,\"MaxColorCount\":6,\"CurveCoefficient\":2,\"Counters\":[]},"
             + "\"HexList\":[" + string.Join(",", cells) + "]}");
-
-        Run(data, "wait 20\ntap grid2_2\nwait 90\npress MenuButton\nwait 40\npress MenuAchievementsButton\nwait 60\nscreenshot achievements.png\n", "achievements.json");
-
-        var state = Path.Combine(_dir, "achievements.json");
-        Assert.Contains("Achievements", Popups(state));
-        var texts = Texts(state);
-        Assert.Equal("128", texts["AchievementTile128Title"]);
-        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", texts["AchievementTile128State"]);
-        Assert.Equal("Locked", texts["AchievementTile512State"]);
-        Assert.Equal("Locked", texts["AchievementFirstGameState"]);
-        Assert.Equal("1 of 8 unlocked", texts["AchievementsCount"]);
-        Assert.True(PngImage.Read(Path.Combine(_dir, "achievements.png")).Width > 0);
     }
 }
