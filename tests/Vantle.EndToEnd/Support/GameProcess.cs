@@ -130,6 +130,7 @@ public static class GameProcess
         var folder = Directory.CreateTempSubdirectory("vantle-xauth-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
+            StopDisplaysOf(folder);
             try
             {
                 Directory.Delete(folder, recursive: true);
@@ -140,6 +141,36 @@ public static class GameProcess
         };
         return folder;
     });
+
+    /// <summary>
+    /// Stops any X server still running on an authority file of this test process. Now and then
+    /// one outlives its xvfb-run (whose own clean-up did not reach it) and would stay on the
+    /// machine after the run; only servers started with a file in this process's folder are touched.
+    /// </summary>
+    private static void StopDisplaysOf(string folder)
+    {
+        foreach (var entry in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(entry), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                var arguments = File.ReadAllText(Path.Combine(entry, "cmdline")).Split('\0');
+                if (arguments.Length > 0 && Path.GetFileName(arguments[0]) == "Xvfb" && arguments.Any(a => a.StartsWith(folder + "/", StringComparison.Ordinal)))
+                {
+                    using var server = Process.GetProcessById(pid);
+                    server.Kill();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Gone meanwhile, or not ours to read.
+            }
+        }
+    }
 
     /// <summary>Writes the preferences of a player in their second session into the run's data directory, if it has none.</summary>
     public static void AsReturningPlayer(IReadOnlyList<string> arguments, string workingDirectory)
